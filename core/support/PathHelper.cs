@@ -1,0 +1,36 @@
+using HotSync.Platform.App;
+using HotSync.Platform.Logging;
+
+namespace Core;
+
+/// <summary>
+/// The hot-update directory rules for game code: the same results and log text as the
+/// launcher's own rules.
+/// </summary>
+public static class PathHelper
+{
+    /// <summary>
+    /// The hot-update directory: persistent data path + "/" + application identifier + "/".
+    /// Created (with a log line) when missing; computed afresh on every read.
+    /// </summary>
+    public static string AppHotfixResPath
+    {
+        get
+        {
+            var directory = Application.PersistentDataPath + "/" + Application.Identifier + "/";
+            if (!Directory.Exists(directory))
+            {
+                EngineLog.Info("创建目录：" + directory);
+                Directory.CreateDirectory(directory);
+            }
+            return directory;
+        }
+    }
+
+    /// <summary>The item's file in the hot-update directory when it exists there, else its path in the app package (not tested).</summary>
+    public static string GetResPath(string resourceName)
+    {
+        var hotUpdatePath = Path.Combine(AppHotfixResPath, resourceName);
+        return File.Exists(hotUpdatePath) ? hotUpdatePath : Path.Combine(Application.StreamingAssetsPath, resourceName);
+    }
+}
