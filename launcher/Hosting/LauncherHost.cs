@@ -21,6 +21,11 @@ public static class LauncherHost
 
     public static int Run(string[] args)
     {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
         LaunchOptions options;
         LauncherSettings settings;
         try
