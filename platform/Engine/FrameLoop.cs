@@ -133,7 +133,7 @@ public sealed class FrameLoop
     }
 
     /// <summary>Forgets every scene object, waiting routine and timing fact (tests).</summary>
-    public static void ResetWorld()
+    internal static void ResetWorld()
     {
         ActiveScene.Clear();
         RoutineScheduler.Clear();

@@ -1,7 +1,6 @@
 namespace HotSync.Platform.Input;
 
 /// <summary>Keyboard keys game code can ask about (values are the window's key codes).</summary>
-#pragma warning disable CA1008 // No key is "none": asking about one is a caller error.
 public enum Key
 {
     Space = 32,
@@ -29,7 +28,6 @@ public enum Key
     RightControl = 345,
     RightAlt = 346,
 }
-#pragma warning restore CA1008
 
 /// <summary>Mouse buttons (values are the window's button codes).</summary>
 public enum MouseButton

@@ -1,7 +1,6 @@
-using HotSync.Platform.Scene;
-
 using HotSync.Platform.App;
 using HotSync.Platform.Engine;
+using HotSync.Platform.Scene;
 
 namespace HotSync.Platform.Tests;
 

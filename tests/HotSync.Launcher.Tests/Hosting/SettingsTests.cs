@@ -95,7 +95,12 @@ public sealed class SettingsTests : IDisposable
 
         Assert.Equal(new LaunchOptions
         {
-            AssetUrl = "https://a.test", DataDir = "/tmp/d", Headless = true, MaxFrames = 30, Offline = true, TrustCertPath = "/tmp/ca.pem",
+            AssetUrl = "https://a.test",
+            DataDir = "/tmp/d",
+            Headless = true,
+            MaxFrames = 30,
+            Offline = true,
+            TrustCertPath = "/tmp/ca.pem",
         }, options);
         var applied = options.ApplyTo(new LauncherSettings());
         Assert.Equal(("https://a.test", "/tmp/d"), (applied.AssetURL, applied.DataPath));
