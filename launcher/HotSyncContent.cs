@@ -1,6 +1,5 @@
 using HotSync.Launcher.Hosting;
 using HotSync.Platform.App;
-using HotSync.Platform.Logging;
 
 namespace Main;
 
@@ -26,26 +25,10 @@ public class HotSyncContent
     /// The hot-update directory: persistent data path + "/" + application identifier + "/".
     /// Created (with a log line) when missing; computed afresh on every read.
     /// </summary>
-    public static string AppHotfixResPath
-    {
-        get
-        {
-            var directory = Application.PersistentDataPath + "/" + Application.Identifier + "/";
-            if (!Directory.Exists(directory))
-            {
-                EngineLog.Info("创建目录：" + directory);
-                Directory.CreateDirectory(directory);
-            }
-            return directory;
-        }
-    }
+    public static string AppHotfixResPath => HotUpdateLocation.EnsureDirectory();
 
     /// <summary>The item's file in the hot-update directory when it exists there, else its path in the app package (not tested).</summary>
-    public static string GetResPath(string resourceName)
-    {
-        var hotUpdatePath = Path.Combine(AppHotfixResPath, resourceName);
-        return File.Exists(hotUpdatePath) ? hotUpdatePath : Path.Combine(Application.StreamingAssetsPath, resourceName);
-    }
+    public static string GetResPath(string resourceName) => HotUpdateLocation.ResolveItem(resourceName);
 
     /// <summary><see cref="GetResPath"/> as a request location: unchanged when already a URL, else with "file://" in front.</summary>
     public static string GetWebRequestPath(string resourceName)
