@@ -13,7 +13,7 @@ public sealed record LauncherSettings
     public const string FileName = "settings.json";
 
     /// <summary>Compiled default of <see cref="AssetURL"/>: a server on this machine.</summary>
-    public const string DefaultAssetURL = "https://127.0.0.1:8443/hotsync";
+    public const string DefaultAssetURL = "https://127.0.0.1:8443";
 
     public const string DefaultPlatform = "Android";
 
