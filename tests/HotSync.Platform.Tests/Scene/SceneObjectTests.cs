@@ -78,3 +78,44 @@ public sealed class SceneObjectTests : WorldFixture
         Assert.Throws<ArgumentException>(() => sceneObject.AddBehaviour(typeof(Behaviour)));
     }
 }
+
+public sealed class SceneClonerTests : WorldFixture
+{
+    public sealed class Settings : Behaviour
+    {
+        public int speed;
+        public string label = "";
+    }
+
+    [Fact]
+    public void Instantiate_ObjectWithChildren_CopiesBehaviourFieldsAndHierarchy()
+    {
+        var original = new SceneObject("enemy");
+        var settings = original.AddBehaviour<Settings>();
+        settings.speed = 7;
+        settings.label = "boss";
+        var child = new SceneObject("weapon");
+        child.Transform.SetParent(original.Transform);
+        child.SetActive(false);
+
+        var copy = SceneCloner.Instantiate(original);
+
+        var copied = copy.GetBehaviour<Settings>()!;
+        Assert.NotSame(settings, copied);
+        Assert.Equal((7, "boss"), (copied.speed, copied.label));
+        Assert.Same(copy, copied.SceneObject);
+        var copiedChild = Assert.Single(copy.Transform.Children).SceneObject;
+        Assert.Equal("weapon", copiedChild.Name);
+        Assert.False(copiedChild.ActiveSelf);
+        Assert.Equal(4, ActiveScene.Objects.Count);
+    }
+
+    [Fact]
+    public void Instantiate_DestroyedObject_IsRefused()
+    {
+        var original = new SceneObject("gone");
+        original.Destroy();
+
+        Assert.Throws<InvalidOperationException>(() => SceneCloner.Instantiate(original));
+    }
+}
