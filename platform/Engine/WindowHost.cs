@@ -12,12 +12,26 @@ public sealed class WindowHost : IFrameHost
     /// <summary>Opens the window; fails with <see cref="WindowUnavailableException"/> when there is no display.</summary>
     public WindowHost(int width, int height, string title)
     {
+        // Without a display the native window library fails and then crashes the process, so
+        // the display is checked before the library is asked at all.
+        if (OperatingSystem.IsLinux())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                throw new WindowUnavailableException("No display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run.");
+            }
+            if (X11Display.CanOpen() == false)
+            {
+                throw new WindowUnavailableException($"The display '{display}' cannot be opened; use --headless, or run under xvfb-run.");
+            }
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {
-            throw new WindowUnavailableException("No window could be opened (is there a display? use --headless without one).");
+            throw new WindowUnavailableException("No window could be opened on this display; use --headless.");
         }
         // The frame loop paces itself, so that it can run main-thread work while it waits;
         // Raylib's own frame limiter would sleep through it.

@@ -61,6 +61,18 @@ public sealed class LauncherRunTests : IDisposable
         Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":987", "cannot be opened")]
+    public void Run_WindowWithoutUsableDisplay_ExitsOneSayingSo(string? display, string expected)
+    {
+        var result = LauncherProcess.Run(["--max-frames", "5", "--data-dir", _data.Path], s_timeout,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display });
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
+    }
+
     /// <summary>A loopback port nothing listens on: bound once by the system, then released.</summary>
     internal static int ClosedLoopbackPort()
     {

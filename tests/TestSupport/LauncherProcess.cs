@@ -53,9 +53,11 @@ public static class LauncherProcess
     /// <summary>
     /// Runs the launcher with <paramref name="args"/> and waits for it to exit; kills it and
     /// fails after <paramref name="timeout"/>. With <paramref name="needsDisplay"/> and no
-    /// DISPLAY set, runs it under xvfb-run.
+    /// DISPLAY set, runs it under xvfb-run. <paramref name="environment"/> sets (or, with null,
+    /// removes) variables for the child.
     /// </summary>
-    public static ProcessResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false)
+    public static ProcessResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo
         {
@@ -80,6 +82,10 @@ public static class LauncherProcess
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
         }
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The launcher did not start.");
