@@ -18,23 +18,10 @@ internal sealed class AtomicFile
     }
 
     /// <summary>Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>.</summary>
-    public void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public void WriteAllBytes(string path, byte[] bytes)
     {
-        var temp = TempPathBeside(path);
-        try
-        {
-            using (var stream = CreateTemp(temp))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            Commit(temp, path);
-        }
-        catch
-        {
-            File.Delete(temp);
-            throw;
-        }
+        ArgumentNullException.ThrowIfNull(bytes);
+        Write(path, stream => stream.Write(bytes));
     }
 
     /// <summary>
