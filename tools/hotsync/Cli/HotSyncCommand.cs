@@ -77,7 +77,7 @@ internal static class HotSyncCommand
         var result = new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} files, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
+            $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
         output.WriteLine($"  files and MD5.txt: {result.StreamingAssetsDirectory}");
         output.WriteLine($"  version file:      {result.VersionFilePath}");
     }
