@@ -13,7 +13,7 @@ public static class ManifestReader
     private static readonly JsonSerializerOptions s_options = new() { IncludeFields = true };
 
     /// <summary>
-    /// Maps <paramref name="json"/> as the engine's JSON mapping does: null when the text maps to no
+    /// Maps <paramref name="json"/> (a leading byte order mark ignored) as the engine's JSON mapping does: null when the text maps to no
     /// record (JSON null); the record's <see cref="AssetMD5Info.fileInfo"/> is null when it has no entry list.
     /// </summary>
     /// <exception cref="ManifestFormatException">The text is not JSON of the manifest's shape.</exception>
@@ -23,7 +23,8 @@ public static class ManifestReader
         AssetMD5Info? info;
         try
         {
-            info = JsonSerializer.Deserialize<AssetMD5Info>(json, s_options);
+            // A byte order mark left by the text decoding is not JSON; a manifest saved by an editor may carry one.
+            info = JsonSerializer.Deserialize<AssetMD5Info>(json.StartsWith('\uFEFF') ? json[1..] : json, s_options);
         }
         catch (JsonException e)
         {

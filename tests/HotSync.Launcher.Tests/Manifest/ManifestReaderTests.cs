@@ -46,10 +46,13 @@ public sealed class ManifestReaderTests
         Assert.Null(entry.md5);
     }
 
-    [Fact]
-    public void Read_EmptyEntryList_GivesEmptyList()
+    [Theory]
+    [InlineData("""{"fileInfo":[]}""")]
+    [InlineData("\uFEFF{\"fileInfo\":[]}")]
+    [InlineData(" \r\n\t{ \"fileInfo\" : [ ] }\n")]
+    public void Read_EmptyEntryList_GivesEmptyList(string json)
     {
-        Assert.Empty(ManifestReader.Read("""{"fileInfo":[]}""").fileInfo!);
+        Assert.Empty(ManifestReader.Read(json).fileInfo!);
     }
 
     [Theory]
