@@ -12,8 +12,9 @@ internal static class BodyPump
     private const int ChunkSize = 256 * 1024;
 
     /// <summary>Copies the body; returns the number of bytes read. Never reads more than <paramref name="cap"/> + 1 bytes.</summary>
-    public static async Task<long> CopyAsync(Stream body, IBodySink sink, long cap, TimeSpan idleTimeout, CancellationToken overall)
+    public static async Task<long> CopyAsync(Stream body, IBodySink sink, long cap, HttpSettings settings, CancellationToken overall)
     {
+        var idleTimeout = settings.IdleReadTimeout;
         var current = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var spare = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var pending = Task.CompletedTask;
@@ -34,7 +35,12 @@ internal static class BodyPump
                 catch (OperationCanceledException) when (idle.IsCancellationRequested && !overall.IsCancellationRequested)
                 {
                     throw new RequestFailedException(RequestResult.ConnectionError,
-                        $"No data received for {idleTimeout.TotalSeconds:0.###} s; the transfer stalled after {total} bytes.");
+                        $"No data received for {idleTimeout.TotalSeconds:0.###} s; the transfer stalled after {total} bytes.", total);
+                }
+                catch (OperationCanceledException) when (overall.IsCancellationRequested)
+                {
+                    throw new RequestFailedException(RequestResult.ConnectionError,
+                        $"The transfer did not finish within {settings.OverallTimeout.TotalSeconds:0.###} s; {total} bytes had arrived.", total);
                 }
                 idle.CancelAfter(Timeout.InfiniteTimeSpan);
                 await pending.ConfigureAwait(false);
@@ -46,7 +52,7 @@ internal static class BodyPump
                 if (total > cap)
                 {
                     throw new RequestFailedException(RequestResult.DataProcessingError,
-                        $"The response is larger than the limit of {cap} bytes.");
+                        $"The response is larger than the limit of {cap} bytes.", total);
                 }
                 var chunk = current;
                 if (sink.ConsumesInParallel)

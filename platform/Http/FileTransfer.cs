@@ -30,7 +30,7 @@ internal static class FileTransfer
             try
             {
                 using var overall = new CancellationTokenSource(settings.OverallTimeout);
-                var received = await BodyPump.CopyAsync(file, sink, cap, settings.IdleReadTimeout, overall.Token).ConfigureAwait(false);
+                var received = await BodyPump.CopyAsync(file, sink, cap, settings, overall.Token).ConfigureAwait(false);
                 var (bytes, md5, sha256) = sink.Complete();
                 return new TransferOutcome(RequestResult.Success, "", bytes, received, 0, md5, sha256);
             }
@@ -42,7 +42,7 @@ internal static class FileTransfer
         }
         catch (RequestFailedException failure)
         {
-            return TransferOutcome.Failed(failure.Result, failure.Message);
+            return TransferOutcome.Failed(failure.Result, failure.Message, 0, failure.BytesRead);
         }
         catch (OperationCanceledException)
         {

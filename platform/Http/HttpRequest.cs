@@ -56,7 +56,7 @@ public sealed class HttpRequest : AsyncOperation
     /// <summary><see cref="Bytes"/> as UTF-8 text, without a leading byte-order mark.</summary>
     public string Text => _text ??= DecodeText(Bytes);
 
-    /// <summary>Bytes of the body received.</summary>
+    /// <summary>Body bytes received, also when the request failed part way.</summary>
     public long BytesReceived { get; private set; }
 
     /// <summary>Lowercase hexadecimal MD5 of a file download's body, computed as it streamed in; null otherwise.</summary>

@@ -26,7 +26,7 @@ internal static class HttpTransfer
             sink.Begin(announced);
             try
             {
-                var received = await BodyPump.CopyAsync(body, sink, cap, settings.IdleReadTimeout, overall.Token).ConfigureAwait(false);
+                var received = await BodyPump.CopyAsync(body, sink, cap, settings, overall.Token).ConfigureAwait(false);
                 var (bytes, md5, sha256) = sink.Complete();
                 return new TransferOutcome(RequestResult.Success, "", bytes, received, statusCode, md5, sha256);
             }
@@ -38,7 +38,7 @@ internal static class HttpTransfer
         }
         catch (Exception ex) when (FindFailure(ex) is { } failure)
         {
-            return TransferOutcome.Failed(failure.Result, failure.Message, statusCode);
+            return TransferOutcome.Failed(failure.Result, failure.Message, statusCode, failure.BytesRead);
         }
         catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {

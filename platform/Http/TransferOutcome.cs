@@ -10,6 +10,6 @@ internal sealed record TransferOutcome(
     string? Md5,
     string? Sha256)
 {
-    public static TransferOutcome Failed(RequestResult result, string error, int statusCode = 0) =>
-        new(result, error, [], 0, statusCode, null, null);
+    public static TransferOutcome Failed(RequestResult result, string error, int statusCode = 0, long bytesReceived = 0) =>
+        new(result, error, [], bytesReceived, statusCode, null, null);
 }
