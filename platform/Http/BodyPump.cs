@@ -3,66 +3,54 @@ using System.Buffers;
 namespace HotSync.Platform.Http;
 
 /// <summary>
-/// Moves a body from a stream into a sink within a byte cap and an idle-read time-out. When the
-/// sink is slow (hashing and writing a file), the next read runs while the previous chunk is
-/// consumed, so a download costs about the longer of the two rather than their sum.
+/// Moves a body from a stream into a sink within a byte cap, an idle-read time-out and the overall
+/// time-out. Reads fill a large chunk before it is handed over; while the sink consumes one chunk
+/// (hashing and writing a file), the next one is read, so a download costs about the slowest of
+/// those steps rather than their sum.
 /// </summary>
 internal static class BodyPump
 {
-    private const int ChunkSize = 256 * 1024;
+    private const int ChunkSize = 512 * 1024;
 
     /// <summary>Copies the body; returns the number of bytes read. Never reads more than <paramref name="cap"/> + 1 bytes.</summary>
     public static async Task<long> CopyAsync(Stream body, IBodySink sink, long cap, HttpSettings settings, CancellationToken overall)
     {
-        var idleTimeout = settings.IdleReadTimeout;
         var current = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var spare = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var pending = Task.CompletedTask;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(overall);
-        long total = 0;
+        long received = 0;
         try
         {
             while (true)
             {
-                // One byte past the cap is enough to tell that the body is too large.
-                var want = (int)Math.Min(current.Length, cap - total + 1);
-                idle.CancelAfter(idleTimeout);
-                int read;
-                try
+                var filled = 0;
+                var ended = false;
+                while (filled < current.Length)
                 {
-                    read = await body.ReadAsync(current.AsMemory(0, want), idle.Token).ConfigureAwait(false);
+                    // One byte past the cap is enough to tell that the body is too large.
+                    var want = (int)Math.Min(current.Length - filled, cap - received + 1);
+                    var read = await ReadAsync(body, current.AsMemory(filled, want), idle, received, settings, overall).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        ended = true;
+                        break;
+                    }
+                    filled += read;
+                    received += read;
+                    if (received > cap)
+                    {
+                        throw new RequestFailedException(RequestResult.DataProcessingError,
+                            $"The response is larger than the limit of {cap} bytes.", received);
+                    }
                 }
-                catch (OperationCanceledException) when (idle.IsCancellationRequested && !overall.IsCancellationRequested)
-                {
-                    throw new RequestFailedException(RequestResult.ConnectionError,
-                        $"No data received for {idleTimeout.TotalSeconds:0.###} s; the transfer stalled after {total} bytes.", total);
-                }
-                catch (OperationCanceledException) when (overall.IsCancellationRequested)
-                {
-                    throw new RequestFailedException(RequestResult.ConnectionError,
-                        $"The transfer did not finish within {settings.OverallTimeout.TotalSeconds:0.###} s; {total} bytes had arrived.", total);
-                }
-                idle.CancelAfter(Timeout.InfiniteTimeSpan);
                 await pending.ConfigureAwait(false);
-                if (read == 0)
+                pending = filled == 0 ? Task.CompletedTask : sink.ConsumeAsync(current, filled);
+                (current, spare) = (spare, current);
+                if (ended)
                 {
-                    return total;
-                }
-                total += read;
-                if (total > cap)
-                {
-                    throw new RequestFailedException(RequestResult.DataProcessingError,
-                        $"The response is larger than the limit of {cap} bytes.", total);
-                }
-                var chunk = current;
-                if (sink.ConsumesInParallel)
-                {
-                    pending = Task.Run(() => sink.Consume(chunk.AsSpan(0, read)), CancellationToken.None);
-                    (current, spare) = (spare, current);
-                }
-                else
-                {
-                    sink.Consume(chunk.AsSpan(0, read));
+                    await pending.ConfigureAwait(false);
+                    return received;
                 }
             }
         }
@@ -79,6 +67,28 @@ internal static class BodyPump
             }
             ArrayPool<byte>.Shared.Return(current);
             ArrayPool<byte>.Shared.Return(spare);
+        }
+    }
+
+    private static async ValueTask<int> ReadAsync(Stream body, Memory<byte> into, CancellationTokenSource idle, long received,
+        HttpSettings settings, CancellationToken overall)
+    {
+        idle.CancelAfter(settings.IdleReadTimeout);
+        try
+        {
+            var read = await body.ReadAsync(into, idle.Token).ConfigureAwait(false);
+            idle.CancelAfter(Timeout.InfiniteTimeSpan);
+            return read;
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
+        {
+            throw new RequestFailedException(RequestResult.ConnectionError,
+                $"The transfer did not finish within {settings.OverallTimeout.TotalSeconds:0.###} s; {received} bytes had arrived.", received);
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested)
+        {
+            throw new RequestFailedException(RequestResult.ConnectionError,
+                $"No data received for {settings.IdleReadTimeout.TotalSeconds:0.###} s; the transfer stalled after {received} bytes.", received);
         }
     }
 }

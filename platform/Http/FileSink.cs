@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace HotSync.Platform.Http;
 
@@ -8,13 +9,17 @@ namespace HotSync.Platform.Http;
 /// </summary>
 internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
 {
-    /// <summary>Null until <see cref="Begin"/> creates the file; null again once it is closed.</summary>
-    private FileStream? _file;
+    /// <summary>Bodies up to this size are hashed and written on the reader's thread: handing them off costs more than it saves.</summary>
+    private const int InlineLimit = 16 * 1024;
 
     private readonly IncrementalHash? _md5 = digests.HasFlag(DownloadDigests.Md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
     private readonly IncrementalHash? _sha256 = digests.HasFlag(DownloadDigests.Sha256) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
 
-    public bool ConsumesInParallel => true;
+    /// <summary>Null until <see cref="Begin"/> creates the file; null again once it is closed.</summary>
+    private SafeFileHandle? _file;
+
+    /// <summary>Bytes written so far: the offset of the next chunk.</summary>
+    private long _written;
 
     public void Begin(long? announcedLength)
     {
@@ -25,40 +30,38 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
             {
                 Directory.CreateDirectory(directory);
             }
-            // Unbuffered: chunks are large, and a second copy through a buffer would cost time.
-            _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+            _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            throw new RequestFailedException(RequestResult.DataProcessingError, $"Cannot write the download to {path}: {ex.Message}");
+            throw Failure(ex);
         }
     }
 
-    public void Consume(ReadOnlySpan<byte> chunk)
+    /// <summary>Hashes and writes a large chunk side by side, both off the network reader's path.</summary>
+    public Task ConsumeAsync(byte[] chunk, int count)
     {
-        _md5?.AppendData(chunk);
-        _sha256?.AppendData(chunk);
-        try
+        var file = _file!;
+        var offset = _written;
+        _written += count;
+        if (count <= InlineLimit)
         {
-            _file!.Write(chunk);
+            Hash(chunk, count);
+            Write(file, chunk, count, offset);
+            return Task.CompletedTask;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var write = Task.Run(() => Write(file, chunk, count, offset));
+        if (_md5 is null && _sha256 is null)
         {
-            throw new RequestFailedException(RequestResult.DataProcessingError, $"Cannot write the download to {path}: {ex.Message}");
+            return write;
         }
+        return Task.WhenAll(write, Task.Run(() => Hash(chunk, count)));
     }
 
     public (byte[] Bytes, string? Md5, string? Sha256) Complete()
     {
-        try
-        {
-            _file!.Dispose();
-            _file = null;
-        }
-        catch (IOException ex)
-        {
-            throw new RequestFailedException(RequestResult.DataProcessingError, $"Cannot write the download to {path}: {ex.Message}");
-        }
+        _file!.Dispose();
+        _file = null;
         return ([], Hex(_md5), Hex(_sha256));
     }
 
@@ -68,16 +71,16 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         {
             return;
         }
+        _file.Dispose();
+        _file = null;
         try
         {
-            _file.Dispose();
             File.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The failure is already being reported; a leftover file is removed by the next download to this path.
+            // The transfer's own failure is being reported; a leftover file is replaced by the next download to this path.
         }
-        _file = null;
     }
 
     public void Dispose()
@@ -86,6 +89,27 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         _md5?.Dispose();
         _sha256?.Dispose();
     }
+
+    private void Hash(byte[] chunk, int count)
+    {
+        _md5?.AppendData(chunk, 0, count);
+        _sha256?.AppendData(chunk, 0, count);
+    }
+
+    private void Write(SafeFileHandle file, byte[] chunk, int count, long offset)
+    {
+        try
+        {
+            RandomAccess.Write(file, chunk.AsSpan(0, count), offset);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(ex);
+        }
+    }
+
+    private RequestFailedException Failure(Exception ex) =>
+        new(RequestResult.DataProcessingError, $"Cannot write the download to {path}: {ex.Message}");
 
     private static string? Hex(IncrementalHash? hash) =>
         hash is null ? null : Convert.ToHexStringLower(hash.GetHashAndReset());

@@ -5,8 +5,6 @@ internal sealed class MemorySink : IBodySink
 {
     private MemoryStream _body = new();
 
-    public bool ConsumesInParallel => false;
-
     public void Begin(long? announcedLength)
     {
         // The caller has checked the announced length against the cap before this.
@@ -16,7 +14,11 @@ internal sealed class MemorySink : IBodySink
         }
     }
 
-    public void Consume(ReadOnlySpan<byte> chunk) => _body.Write(chunk);
+    public Task ConsumeAsync(byte[] chunk, int count)
+    {
+        _body.Write(chunk, 0, count);
+        return Task.CompletedTask;
+    }
 
     public (byte[] Bytes, string? Md5, string? Sha256) Complete()
     {
