@@ -33,7 +33,7 @@ internal static class CertificateTrust
         {
             return true;
         }
-        var roots = s_extraRoots;
+        var roots = Volatile.Read(ref s_extraRoots);
         if (errors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is null || roots.Length == 0)
         {
             return false;

@@ -27,6 +27,17 @@ public class StalledServerTests
     }
 
     [Fact]
+    public void Get_ServerNeverAnswersTheTlsHandshake_FailsOnTheHeadersTimeout()
+    {
+        using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
+
+        var request = RequestPump.Complete(HttpRequest.Get($"https://127.0.0.1:{server.Port}/versionInfo.txt", settings: s_short));
+
+        Assert.Equal(RequestResult.ConnectionError, request.Result);
+        Assert.Contains("No response from", request.Error);
+    }
+
+    [Fact]
     public void Get_ServerGoesSilentMidBody_FailsOnTheIdleTimeout()
     {
         using var server = new MisbehavingServer(Misbehaviour.NeverEndBody);
