@@ -7,11 +7,13 @@ namespace HotSync.Platform.Tests.Http;
 [Collection(MainThreadCollection.Name)]
 public class FileLocationTests
 {
-    [Fact]
-    public void Get_FileLocation_ReadsTheFileFromDisk()
+    [Theory]
+    [InlineData("versionInfo.txt")]
+    [InlineData("a b#c%20.txt")]
+    public void Get_FileLocation_ReadsTheNamedFileFromDisk(string name)
     {
         using var dir = new TempDirectory();
-        var path = dir.Combine("versionInfo.txt");
+        var path = dir.Combine(name);
         File.WriteAllText(path, "major=1\nminor=0\npatch=3");
 
         // "file://" directly followed by the absolute path, as the launcher's path rules build it.
@@ -19,19 +21,6 @@ public class FileLocationTests
 
         Assert.Equal(RequestResult.Success, request.Result);
         Assert.Equal("major=1\nminor=0\npatch=3", request.Text);
-    }
-
-    [Fact]
-    public void Get_FileWithSpacesAndHashInItsName_IsReadAsNamed()
-    {
-        using var dir = new TempDirectory();
-        var path = dir.Combine("a b#c.txt");
-        File.WriteAllText(path, "x");
-
-        var request = RequestPump.Complete(HttpRequest.Get("file://" + path));
-
-        Assert.Equal(RequestResult.Success, request.Result);
-        Assert.Equal("x", request.Text);
     }
 
     [Fact]

@@ -15,26 +15,19 @@ public class StalledServerTests
         OverallTimeout = TimeSpan.FromMilliseconds(1500),
     };
 
-    [Fact]
-    public void Get_ServerStallsBeforeHeaders_FailsOnTheHeadersTimeout()
+    [Theory]
+    [InlineData("http")]
+    [InlineData("https")]
+    public void Get_ServerStallsBeforeHeaders_FailsOnTheHeadersTimeout(string scheme)
     {
+        // Over HTTPS the server never answers the handshake; over HTTP it never answers the request.
         using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
 
-        var request = RequestPump.Complete(HttpRequest.Get(server.Url, settings: s_short));
+        var request = RequestPump.Complete(HttpRequest.Get($"{scheme}://127.0.0.1:{server.Port}/versionInfo.txt", settings: s_short));
 
         Assert.Equal(RequestResult.ConnectionError, request.Result);
         Assert.Contains("No response from", request.Error);
-    }
-
-    [Fact]
-    public void Get_ServerNeverAnswersTheTlsHandshake_FailsOnTheHeadersTimeout()
-    {
-        using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
-
-        var request = RequestPump.Complete(HttpRequest.Get($"https://127.0.0.1:{server.Port}/versionInfo.txt", settings: s_short));
-
-        Assert.Equal(RequestResult.ConnectionError, request.Result);
-        Assert.Contains("No response from", request.Error);
+        Assert.Equal(scheme == "http" ? 1 : 0, server.Requests);
     }
 
     [Fact]
