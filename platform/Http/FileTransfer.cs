@@ -12,10 +12,15 @@ internal static class FileTransfer
     public static string? LocalPath(string url) =>
         url.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase) ? url[Scheme.Length..] : null;
 
-    public static async Task<TransferOutcome> RunAsync(string url, string path, IBodySink sink, long cap, HttpSettings settings)
+    public static async Task<TransferOutcome> RunAsync(string url, string path, IBodySink sink, long cap, HttpSettings settings, string? targetPath)
     {
         try
         {
+            if (targetPath is not null && string.Equals(Path.GetFullPath(targetPath), Path.GetFullPath(path), StringComparison.Ordinal))
+            {
+                // Opening the target would truncate the very file being read.
+                return TransferOutcome.Failed(RequestResult.DataProcessingError, $"Cannot download {url} onto itself.");
+            }
             if (!File.Exists(path))
             {
                 return TransferOutcome.Failed(RequestResult.ConnectionError, $"Cannot read {url}: no such file.");

@@ -111,7 +111,7 @@ public sealed class HttpRequest : AsyncOperation
         {
             if (FileTransfer.LocalPath(Url) is { } localPath)
             {
-                return await FileTransfer.RunAsync(Url, localPath, sink, _cap, _settings).ConfigureAwait(false);
+                return await FileTransfer.RunAsync(Url, localPath, sink, _cap, _settings, _targetPath).ConfigureAwait(false);
             }
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             {

@@ -17,7 +17,8 @@ public sealed class NginxServer : IDisposable
     private const string NginxPath = "/usr/sbin/nginx";
 
     private readonly TempDirectory _work = new();
-    private readonly Process _process;
+    /// <summary>The running nginx master; replaced by <see cref="Reconfigure"/>.</summary>
+    private Process _process;
 
     /// <param name="root">The directory served at "/".</param>
     /// <param name="locations">Extra <c>location</c> blocks, written as they stand inside the server block (e.g. <c>location = /boom { return 500; }</c>).</param>
@@ -35,23 +36,7 @@ public sealed class NginxServer : IDisposable
         {
             File.WriteAllText(_work.Combine("server.key"), key.ExportPkcs8PrivateKeyPem());
         }
-        var extra = string.Join("\n", locations ?? []);
-        // An ephemeral port is picked by binding and releasing it; another process may take it in between, so retry.
-        for (var attempt = 1; ; attempt++)
-        {
-            Port = FreePort();
-            File.WriteAllText(_work.Combine("nginx.conf"), Config(extra));
-            _process = Start();
-            if (WaitUntilListening(out var problem))
-            {
-                break;
-            }
-            Stop(_process);
-            if (attempt == 3)
-            {
-                throw new InvalidOperationException($"nginx did not start: {problem}\n{ErrorLog()}");
-            }
-        }
+        _process = StartOnFreePort(string.Join("\n", locations ?? []));
         BaseUrl = $"{(https ? "https" : "http")}://127.0.0.1:{Port}";
     }
 
@@ -76,6 +61,22 @@ public sealed class NginxServer : IDisposable
     /// <summary>The URL of <paramref name="path"/> on this server ("/a/b" or "a/b").</summary>
     public string Url(string path) => BaseUrl + "/" + path.TrimStart('/');
 
+    /// <summary>
+    /// Restarts nginx on the same port with other <c>location</c> blocks (a file that starts
+    /// answering 500, say). When this returns, the new configuration is serving.
+    /// </summary>
+    public void Reconfigure(IEnumerable<string> locations)
+    {
+        Stop(_process);
+        _process.Dispose();
+        File.WriteAllText(_work.Combine("nginx.conf"), Config(string.Join("\n", locations)));
+        _process = Start();
+        if (!WaitUntilListening(_process, out var problem))
+        {
+            throw new InvalidOperationException($"nginx did not restart: {problem}\n{ErrorLog()}");
+        }
+    }
+
     /// <summary>nginx's error log so far, for failure messages.</summary>
     public string ErrorLog()
     {
@@ -96,6 +97,27 @@ public sealed class NginxServer : IDisposable
         _process.Dispose();
         CaCertificate.Dispose();
         _work.Dispose();
+    }
+
+    private Process StartOnFreePort(string extraLocations)
+    {
+        // An ephemeral port is picked by binding and releasing it; another process may take it in between, so retry.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            File.WriteAllText(_work.Combine("nginx.conf"), Config(extraLocations));
+            var process = Start();
+            if (WaitUntilListening(process, out var problem))
+            {
+                return process;
+            }
+            Stop(process);
+            process.Dispose();
+            if (attempt == 3)
+            {
+                throw new InvalidOperationException($"nginx did not start: {problem}\n{ErrorLog()}");
+            }
+        }
     }
 
     private string Config(string extraLocations)
@@ -172,16 +194,16 @@ public sealed class NginxServer : IDisposable
 
     private readonly StringBuilder _startupErrors = new();
 
-    private bool WaitUntilListening(out string problem)
+    private bool WaitUntilListening(Process process, out string problem)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         while (DateTime.UtcNow < deadline)
         {
-            if (_process.HasExited)
+            if (process.HasExited)
             {
                 lock (_startupErrors)
                 {
-                    problem = $"exited with code {_process.ExitCode}: {_startupErrors}";
+                    problem = $"exited with code {process.ExitCode}: {_startupErrors}";
                 }
                 return false;
             }

@@ -76,4 +76,17 @@ public class FileLocationTests
         Assert.Equal(bytes, File.ReadAllBytes(dir.Combine("copy.bytes")));
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), request.Md5);
     }
+
+    [Fact]
+    public void GetToFile_FileLocationOntoItself_FailsAndKeepsTheFile()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.Combine("MD5.txt");
+        File.WriteAllText(path, "{}");
+
+        var request = RequestPump.Complete(HttpRequest.GetToFile("file://" + path, path));
+
+        Assert.Equal(RequestResult.DataProcessingError, request.Result);
+        Assert.Equal("{}", File.ReadAllText(path));
+    }
 }
