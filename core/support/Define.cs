@@ -8,8 +8,11 @@ namespace Core;
 /// </summary>
 public static class Define
 {
-    /// <summary>The asset server's base location until the host sets the one it runs with.</summary>
-    internal const string DefaultAssetURL = "https://127.0.0.1:8443";
+    /// <summary>
+    /// The asset server's compiled base location; kept equal to the launcher's compiled default so that
+    /// game code and launcher name the same server unless a host changes both.
+    /// </summary>
+    internal const string DefaultAssetURL = "https://127.0.0.1:8443/hotsync";
 
     public static bool Async = true;
 
@@ -18,8 +21,8 @@ public static class Define
     public static bool Pause;
 
     /// <summary>
-    /// The asset server's base location, without a trailing "/"; the same setting as the launcher's. The
-    /// host writes it at start-up, before the game code runs.
+    /// The asset server's base location, without a trailing "/"; the same setting as the launcher's. A host
+    /// that points the launcher at another server sets this one too, before the game code runs.
     /// </summary>
     public static string AssetURL = DefaultAssetURL;
 

@@ -58,6 +58,7 @@ public class LogHelper
     }
 
     // Kept for game code that formats rich text the same way; none of the entry points above uses it.
+    // The object appears in its own text form, as Trace writes it, hence the current culture.
     private static StringBuilder ColorLog(object? str, string color) =>
-        new(string.Format(CultureInfo.InvariantCulture, "<color={1}>[{0}]</color>", str, color));
+        new(string.Format(CultureInfo.CurrentCulture, "<color={1}>[{0}]</color>", str, color));
 }

@@ -26,6 +26,10 @@ public static class RandomHelper
     public static int RandomInt(int lower, int upper) => RandomInt(random, lower, upper);
 
     /// <summary>A value in [<paramref name="lower"/>, <paramref name="upper"/>) in steps of one millionth.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">
+    /// <paramref name="lower"/> is greater than <paramref name="upper"/>, or a bound times one million does not
+    /// fit 32 bits (magnitude from about 2147.48 up, or not a number).
+    /// </exception>
     public static float RandomFloat(float lower, float upper) => RandomFloat(random, lower, upper);
 
     /// <summary>
@@ -33,7 +37,7 @@ public static class RandomHelper
     /// row 0's id when every weight is 0.
     /// </summary>
     /// <exception cref="IndexOutOfRangeException">The table has no rows or fewer than two columns.</exception>
-    /// <exception cref="OverflowException">The weights add up beyond the 32-bit range.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">The weights add up beyond the 32-bit range.</exception>
     public static int RandomByWeight(int[,] ids) => RandomByWeight(random, ids);
 
     internal static ulong RandUInt64(Random generator)
@@ -55,23 +59,38 @@ public static class RandomHelper
     internal static float RandomFloat(Random generator, float lower, float upper)
     {
         // Both products and the final step are single precision on purpose: that fixes the grid of results.
-        var low = (int)(lower * FloatScale);
-        var high = (int)(upper * FloatScale);
+        var low = Millionths(lower * FloatScale, nameof(lower));
+        var high = Millionths(upper * FloatScale, nameof(upper));
         var n = RandomInt(generator, low, high);
         return n * FloatStep;
+    }
+
+    /// <summary>Truncates toward zero; refuses a product outside 32 bits, which would otherwise clamp into a wrong range.</summary>
+    private static int Millionths(float product, string bound)
+    {
+        // 2^31 is exact in single precision; NaN fails both comparisons.
+        if (!(product >= int.MinValue && product < 2147483648f))
+        {
+            throw new ArgumentOutOfRangeException(bound, "The bound times one million must fit a 32-bit integer.");
+        }
+        return (int)product;
     }
 
     internal static int RandomByWeight(Random generator, int[,] ids)
     {
         var rows = ids.GetLength(0);
-        var total = 0;
+        // Summed wide: a wrapped 32-bit total would skew every pick without a word.
+        long total = 0;
         for (var row = 0; row < rows; row++)
         {
-            // Checked: a wrapped total would skew every pick without a word.
-            total = checked(total + ids[row, 1]);
+            total += ids[row, 1];
         }
-        var r = RandomInt(generator, 0, total);
-        var running = 0;
+        if (total is > int.MaxValue or < int.MinValue)
+        {
+            throw new ArgumentOutOfRangeException(nameof(ids), "The weights add up beyond the 32-bit range.");
+        }
+        var r = RandomInt(generator, 0, (int)total);
+        long running = 0;
         for (var row = 0; row < rows; row++)
         {
             running += ids[row, 1];

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Core;
 
 /// <summary>
@@ -14,6 +16,7 @@ public class Singleton<T> : IDisposable
     private static readonly Lock m_lock = new();
 
     /// <summary>The instance, created on the first read after the slot was empty; writing null empties the slot.</summary>
+    [AllowNull]
     public static T Instance
     {
         get

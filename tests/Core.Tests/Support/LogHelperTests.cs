@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Core;
@@ -64,15 +65,36 @@ public class LogHelperTests
     [InlineData(null, "green", "<color=green>[]</color>")]
     public void ColorLog_TextAndColour_WrapsInColourMarkup(string? text, string colour, string expected)
     {
-        var colorLog = typeof(LogHelper).GetMethod("ColorLog", BindingFlags.NonPublic | BindingFlags.Static)!;
-        var built = (StringBuilder)colorLog.Invoke(null, [text, colour])!;
-        Assert.Equal(expected, built.ToString());
+        Assert.Equal(expected, ColorLog(text, colour));
+    }
+
+    [Fact]
+    public void ColorLog_Number_UsesItsOwnTextFormInTheCurrentCulture()
+    {
+        var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = comma;
+            Assert.Equal("<color=orange>[1,5]</color>", ColorLog(1.5, LogHelper.ColorForOrange));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 
     [Fact]
     public void ColourNames_AtStart_AreTheMarkupNames()
     {
         Assert.Equal(("green", "orange", "red"), (LogHelper.ColorForGreen, LogHelper.ColorForOrange, LogHelper.ColorForRed));
+    }
+
+    private static string ColorLog(object? value, string colour)
+    {
+        var colorLog = typeof(LogHelper).GetMethod("ColorLog", BindingFlags.NonPublic | BindingFlags.Static)!;
+        return ((StringBuilder)colorLog.Invoke(null, [value, colour])!).ToString();
     }
 
     private sealed class Labelled(string text)

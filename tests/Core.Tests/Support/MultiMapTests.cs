@@ -37,6 +37,10 @@ public class MultiMapTests
         Assert.Empty(first);
         Assert.Empty(map);
         Assert.NotSame(first, new MultiMap<int, string>()[3]);
+
+        map.Add(3, "stored");
+        Assert.Empty(first);
+        Assert.Equal(["stored"], map[3]);
     }
 
     [Fact]

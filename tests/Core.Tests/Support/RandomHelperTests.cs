@@ -64,6 +64,25 @@ public class RandomHelperTests
     }
 
     [Theory]
+    [InlineData(0f, 3000f, "upper")]
+    [InlineData(-2147.49f, 0f, "lower")]
+    [InlineData(float.NaN, 1f, "lower")]
+    [InlineData(0f, float.PositiveInfinity, "upper")]
+    public void RandomFloat_BoundBeyondMillionthsRange_ThrowsArgumentOutOfRange(float lower, float upper, string bound)
+    {
+        // Converted blindly, such a bound clamps or turns to 0 and the draw comes from a range nobody asked for.
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => RandomHelper.RandomFloat(lower, upper));
+        Assert.Equal(bound, error.ParamName);
+    }
+
+    [Fact]
+    public void RandomFloat_BoundsJustInsideMillionthsRange_DrawsWithinThem()
+    {
+        var value = RandomHelper.RandomFloat(new FixedDraw(int.MaxValue), -2147f, 2147f);
+        Assert.InRange(value, 2146.99f, 2147f);
+    }
+
+    [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 1)]
     [InlineData(2, 2)]
@@ -126,10 +145,12 @@ public class RandomHelperTests
     }
 
     [Fact]
-    public void RandomByWeight_WeightsBeyondInt32_ThrowsOverflow()
+    public void RandomByWeight_WeightsBeyondInt32_ThrowsArgumentOutOfRange()
     {
+        // Wrapped to 32 bits this total is exactly 0, which would silently pick row 0 every time.
         int[,] table = { { 1, int.MaxValue }, { 2, int.MaxValue }, { 3, 2 } };
-        Assert.Throws<OverflowException>(() => RandomHelper.RandomByWeight(table));
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => RandomHelper.RandomByWeight(table));
+        Assert.Equal("ids", error.ParamName);
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public class SingletonTests
     public void Instance_WrittenNull_NextReadCreatesAnother()
     {
         var first = Service.Instance;
-        Service.Instance = null!;
+        Service.Instance = null;
         var second = Service.Instance;
         Assert.NotSame(first, second);
         Assert.Same(second, Service.Instance);

@@ -1,0 +1,95 @@
+using HotSync.Tool.Cli;
+using HotSync.Tool.Tests.Publish;
+
+namespace HotSync.Tool.Tests.Cli;
+
+public sealed class HotSyncCommandTests
+{
+    [Theory]
+    [InlineData(new string[0], "a command is required")]
+    [InlineData(new[] { "pubish" }, "unknown command pubish")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0" }, "option --out is required")]
+    [InlineData(new[] { "publish", "--version", "1.0.0", "--out", "o" }, "<content-dir> is required")]
+    [InlineData(new[] { "publish", "c", "d", "--version", "1.0.0", "--out", "o" }, "unexpected argument d")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out", "o", "--force", "x" }, "unknown option --force")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out" }, "option --out needs a value")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--version=1.0.1", "--out", "o" }, "option --version is given twice")]
+    [InlineData(new[] { "serve", "root", "--port", "65536" }, "port \"65536\" is not a number")]
+    [InlineData(new[] { "serve", "root", "--port", "-1" }, "port \"-1\" is not a number")]
+    [InlineData(new[] { "serve", "root", "--cert", "c.pem" }, "--cert and --key go together")]
+    public async Task RunAsync_BadCommandLine_PrintsWhyAndUsageAndExitsWithUsageCode(string[] args, string expected)
+    {
+        var (code, output, error) = await RunAsync(args);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains($"hotsync: {expected}", error, StringComparison.Ordinal);
+        Assert.Contains("usage:", error, StringComparison.Ordinal);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public async Task RunAsync_Publish_PublishesAndPrintsSummary()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a", 10);
+        fixture.Add("b/c", 20);
+
+        var (code, output, error) = await RunAsync(["publish", fixture.Content, "--version=1.2.3", "--out", fixture.ServerRoot, "--platform", "Android"]);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Empty(error);
+        Assert.Contains("published version 1.2.3 (number 123): 2 files, 30 bytes", output, StringComparison.Ordinal);
+        Assert.Equal("major=1\nminor=2\npatch=3\n", File.ReadAllText(fixture.VersionFile));
+    }
+
+    [Fact]
+    public async Task RunAsync_PublishRefused_PrintsErrorAndExitsWithFailureCode()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("MD5.txt", 1);
+
+        var (code, _, error) = await RunAsync(["publish", fixture.Content, "--version", "1.0.0", "--out", fixture.ServerRoot]);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.StartsWith("hotsync: error: 1 file name(s)", error, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(fixture.ServerRoot));
+    }
+
+    [Fact]
+    public async Task RunAsync_ServeMissingRoot_ExitsWithFailureCode()
+    {
+        using var fixture = new ContentFixture();
+
+        var (code, _, error) = await RunAsync(["serve", Path.Combine(fixture.Root, "nope"), "--port", "0"]);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("does not exist", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task RunAsync_Help_PrintsUsageAndSucceeds()
+    {
+        var (code, output, _) = await RunAsync(["--help"]);
+
+        Assert.Equal(ExitCodes.Ok, code);
+        Assert.Contains("hotsync publish <content-dir> --version X.Y.Z --out <server-root>", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_DoubleDash_TakesTheRestAsPositional()
+    {
+        var parsed = ParsedArguments.Parse(["--out", "o", "--", "--version"], ["--out", "--version"]);
+
+        Assert.Equal(["--version"], parsed.Positional);
+        Assert.Equal("o", parsed.Option("--out"));
+        Assert.Null(parsed.Option("--version"));
+    }
+
+    private static async Task<(int Code, string Output, string Error)> RunAsync(string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await HotSyncCommand.RunAsync(args, output, error, CancellationToken.None);
+        return (code, output.ToString(), error.ToString());
+    }
+}

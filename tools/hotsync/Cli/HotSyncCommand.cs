@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Security.Cryptography.X509Certificates;
+using HotSync.Tool.Publish;
+using HotSync.Tool.Serve;
+
+namespace HotSync.Tool.Cli;
+
+/// <summary>The "hotsync" command line: "publish" and "serve".</summary>
+internal static class HotSyncCommand
+{
+    /// <summary>The port "serve" listens on when none is given.</summary>
+    public const int DefaultPort = 5080;
+
+    private const int MaxPort = 65535;
+
+    public const string Usage = """
+        usage:
+          hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
+              Publishes the files below <content-dir> as version X.Y.Z: copies them to
+              <server-root>/<platform>/X.Y.Z/StreamingAssets/, writes MD5.txt there, then writes
+              <server-root>/<platform>/versionInfo.txt last.
+          hotsync serve <server-root> [--port 5080] [--cert cert.pem --key key.pem]
+              Serves <server-root> on 127.0.0.1 for development (HTTPS with --cert and --key),
+              logging each request. Ctrl+C stops it.
+        """;
+
+    /// <summary>Runs the command in <paramref name="args"/>; returns the process exit code.</summary>
+    /// <param name="cancellationToken">Cancelled by Ctrl+C: stops "serve", abandons "publish".</param>
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        try
+        {
+            switch (args.Count > 0 ? args[0] : null)
+            {
+                case "publish":
+                    RunPublish(ParsedArguments.Parse([.. args.Skip(1)], ["--version", "--out", "--platform"]), output, cancellationToken);
+                    return ExitCodes.Ok;
+                case "serve":
+                    await RunServeAsync(ParsedArguments.Parse([.. args.Skip(1)], ["--port", "--cert", "--key"]), output, cancellationToken).ConfigureAwait(false);
+                    return ExitCodes.Ok;
+                case "help" or "--help" or "-h":
+                    await output.WriteLineAsync(Usage).ConfigureAwait(false);
+                    return ExitCodes.Ok;
+                case null:
+                    throw new UsageException("a command is required");
+                default:
+                    throw new UsageException($"unknown command {args[0]}");
+            }
+        }
+        catch (UsageException e)
+        {
+            await error.WriteLineAsync($"hotsync: {e.Message}{Environment.NewLine}{Usage}").ConfigureAwait(false);
+            return ExitCodes.Usage;
+        }
+        catch (ToolException e)
+        {
+            await error.WriteLineAsync($"hotsync: error: {e.Message}").ConfigureAwait(false);
+            return ExitCodes.Failed;
+        }
+        catch (OperationCanceledException)
+        {
+            await error.WriteLineAsync("hotsync: cancelled; the published version is unchanged").ConfigureAwait(false);
+            return ExitCodes.Failed;
+        }
+    }
+
+    private static void RunPublish(ParsedArguments arguments, TextWriter output, CancellationToken cancellationToken)
+    {
+        var request = new PublishRequest(
+            arguments.SinglePositional("<content-dir>"),
+            arguments.RequiredOption("--version"),
+            arguments.RequiredOption("--out"),
+            arguments.Option("--platform") ?? PublishRequest.DefaultPlatform);
+        var result = new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken);
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
+        output.WriteLine($"  files and MD5.txt: {result.StreamingAssetsDirectory}");
+        output.WriteLine($"  version file:      {result.VersionFilePath}");
+    }
+
+    private static async Task RunServeAsync(ParsedArguments arguments, TextWriter output, CancellationToken cancellationToken)
+    {
+        var root = arguments.SinglePositional("<server-root>");
+        var port = ParsePort(arguments.Option("--port"));
+        using var certificate = LoadCertificate(arguments.Option("--cert"), arguments.Option("--key"));
+        await using var server = await StaticFileServer.StartAsync(root, port, output, certificate, cancellationToken).ConfigureAwait(false);
+        await output.WriteLineAsync($"serving {Path.GetFullPath(root)} at {server.BaseAddress} (Ctrl+C stops)").ConfigureAwait(false);
+        await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+        await server.RunUntilCancelledAsync(cancellationToken).ConfigureAwait(false);
+        await output.WriteLineAsync("stopped").ConfigureAwait(false);
+    }
+
+    private static int ParsePort(string? text)
+    {
+        if (text == null)
+        {
+            return DefaultPort;
+        }
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > MaxPort)
+        {
+            throw new UsageException($"port \"{text}\" is not a number from 0 to {MaxPort}");
+        }
+        return port;
+    }
+
+    private static X509Certificate2? LoadCertificate(string? certPath, string? keyPath)
+    {
+        if (certPath == null && keyPath == null)
+        {
+            return null;
+        }
+        if (certPath == null || keyPath == null)
+        {
+            throw new UsageException("--cert and --key go together");
+        }
+        try
+        {
+            return X509Certificate2.CreateFromPemFile(certPath, keyPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            throw new ToolException($"cannot load the certificate {certPath} with key {keyPath}: {e.Message}", e);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace HotSync.Tool.Publish;
+
+/// <summary>One file of a published version, as its manifest lists it.</summary>
+/// <param name="FileName">Relative name with "/" separators.</param>
+/// <param name="Md5">Lowercase hexadecimal MD5 of the file's bytes.</param>
+/// <param name="Size">Size in bytes.</param>
+internal sealed record ManifestEntry(string FileName, string Md5, long Size)
+{
+    /// <summary>
+    /// The entry's check value: the lowercase hexadecimal MD5 of the UTF-8 text fileName "\n" md5 "\n"
+    /// size (decimal). A tool that inspects a manifest can tell from it that an entry's three fields
+    /// were written together; the launcher ignores it.
+    /// </summary>
+    public string Md5Verification =>
+        Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes($"{FileName}\n{Md5}\n{Size.ToString(System.Globalization.CultureInfo.InvariantCulture)}")));
+}
+
+/// <summary>Writes the asset manifest "MD5.txt": {"fileInfo":[...]} with each entry's keys in the launcher's order.</summary>
+internal static class ManifestWriter
+{
+    /// <summary>The manifest's name in the version's StreamingAssets folder.</summary>
+    public const string FileName = "MD5.txt";
+
+    /// <summary>The manifest's UTF-8 bytes (no byte order mark) for <paramref name="entries"/>, in the given order.</summary>
+    public static byte[] ToUtf8(IEnumerable<ManifestEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("fileInfo");
+            foreach (var entry in entries)
+            {
+                json.WriteStartObject();
+                json.WriteString("fileName", entry.FileName);
+                json.WriteString("md5", entry.Md5);
+                json.WriteNumber("size", entry.Size);
+                json.WriteString("md5Verification", entry.Md5Verification);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+}

@@ -1,0 +1,23 @@
+namespace HotSync.Tool.Publish;
+
+/// <summary>What to publish, and where.</summary>
+/// <param name="ContentDirectory">The files of the version; every file below it is published under its relative name.</param>
+/// <param name="Version">The version text X.Y.Z.</param>
+/// <param name="ServerRoot">The directory the asset server serves.</param>
+/// <param name="Platform">The platform folder under the server root.</param>
+internal sealed record PublishRequest(string ContentDirectory, string Version, string ServerRoot, string Platform = PublishRequest.DefaultPlatform)
+{
+    /// <summary>The platform folder the launcher asks for.</summary>
+    public const string DefaultPlatform = "Android";
+}
+
+/// <summary>What a publish wrote.</summary>
+/// <param name="Version">The published version.</param>
+/// <param name="StreamingAssetsDirectory">The version's folder of files and manifest.</param>
+/// <param name="VersionFilePath">The platform's version file, written last.</param>
+/// <param name="Entries">The manifest's entries, in manifest order.</param>
+internal sealed record PublishResult(ContentVersion Version, string StreamingAssetsDirectory, string VersionFilePath, IReadOnlyList<ManifestEntry> Entries)
+{
+    /// <summary>The bytes of all published files.</summary>
+    public long TotalBytes => Entries.Sum(e => e.Size);
+}

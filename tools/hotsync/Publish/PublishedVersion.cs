@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace HotSync.Tool.Publish;
+
+/// <summary>Reads the number of the version a server root currently publishes, as a player's launcher would.</summary>
+internal static class PublishedVersion
+{
+    /// <summary>The version file's name under the platform folder.</summary>
+    public const string FileName = "versionInfo.txt";
+
+    /// <summary>
+    /// The number of the version file at <paramref name="path"/> (first three "key=value" lines,
+    /// first × 100 + second × 10 + third), or null when there is none or it does not read as one.
+    /// </summary>
+    public static int? ReadNumber(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        var lines = File.ReadAllText(path).Split('\n');
+        if (lines.Length < 3)
+        {
+            return null;
+        }
+        var number = 0;
+        int[] weights = [100, 10, 1];
+        for (var i = 0; i < 3; i++)
+        {
+            var pieces = lines[i].Split('=');
+            if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                return null;
+            }
+            number = unchecked(number + (value * weights[i]));
+        }
+        return number;
+    }
+}

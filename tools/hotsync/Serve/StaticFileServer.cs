@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Logging;
+
+namespace HotSync.Tool.Serve;
+
+/// <summary>
+/// A development asset server: answers GET and HEAD for the files under a server root, on 127.0.0.1
+/// only, and logs one line per request. Anything else, directories included, is 404.
+/// </summary>
+internal sealed class StaticFileServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private StaticFileServer(WebApplication app, Uri baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The server's location, e.g. http://127.0.0.1:5080/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>Starts serving <paramref name="root"/>; port 0 picks a free port.</summary>
+    /// <param name="certificate">Serves HTTPS with this certificate (and its private key) when given, HTTP otherwise.</param>
+    /// <param name="log">Receives one line per request; written from the server's threads.</param>
+    /// <exception cref="ToolException">The root does not exist, or the port cannot be bound.</exception>
+    public static async Task<StaticFileServer> StartAsync(string root, int port, TextWriter log, X509Certificate2? certificate = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        var fullRoot = Path.GetFullPath(root);
+        if (!Directory.Exists(fullRoot))
+        {
+            throw new ToolException($"server root {fullRoot} does not exist");
+        }
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = fullRoot });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port, listen =>
+        {
+            if (certificate != null)
+            {
+                listen.UseHttps(certificate);
+            }
+        }));
+        var app = builder.Build();
+        var requestLog = TextWriter.Synchronized(log);
+        app.Use(async (context, next) =>
+        {
+            var watch = Stopwatch.StartNew();
+            await next(context).ConfigureAwait(false);
+            requestLog.WriteLine(DescribeRequest(context, watch.Elapsed));
+        });
+        // ExclusionFilters.None: the root is served as published, dot-files included.
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(fullRoot, ExclusionFilters.None),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+        });
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw new ToolException($"cannot listen on 127.0.0.1:{port}: {e.Message}", e);
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+        return new StaticFileServer(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+    }
+
+    /// <summary>
+    /// Serves until <paramref name="cancellationToken"/> is cancelled or the process is asked to stop
+    /// (SIGTERM, or SIGINT where the host sees it first), then stops.
+    /// </summary>
+    public async Task RunUntilCancelledAsync(CancellationToken cancellationToken)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _app.Lifetime.ApplicationStopping);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Cancellation is how serving ends.
+        }
+        await _app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    // The path is re-escaped so that a request cannot put line breaks or control characters into the log.
+    private static string DescribeRequest(HttpContext context, TimeSpan elapsed)
+    {
+        var request = context.Request;
+        var response = context.Response;
+        var length = response.ContentLength is { } bytes ? bytes.ToString(CultureInfo.InvariantCulture) + " bytes" : "-";
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{DateTimeOffset.UtcNow:HH:mm:ss.fff} {request.Method} {request.Path.ToUriComponent()}{request.QueryString.ToUriComponent()} {response.StatusCode} {length} {elapsed.TotalMilliseconds:0.0} ms");
+    }
+}
