@@ -3,6 +3,7 @@ using System.Security.Cryptography.X509Certificates;
 using HotSync.Platform.App;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Graphics;
+using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
 
 namespace HotSync.Launcher.Hosting;
@@ -35,7 +36,7 @@ public static class LauncherHost
             settings = options.ApplyTo(fromPackage).Validated();
             if (options.TrustCertPath is not null)
             {
-                _ = LoadCertificate(options.TrustCertPath);
+                HttpRequest.TrustRootCertificate(LoadCertificate(options.TrustCertPath));
             }
         }
         catch (SettingsException ex)
@@ -88,7 +89,7 @@ public static class LauncherHost
     {
         try
         {
-            return X509Certificate2.CreateFromPemFile(path);
+            return X509Certificate2.CreateFromPem(File.ReadAllText(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {

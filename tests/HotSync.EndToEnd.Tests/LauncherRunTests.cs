@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using HotSync.TestSupport;
 
 namespace HotSync.EndToEnd.Tests;
@@ -51,6 +53,7 @@ public sealed class LauncherRunTests : IDisposable
     [InlineData("--asset-url", "ftp://127.0.0.1/assets", "not an absolute https://")]
     [InlineData("--max-frames", "0", "positive whole number")]
     [InlineData("--bogus", null, "Unknown argument")]
+    [InlineData("--trust-cert", "/nonexistent/ca.pem", "not a readable PEM certificate")]
     public void Run_UnusableCommandLine_ExitsTwoNamingTheProblem(string option, string? value, string expected)
     {
         string[] args = value is null ? [option] : [option, value];
@@ -59,6 +62,21 @@ public sealed class LauncherRunTests : IDisposable
 
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_TrustCertWithAPemRoot_StartsNormally()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=HotSync test root", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        using var root = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pem = _data.Combine("root.pem");
+        File.WriteAllText(pem, root.ExportCertificatePem());
+
+        var result = LauncherProcess.Run(["--offline", "--headless", "--max-frames", "3", "--trust-cert", pem, "--data-dir", _data.Path], s_timeout);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
     }
 
     [Theory]
