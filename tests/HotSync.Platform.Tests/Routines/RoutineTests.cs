@@ -1,8 +1,10 @@
 using System.Collections;
 using HotSync.Platform.Engine;
+using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
+using HotSync.TestSupport;
 
 namespace HotSync.Platform.Tests.Routines;
 
@@ -116,6 +118,35 @@ public sealed class RoutineTests : WorldFixture
         Loop.Run(maxFrames: 2);
 
         Assert.Contains("step1@1", _journal);
+    }
+
+    [Fact]
+    public void StartRoutine_YieldHttpRequest_ResumesWithItsResultOnTheMainThread()
+    {
+        using var dir = new TempDirectory();
+        var file = dir.Combine("versionInfo.txt");
+        File.WriteAllText(file, "version=1");
+        var mainThread = Environment.CurrentManagedThreadId;
+        string? seen = null;
+        int? resumedOn = null;
+
+        _owner.StartRoutine(Fetch());
+        for (var i = 0; i < 500 && seen is null; i++)
+        {
+            Step();
+            MainThread.RunUntil(DateTime.UtcNow.AddMilliseconds(10));
+        }
+
+        Assert.Equal("version=1", seen);
+        Assert.Equal(mainThread, resumedOn);
+
+        IEnumerator Fetch()
+        {
+            var request = HttpRequest.Get("file://" + file);
+            yield return request.Send();
+            resumedOn = Environment.CurrentManagedThreadId;
+            seen = request.Result == RequestResult.Success ? request.Text : request.Error;
+        }
     }
 
     [Fact]
