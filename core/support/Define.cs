@@ -9,10 +9,10 @@ namespace Core;
 public static class Define
 {
     /// <summary>
-    /// The asset server's compiled base location; kept equal to the launcher's compiled default so that
-    /// game code and launcher name the same server unless a host changes both.
+    /// The asset server's compiled base location, equal to the launcher's compiled default; used only when
+    /// no host has configured a server.
     /// </summary>
-    internal const string DefaultAssetURL = "https://127.0.0.1:8443/hotsync";
+    internal const string DefaultAssetURL = "https://127.0.0.1:8443";
 
     public static bool Async = true;
 
@@ -21,10 +21,10 @@ public static class Define
     public static bool Pause;
 
     /// <summary>
-    /// The asset server's base location, without a trailing "/"; the same setting as the launcher's. A host
-    /// that points the launcher at another server sets this one too, before the game code runs.
+    /// The asset server's base location, without a trailing "/"; the same setting as the launcher's: the
+    /// host records the server it was started with before any game code runs, and this reads it.
     /// </summary>
-    public static string AssetURL = DefaultAssetURL;
+    public static string AssetURL = HotSync.Platform.App.Application.AssetServerUrl ?? DefaultAssetURL;
 
     /// <summary>The platform folder on the asset server.</summary>
     public static string platform = "Android";

@@ -47,6 +47,7 @@ public static class LauncherHost
         }
 
         Application.Configure(settings.ApplicationIdentifier, settings.DataPath, options.Offline);
+        Application.ConfigureAssetServer(settings.AssetURL);
         LauncherSettings.Current = settings;
         try
         {

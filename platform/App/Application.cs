@@ -55,11 +55,23 @@ public static class Application
         s_offline = offline;
     }
 
+    /// <summary>
+    /// The asset server's base location the host was started with (no trailing "/"), or null
+    /// before the host has configured one. The launcher and the framework both read it so that
+    /// game code and launcher always name the same server.
+    /// </summary>
+    public static string? AssetServerUrl { get; private set; }
+
+    /// <summary>Records the asset server's base location for everything that names it.</summary>
+    public static void ConfigureAssetServer(string? baseUrl) =>
+        AssetServerUrl = string.IsNullOrWhiteSpace(baseUrl) ? null : baseUrl.TrimEnd('/');
+
     /// <summary>Restores every platform value (tests).</summary>
     internal static void Reset()
     {
         Configure();
         s_streamingAssetsOverride = null;
+        AssetServerUrl = null;
     }
 
     private static string DefaultDataPath()
