@@ -56,3 +56,15 @@ public class Token2 : CObject
 public sealed class DerivedToken2 : Token2
 {
 }
+
+/// <summary>Records, during its Awake, what its holder or parent sees of it.</summary>
+public sealed class Probe : Entity
+{
+    public bool FiledDuringAwake { get; private set; }
+
+    [CustomMethod(CustomMethodType.Awake)]
+    public void Awake()
+    {
+        FiledDuringAwake = Parent!.GetComponent<Probe>() == this || Parent.GetChild<Probe>(ID) == this;
+    }
+}
