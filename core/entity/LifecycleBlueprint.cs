@@ -16,14 +16,14 @@ internal sealed class LifecycleBlueprint
     private LifecycleBlueprint(ReadOnlyCollection<CustomMethod> tags, Dictionary<CustomMethodType, List<LifecycleMethod>> methods)
     {
         Tags = tags;
-        Methods = methods;
+        Methods = new MethodsByKind(methods);
     }
 
     /// <summary>Every tag on the type's public methods: method order, then tag order within a method.</summary>
     public ReadOnlyCollection<CustomMethod> Tags { get; }
 
-    /// <summary>For each kind with at least one method, its methods in order; never an empty list.</summary>
-    public Dictionary<CustomMethodType, List<LifecycleMethod>> Methods { get; }
+    /// <summary>The methods of each kind in order; empty for a kind without tagged methods.</summary>
+    public MethodsByKind Methods { get; }
 
     /// <summary>The cached blueprint of <paramref name="type"/>, scanned and compiled on first use.</summary>
     public static LifecycleBlueprint For(Type type) =>
