@@ -50,6 +50,9 @@ internal sealed class LifecycleMethod
     /// <summary>A method always called through reflection.</summary>
     public static LifecycleMethod Reflected(MethodInfo method) => new(method, compile: false);
 
+    /// <summary>A delegate doing what <see cref="Invoke(Entity?)"/> does: the compiled one itself where there is one.</summary>
+    public Action<Entity?> CallWithoutArguments => _callWithoutArguments ?? Invoke;
+
     /// <summary>Calls the method on <paramref name="target"/> (ignored for a static method) without arguments.</summary>
     public void Invoke(Entity? target)
     {

@@ -87,6 +87,23 @@ public class TypeSystem
     /// </summary>
     public void Dispatch(CustomMethodType customMethodType, object?[]? data)
     {
+        if (data is null && _update.TryGetCallsWithoutArguments(customMethodType, out var calls))
+        {
+            // The common case, every frame: the parameterless methods, in order, as one delegate.
+            if (calls is not null)
+            {
+                try
+                {
+                    calls(_entity);
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                    throw;
+                }
+            }
+            return;
+        }
         var methods = _update[customMethodType];
         for (var i = 0; i < methods.Length; i++)
         {
