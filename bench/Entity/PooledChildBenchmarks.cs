@@ -59,6 +59,10 @@ public class PooledChildBenchmarks
         return child.Calls;
     }
 
+    /// <summary>The two ids every AddChild generates (ID, then InstanceID): the share of the clock in the figures above.</summary>
+    [Benchmark]
+    public long TwoIds() => IdGenerater.GenerateId() + IdGenerater.GenerateId();
+
     [Benchmark]
     public int UnpooledAddChildAndDispose()
     {

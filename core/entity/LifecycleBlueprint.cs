@@ -25,9 +25,9 @@ internal sealed class LifecycleBlueprint
     /// <summary>The methods of each kind in order; empty for a kind without tagged methods.</summary>
     public MethodsByKind Methods { get; }
 
-    /// <summary>The cached blueprint of <paramref name="type"/>, scanned and compiled on first use.</summary>
+    /// <summary>The cached blueprint of <paramref name="type"/>, scanned and bound on first use.</summary>
     public static LifecycleBlueprint For(Type type) =>
-        s_byType.GetOrAdd(type, static t => Scan(t, LifecycleMethod.Compiled));
+        s_byType.GetOrAdd(type, static t => Scan(t, LifecycleMethod.Bound));
 
     /// <summary>A fresh reflective scan of <paramref name="type"/>, calling its methods through reflection.</summary>
     public static LifecycleBlueprint ScanUncached(Type type) => Scan(type, LifecycleMethod.Reflected);

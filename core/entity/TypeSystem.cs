@@ -48,7 +48,7 @@ public class TypeSystem
     }
 
     /// <summary>
-    /// Whether tables come from the per-type cache and call through compiled delegates (true) or
+    /// Whether tables come from the per-type cache and call through bound delegates (true) or
     /// are scanned by reflection at every build and call through reflection (false, for measuring).
     /// </summary>
     internal static bool CachingEnabled { get; set; } = true;
