@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Core;
 
 /// <summary>
@@ -71,25 +73,22 @@ public sealed partial class EventSystem : IDisposable
         var id = component.InstanceID;
         if (_allEntities.TryGetValue(id, out var existing))
         {
-            LogHelper.Log("纯在相同的key" + id + "____" + component.GetType().FullName + "___" + existing.Entity?.GetType().FullName);
+            LogHelper.Log("纯在相同的key" + id.ToString(CultureInfo.InvariantCulture) + "____" + component.GetType().FullName + "___" + existing.Entity?.GetType().FullName);
         }
         var table = TypeSystem.For(component);
         _allEntities.Add(id, table);
         table.NoteRegistered(this, id);
-        var tags = table.AllCustomMethod;
-        for (var i = 0; i < tags.Count; i++)
+        // One queue entry per tag, not per entity. The two queues are independent, so counting the
+        // tags of each kind once per type is the same as walking the tags at every registration.
+        for (var i = table.UpdateTagCount; i > 0; i--)
         {
-            switch (tags[i].CustomMethodType)
-            {
-                case CustomMethodType.Update:
-                    _updates.Enqueue(id);
-                    _updateTables.Enqueue(table);
-                    break;
-                case CustomMethodType.LateUpdate:
-                    _lateUpdates.Enqueue(id);
-                    _lateUpdateTables.Enqueue(table);
-                    break;
-            }
+            _updates.Enqueue(id);
+            _updateTables.Enqueue(table);
+        }
+        for (var i = table.LateUpdateTagCount; i > 0; i--)
+        {
+            _lateUpdates.Enqueue(id);
+            _lateUpdateTables.Enqueue(table);
         }
     }
 

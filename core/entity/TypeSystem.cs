@@ -45,7 +45,15 @@ public class TypeSystem
         _update = blueprint.Methods;
         _entity = entity;
         _allCustomMethod = blueprint.Tags;
+        UpdateTagCount = blueprint.UpdateTagCount;
+        LateUpdateTagCount = blueprint.LateUpdateTagCount;
     }
+
+    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.Update"/> tags.</summary>
+    internal int UpdateTagCount { get; }
+
+    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.LateUpdate"/> tags.</summary>
+    internal int LateUpdateTagCount { get; }
 
     /// <summary>
     /// Whether tables come from the per-type cache and call through bound delegates (true) or
@@ -66,7 +74,9 @@ public class TypeSystem
     /// </summary>
     internal static TypeSystem For(Entity entity)
     {
-        if (!CachingEnabled)
+        // Only a pooled entity comes back as a new incarnation; remembering the table of any other
+        // would cost more than it could save.
+        if (!CachingEnabled || !entity.IsFromPool)
         {
             return new TypeSystem(entity);
         }
