@@ -70,7 +70,7 @@ public class TypeSystem
     /// <summary>
     /// The table for registering <paramref name="entity"/>: the one built for this same object
     /// before, while it is intact, else a new one. A table depends only on the object and its type,
-    /// so reuse is indistinguishable from a rebuild.
+    /// so the reused table behaves exactly as a rebuilt one would; only its object identity shows.
     /// </summary>
     internal static TypeSystem For(Entity entity)
     {
