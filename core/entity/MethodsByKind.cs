@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Core;
 
 /// <summary>
@@ -55,6 +57,7 @@ internal sealed class MethodsByKind
     /// instead of walking the methods: true for the defined kinds, with none when the kind has no
     /// parameterless method.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool TryGetCallsWithoutArguments(CustomMethodType kind, out Action<Entity?>? calls)
     {
         if ((uint)kind < DefinedKinds)
