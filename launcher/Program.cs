@@ -1,1 +1,3 @@
-return 0;
+using HotSync.Launcher.Hosting;
+
+return LauncherHost.Run(args);

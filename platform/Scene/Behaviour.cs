@@ -1,19 +1,43 @@
+using System.Collections;
+using HotSync.Platform.Routines;
+
 namespace HotSync.Platform.Scene;
 
 /// <summary>
 /// Script attached to a scene object. The frame loop calls <see cref="Start"/> once before the
-/// object's first frame and <see cref="Update"/> once per frame while the object is active.
+/// object's first frame, then <see cref="Update"/> and <see cref="Draw"/> once per frame while
+/// the object is active.
 /// </summary>
 public abstract class Behaviour
 {
     /// <summary>The object this behaviour is attached to; set when it is added.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 
+    /// <summary>False until the frame loop has called <see cref="Start"/>; true from then on.</summary>
+    internal bool HasStarted { get; set; }
+
+    /// <summary>
+    /// Starts a step-wise routine owned by this behaviour. Its first step runs at once, on the
+    /// caller's stack; it ends early when the behaviour's object is destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var started = new Routine(this, routine);
+        started.Step();
+        return started;
+    }
+
     protected internal virtual void Start()
     {
     }
 
     protected internal virtual void Update()
+    {
+    }
+
+    /// <summary>Draws through the canvas; called after every behaviour's <see cref="Update"/>.</summary>
+    protected internal virtual void Draw()
     {
     }
 }

@@ -1,6 +1,9 @@
 namespace HotSync.Platform.Scene;
 
-/// <summary>A named object in the running scene; behaviours and a transform hang off it.</summary>
+/// <summary>
+/// A named object in the running scene; behaviours and a transform hang off it. Creating one
+/// registers it in the active scene, so that the frame loop starts and updates its behaviours.
+/// </summary>
 public sealed class SceneObject
 {
     private readonly List<Behaviour> _behaviours = [];
@@ -9,6 +12,7 @@ public sealed class SceneObject
     {
         Name = name;
         Transform = new Transform(this);
+        ActiveScene.Register(this);
     }
 
     public string Name { get; set; }
@@ -18,7 +22,24 @@ public sealed class SceneObject
     /// <summary>False once <see cref="Destroy"/> has run; references stay valid but dead.</summary>
     public bool IsAlive { get; private set; } = true;
 
+    /// <summary>The object's own active flag, whatever its parents' flags are.</summary>
     public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>True when the object and every parent above it are active and alive.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject.IsAlive || !t.SceneObject.ActiveSelf)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
 
     /// <summary>True when the object was marked to survive loading another scene.</summary>
     public bool SurvivesSceneLoad { get; private set; }
@@ -30,9 +51,14 @@ public sealed class SceneObject
     /// <summary>Creates a behaviour of <paramref name="type"/> (public parameterless constructor) and attaches it.</summary>
     public Behaviour AddBehaviour(Type type)
     {
-        if (!typeof(Behaviour).IsAssignableFrom(type))
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Behaviour).IsAssignableFrom(type) || type.IsAbstract)
         {
             throw new ArgumentException($"{type.FullName} is not a behaviour.", nameof(type));
+        }
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"Scene object '{Name}' has been destroyed.");
         }
         var behaviour = (Behaviour)Activator.CreateInstance(type)!;
         behaviour.SceneObject = this;
@@ -44,13 +70,35 @@ public sealed class SceneObject
 
     public void SetActive(bool active) => ActiveSelf = active;
 
-    public void Destroy() => IsAlive = false;
+    /// <summary>
+    /// Destroys the object and everything parented under it. The frame loop stops calling their
+    /// behaviours and their routines end; references held elsewhere stay valid and report
+    /// <see cref="IsAlive"/> false.
+    /// </summary>
+    public void Destroy()
+    {
+        if (!IsAlive)
+        {
+            return;
+        }
+        IsAlive = false;
+        foreach (var child in Transform.Children.ToArray())
+        {
+            child.SceneObject.Destroy();
+        }
+        Transform.SetParent(null);
+        ActiveScene.Unregister(this);
+    }
 
-    public static void DontDestroyOnLoad(SceneObject sceneObject) => sceneObject.SurvivesSceneLoad = true;
-}
+    /// <summary>Marks a root object to survive <see cref="ActiveScene.LoadEmpty"/>; its children come along.</summary>
+    public static void DontDestroyOnLoad(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        sceneObject.SurvivesSceneLoad = true;
+    }
 
-/// <summary>The placement of a scene object in the scene's hierarchy.</summary>
-public sealed class Transform(SceneObject sceneObject)
-{
-    public SceneObject SceneObject { get; } = sceneObject;
+    /// <summary>True when <paramref name="sceneObject"/> is a reference to an object that still exists.</summary>
+    public static bool Exists(SceneObject? sceneObject) => sceneObject is not null && sceneObject.IsAlive;
+
+    public override string ToString() => Name;
 }

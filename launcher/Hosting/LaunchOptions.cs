@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace HotSync.Launcher.Hosting;
+
+/// <summary>The launcher's command line, for development and tests.</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage = """
+        usage: launcher [options]
+          --asset-url URL     asset server base location (https://, or http:// on loopback)
+          --data-dir DIR      use DIR as the persistent data folder
+          --headless          run without a window
+          --max-frames N      exit with code 0 after N frames
+          --offline           report the network as not reachable
+          --screenshot PATH   write the last frame as a PNG at exit (window only)
+          --trust-cert PEM    also trust this root certificate for HTTPS
+        """;
+
+    public string? AssetUrl { get; init; }
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? MaxFrames { get; init; }
+    public bool Offline { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? TrustCertPath { get; init; }
+
+    /// <summary>Parses <paramref name="args"/>; fails with <see cref="SettingsException"/> naming the bad argument.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            options = arg switch
+            {
+                "--asset-url" => options with { AssetUrl = Value(args, ref i) },
+                "--data-dir" => options with { DataDir = Value(args, ref i) },
+                "--headless" => options with { Headless = true },
+                "--max-frames" => options with { MaxFrames = PositiveCount(arg, Value(args, ref i)) },
+                "--offline" => options with { Offline = true },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--trust-cert" => options with { TrustCertPath = Value(args, ref i) },
+                _ => throw new SettingsException($"Unknown argument '{arg}'."),
+            };
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            throw new SettingsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        return options;
+    }
+
+    /// <summary>The settings with this command line's replacements applied.</summary>
+    public LauncherSettings ApplyTo(LauncherSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings with
+        {
+            AssetURL = AssetUrl ?? settings.AssetURL,
+            DataPath = DataDir ?? settings.DataPath,
+        };
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+        {
+            throw new SettingsException($"{args[i]} needs a value.");
+        }
+        return args[++i];
+    }
+
+    private static int PositiveCount(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
+            ? count
+            : throw new SettingsException($"{option} needs a positive whole number, not '{text}'.");
+}

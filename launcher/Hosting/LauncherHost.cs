@@ -1,0 +1,99 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using HotSync.Platform.App;
+using HotSync.Platform.Engine;
+using HotSync.Platform.Graphics;
+using HotSync.Platform.Http;
+using HotSync.Platform.Logging;
+
+namespace HotSync.Launcher.Hosting;
+
+/// <summary>The launcher executable: reads its settings, opens the window (or not) and runs the first scene.</summary>
+public static class LauncherHost
+{
+    public const int WindowWidth = 1280;
+    public const int WindowHeight = 720;
+
+    /// <summary>Exit code for a command line or settings file that cannot be used.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Exit code when the launcher could not start (no display, unreadable app package).</summary>
+    public const int StartFailure = 1;
+
+    public static int Run(string[] args)
+    {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        LaunchOptions options;
+        LauncherSettings settings;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            var fromPackage = LauncherSettings.Load(Path.Combine(Application.StreamingAssetsPath, LauncherSettings.FileName));
+            settings = options.ApplyTo(fromPackage).Validated();
+            if (options.TrustCertPath is not null)
+            {
+                HttpRequest.TrustRootCertificate(LoadCertificate(options.TrustCertPath));
+            }
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine("launcher: " + ex.Message);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return UsageError;
+        }
+
+        Application.Configure(settings.ApplicationIdentifier, settings.DataPath, options.Offline);
+        LauncherSettings.Current = settings;
+        try
+        {
+            EngineLog.Configure(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
+            return RunScene(options);
+        }
+        catch (Exception ex) when (ex is WindowUnavailableException or IOException or UnauthorizedAccessException
+            or HotSync.Platform.UI.UIPackageException)
+        {
+            EngineLog.Error("launcher: " + ex.Message);
+            return StartFailure;
+        }
+        finally
+        {
+            EngineLog.Shutdown();
+        }
+    }
+
+    private static int RunScene(LaunchOptions options)
+    {
+        using IFrameHost host = options.Headless
+            ? new HeadlessHost(WindowWidth, WindowHeight)
+            : new WindowHost(WindowWidth, WindowHeight, "HotSync");
+        Canvas.DefaultFont = FirstScene.PackageFont();
+        FirstScene.Build();
+
+        var loop = new FrameLoop(host);
+        var frames = loop.Run(options.MaxFrames);
+        if (options.ScreenshotPath is not null)
+        {
+            loop.Capture(options.ScreenshotPath);
+            EngineLog.Info("Screenshot written to " + Path.GetFullPath(options.ScreenshotPath));
+        }
+        EngineLog.Info($"Frames run: {frames}");
+        EngineLog.Info(FirstScene.Describe());
+        return 0;
+    }
+
+    private static X509Certificate2 LoadCertificate(string path)
+    {
+        try
+        {
+            return X509Certificate2.CreateFromPem(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            throw new SettingsException($"--trust-cert: {path} is not a readable PEM certificate: {ex.Message}", ex);
+        }
+    }
+}

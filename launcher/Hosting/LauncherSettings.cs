@@ -1,0 +1,116 @@
+using System.Net;
+using System.Text.Json;
+
+namespace HotSync.Launcher.Hosting;
+
+/// <summary>
+/// The launcher's settings: the asset server, its platform folder, the application identifier
+/// and the data folder. They come from "settings.json" in the app package, each missing entry
+/// taking its compiled default, and the command line may replace some of them.
+/// </summary>
+public sealed record LauncherSettings
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Compiled default of <see cref="AssetURL"/>: a server on this machine.</summary>
+    public const string DefaultAssetURL = "https://127.0.0.1:8443";
+
+    public const string DefaultPlatform = "Android";
+
+    public const string DefaultApplicationIdentifier = "com.hotsync.game";
+
+    private static readonly JsonSerializerOptions s_options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The settings in force; the defaults until the host replaces them at start-up.</summary>
+    public static LauncherSettings Current { get; set; } = new();
+
+    /// <summary>Base location of the asset server: absolute, HTTPS (plain HTTP on loopback only), no trailing "/".</summary>
+    public string AssetURL { get; init; } = DefaultAssetURL;
+
+    /// <summary>The platform folder on the asset server.</summary>
+    public string Platform { get; init; } = DefaultPlatform;
+
+    public string ApplicationIdentifier { get; init; } = DefaultApplicationIdentifier;
+
+    /// <summary>The persistent data folder; null: the platform's per-user folder.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>
+    /// Reads the settings file at <paramref name="path"/>; a missing file gives the compiled
+    /// defaults. Fails with <see cref="SettingsException"/> on a file that cannot be used.
+    /// </summary>
+    public static LauncherSettings Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new LauncherSettings();
+        }
+        LauncherSettings? read;
+        try
+        {
+            read = JsonSerializer.Deserialize<LauncherSettings>(File.ReadAllText(path), s_options);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"Settings file {path} cannot be read: {ex.Message}", ex);
+        }
+        if (read is null)
+        {
+            throw new SettingsException($"Settings file {path} holds no settings object.");
+        }
+        // An entry given as null or blank keeps its compiled default.
+        var defaults = new LauncherSettings();
+        return read with
+        {
+            AssetURL = Blank(read.AssetURL) ? defaults.AssetURL : read.AssetURL,
+            Platform = Blank(read.Platform) ? defaults.Platform : read.Platform,
+            ApplicationIdentifier = Blank(read.ApplicationIdentifier) ? defaults.ApplicationIdentifier : read.ApplicationIdentifier,
+            DataPath = Blank(read.DataPath) ? null : read.DataPath,
+        };
+    }
+
+    /// <summary>
+    /// Checks the settings and returns them with the asset location normalised (no trailing "/").
+    /// Fails with <see cref="SettingsException"/> and a message naming the problem.
+    /// </summary>
+    public LauncherSettings Validated()
+    {
+        var url = AssetURL.TrimEnd('/');
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            throw new SettingsException($"AssetURL '{AssetURL}' is not an absolute https:// location.");
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopback(uri))
+        {
+            throw new SettingsException(
+                $"AssetURL '{AssetURL}' uses plain HTTP; that is accepted for a server on this machine (127.0.0.1, ::1, localhost) only. Use https://.");
+        }
+        if (!string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            throw new SettingsException($"AssetURL '{AssetURL}' must not carry a query or a fragment.");
+        }
+        if (Platform.Contains('/', StringComparison.Ordinal) || Platform.Contains('\\', StringComparison.Ordinal) || Platform is "." or "..")
+        {
+            throw new SettingsException($"Platform folder '{Platform}' must be a single folder name.");
+        }
+        if (ApplicationIdentifier.IndexOfAny(['/', '\\']) >= 0 || ApplicationIdentifier is "." or ".."
+            || ApplicationIdentifier.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        {
+            throw new SettingsException($"Application identifier '{ApplicationIdentifier}' must be usable as a folder name.");
+        }
+        return this with { AssetURL = url };
+    }
+
+    private static bool IsLoopback(Uri uri) =>
+        uri.IsLoopback || (IPAddress.TryParse(uri.DnsSafeHost, out var address) && IPAddress.IsLoopback(address));
+
+    private static bool Blank(string? value) => string.IsNullOrWhiteSpace(value);
+}
+
+/// <summary>The settings (file or command line) cannot be used; the message says why.</summary>
+public sealed class SettingsException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,38 @@
+using HotSync.Platform.Bundles;
+using HotSync.Platform.Logging;
+using HotSync.Platform.Modules;
+
+public sealed partial class Loading
+{
+    /// <summary>The game code modules in load order, with the label logged before each.</summary>
+    internal static readonly IReadOnlyList<(string Label, string Name)> ModuleLoadOrder =
+    [
+        ("开始CommonCore", "CommonCore.dll"),
+        ("开始MonoCore", "MonoCore.dll"),
+        ("开始Model", "Model.dll"),
+        ("开始Common", "Common.dll"),
+        ("开始Mono", "Mono.dll"),
+        ("开始Assembly-CSharp", "Assembly-CSharp.dll"),
+    ];
+
+    /// <summary>
+    /// Loads the six game code modules from <see cref="_assetBytes"/> in the fixed order, opens
+    /// the bundle "init" and instantiates its entry object "Init.prefab". A module or bundle
+    /// that is missing or broken fails here, at its row: nothing after it is loaded and the
+    /// game is not entered.
+    /// </summary>
+    public void EnterGame()
+    {
+        foreach (var (label, name) in ModuleLoadOrder)
+        {
+            EngineLog.Info(label);
+            ModuleLoader.Load(GetAssetBytes(name));
+        }
+        EngineLog.Info("Assembly-CSharp.dll加载成功");
+        EngineLog.Info("开始加载进入游戏");
+        var bundle = AssetBundle.LoadFromMemory(GetAssetBytes("init"));
+        EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
+        bundle.LoadAsset("Init.prefab").Instantiate();
+        _hadEnterGame = true;
+    }
+}

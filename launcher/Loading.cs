@@ -1,0 +1,170 @@
+using HotSync.Platform.App;
+using HotSync.Platform.Engine;
+using HotSync.Platform.Graphics;
+using HotSync.Platform.Logging;
+using HotSync.Platform.Preferences;
+using HotSync.Platform.Scene;
+using HotSync.Platform.UI;
+using Main;
+
+/// <summary>
+/// The first scene's only behaviour: shows the loading view, checks once for a network, drives
+/// the asset update, the start-up fetch and the entry into the game, and removes the view once
+/// the game has been entered and the bar is full. The bar advances a fixed amount per frame,
+/// paced by the frames the previous launch needed.
+/// </summary>
+public sealed partial class Loading : Behaviour
+{
+    /// <summary>Key of the stored frame count of the previous launch.</summary>
+    internal const string FrameCountKey = "LoadToGameFrameCount";
+
+    internal static readonly Color NormalTextColor = new(0.4f, 0.4f, 0.4f, 1);
+    internal static readonly Color NoNetworkTextColor = new(1, 0, 0, 1);
+
+    /// <summary>The panel's root view.</summary>
+    internal UIComponent _mainView = null!;
+
+    /// <summary>The status text, child "n3" of the view.</summary>
+    internal UITextField _tips = null!;
+
+    /// <summary>The progress bar, child "n1" of the view.</summary>
+    internal UIProgressBar _progress = null!;
+
+    /// <summary>The network was reachable at scene start; gates all per-frame work.</summary>
+    internal bool _isHadNetwork;
+
+    /// <summary>The entry step has finished (entry object instantiated).</summary>
+    internal bool _hadEnterGame;
+
+    /// <summary>Progress added per frame.</summary>
+    internal float _per;
+
+    /// <summary>Current progress, in the bar's units.</summary>
+    internal float _currentProgress;
+
+    /// <summary>Frames counted before the game was entered.</summary>
+    internal int _enterGameFrameCount;
+
+    /// <summary>The close step has run (it runs once).</summary>
+    internal bool _isMarkClose;
+
+    /// <summary>Fetched start-up items by item name ("init", "Mono.dll", ...); filled by the start-up fetch.</summary>
+    internal Dictionary<string, byte[]> _assetBytes = [];
+
+    /// <summary>Seconds accumulated since the last text step.</summary>
+    internal float _textEffectIntervalTime;
+
+    /// <summary>Rotation queue of the status text.</summary>
+    internal Queue<string> _textEffects = new();
+
+    protected override void Start()
+    {
+        GameTime.TargetFrameRate = 60;
+        _mainView = SceneObject.GetBehaviour<UIPanel>()?.View
+            ?? throw new InvalidOperationException("The loading behaviour needs a UI panel showing the loading view on its scene object.");
+        _mainView.MakeFullScreen();
+        _progress = _mainView.GetChild<UIProgressBar>("n1");
+        _tips = _mainView.GetChild<UITextField>("n3");
+        _tips.Text = "";
+
+        _textEffects.Enqueue("Downloading...");
+        _textEffects.Enqueue("Downloading..");
+        _textEffects.Enqueue("Downloading.");
+
+        if (Application.Reachability != NetworkReachability.NotReachable)
+        {
+            _isHadNetwork = true;
+            _currentProgress = 0;
+            _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / AppPreferences.GetInt(FrameCountKey, 180);
+            _tips.Text = "Downloading...";
+            _tips.Color = NormalTextColor;
+            StartRoutine(AssetUpdate(OnAssetUpdateFinished));
+        }
+        else
+        {
+            _isHadNetwork = false;
+            _tips.Text = "No Internet";
+            _tips.Color = NoNetworkTextColor;
+            _progress.Value = 0;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!_isHadNetwork)
+        {
+            return;
+        }
+
+        _textEffectIntervalTime += GameTime.DeltaTime;
+        if (_textEffectIntervalTime > 0.5f)
+        {
+            // One step per frame at most: a long frame leaves its excess for the next one.
+            _textEffectIntervalTime -= 0.5f;
+            _textEffects.Enqueue(_tips.Text);
+            _tips.Text = _textEffects.Dequeue();
+        }
+
+        _currentProgress += _per;
+        _progress.Value = _currentProgress;
+
+        var hadEnterGame = _hadEnterGame;
+        if (!hadEnterGame)
+        {
+            _enterGameFrameCount++;
+        }
+
+        if (_progress.Max > _currentProgress)
+        {
+            return;
+        }
+        _currentProgress = (float)_progress.Max;
+        if (!hadEnterGame || _isMarkClose)
+        {
+            return;
+        }
+
+        _isMarkClose = true;
+        if (_enterGameFrameCount < 100)
+        {
+            _enterGameFrameCount = 100;
+        }
+        AppPreferences.SetInt(FrameCountKey, _enterGameFrameCount);
+        SceneObject.SetActive(false);
+        SceneObject.Destroy();
+    }
+
+    /// <summary>The callback of the asset update: true starts the start-up fetch, false leaves the view as it is.</summary>
+    public void OnAssetUpdateFinished(bool ok)
+    {
+        if (ok)
+        {
+            StartRoutine(LoadInitAsset(EnterGame));
+        }
+    }
+
+    /// <summary>The bytes fetched for <paramref name="dllName"/>, or an empty array when none were; never null.</summary>
+    public byte[] GetAssetBytes(string dllName) => _assetBytes.TryGetValue(dllName, out var bytes) ? bytes : [];
+
+    /// <summary>
+    /// Where the start-up fetch reads an item: the hot-update copy as a "file://" location
+    /// when it exists, else the package path (no scheme added). Names ending ".dll" are stored
+    /// with ".bytes" appended.
+    /// </summary>
+    public static string GetWebRequestPath(string asset)
+    {
+        var localPath = WithModuleSuffix(Path.Combine(HotSyncContent.AppHotfixResPath, asset));
+        var localLocation = localPath.Contains("://", StringComparison.Ordinal) ? localPath : "file://" + localPath;
+        EngineLog.Info("startLoadDll1 : " + localLocation);
+        if (File.Exists(localPath))
+        {
+            return localLocation;
+        }
+        var packagePath = WithModuleSuffix(Path.Combine(Application.StreamingAssetsPath, asset));
+        EngineLog.Info("startLoadDll2 : " + packagePath);
+        return packagePath;
+    }
+
+    private static string WithModuleSuffix(string path) =>
+        path.EndsWith(".dll", StringComparison.Ordinal) ? path + ".bytes" : path;
+}

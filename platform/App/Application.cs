@@ -1,0 +1,95 @@
+using System.Net.NetworkInformation;
+
+namespace HotSync.Platform.App;
+
+/// <summary>
+/// Facts about the running application: where it may write, what it is called, where its
+/// read-only package lies, and whether a network is reachable. The host sets the overrides
+/// once at start-up (<see cref="Configure"/>), before the first scene starts.
+/// </summary>
+public static class Application
+{
+    /// <summary>The product folder under the platform's per-user data folder.</summary>
+    public const string ProductFolder = "HotSync";
+
+    /// <summary>The identifier used until the host configures one.</summary>
+    public const string DefaultIdentifier = "com.hotsync.game";
+
+    private static string? s_dataPathOverride;
+    private static string? s_streamingAssetsOverride;
+
+    /// <summary>True: reachability is reported as not reachable whatever the interfaces say.</summary>
+    private static bool s_offline;
+
+    /// <summary>The application identifier (reverse domain name).</summary>
+    public static string Identifier { get; private set; } = DefaultIdentifier;
+
+    /// <summary>
+    /// The per-user writable data folder: XDG data home on Linux, the local application data
+    /// folder elsewhere, then the product folder; or the folder given with <c>--data-dir</c>.
+    /// Never ends with a separator.
+    /// </summary>
+    public static string PersistentDataPath => s_dataPathOverride ?? DefaultDataPath();
+
+    /// <summary>The read-only app package: the <c>StreamingAssets</c> folder beside the executable.</summary>
+    public static string StreamingAssetsPath
+    {
+        get => s_streamingAssetsOverride ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        internal set => s_streamingAssetsOverride = value;
+    }
+
+    /// <summary>Reachable when any interface other than loopback is up (unless configured offline).</summary>
+    public static NetworkReachability Reachability =>
+        !s_offline && AnyNetworkInterfaceUp() ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable;
+
+    /// <summary>
+    /// Sets the start-up overrides; a null argument keeps the platform's value (or, for
+    /// <paramref name="offline"/>, real reachability).
+    /// </summary>
+    public static void Configure(string? identifier = null, string? persistentDataPath = null, bool offline = false)
+    {
+        Identifier = string.IsNullOrWhiteSpace(identifier) ? DefaultIdentifier : identifier;
+        s_dataPathOverride = string.IsNullOrWhiteSpace(persistentDataPath)
+            ? null
+            : Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataPath));
+        s_offline = offline;
+    }
+
+    /// <summary>Restores every platform value (tests).</summary>
+    internal static void Reset()
+    {
+        Configure();
+        s_streamingAssetsOverride = null;
+    }
+
+    private static string DefaultDataPath()
+    {
+        string root;
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            // The XDG rules ignore a relative value.
+            root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        else
+        {
+            root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+        return Path.Combine(Path.TrimEndingDirectorySeparator(root), ProductFolder);
+    }
+
+    private static bool AnyNetworkInterfaceUp()
+    {
+        try
+        {
+            return NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException)
+        {
+            return false;
+        }
+    }
+}

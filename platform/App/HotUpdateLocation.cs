@@ -1,0 +1,33 @@
+using HotSync.Platform.Logging;
+
+namespace HotSync.Platform.App;
+
+/// <summary>
+/// The hot-update directory rules shared by the launcher and the framework, so that both give
+/// the same paths and the same log text.
+/// </summary>
+public static class HotUpdateLocation
+{
+    /// <summary>
+    /// The hot-update directory: persistent data path + "/" + application identifier + "/".
+    /// Created (logging "创建目录：" and the directory) when missing; computed afresh every call.
+    /// Creation errors propagate.
+    /// </summary>
+    public static string EnsureDirectory()
+    {
+        var directory = Application.PersistentDataPath + "/" + Application.Identifier + "/";
+        if (!Directory.Exists(directory))
+        {
+            EngineLog.Info("创建目录：" + directory);
+            Directory.CreateDirectory(directory);
+        }
+        return directory;
+    }
+
+    /// <summary>The item's file in the hot-update directory when it exists there, else its path in the app package (not tested).</summary>
+    public static string ResolveItem(string resourceName)
+    {
+        var hotUpdatePath = Path.Combine(EnsureDirectory(), resourceName);
+        return File.Exists(hotUpdatePath) ? hotUpdatePath : Path.Combine(Application.StreamingAssetsPath, resourceName);
+    }
+}

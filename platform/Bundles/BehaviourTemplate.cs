@@ -1,0 +1,16 @@
+namespace HotSync.Platform.Bundles;
+
+/// <summary>A behaviour of an object template: its type's full name and the field values to assign.</summary>
+public sealed class BehaviourTemplate
+{
+    internal BehaviourTemplate(string typeName, IReadOnlyList<FieldValue> fields)
+    {
+        TypeName = typeName;
+        Fields = fields;
+    }
+
+    /// <summary>Full (namespace-qualified) name of the behaviour type.</summary>
+    public string TypeName { get; }
+
+    public IReadOnlyList<FieldValue> Fields { get; }
+}

@@ -1,0 +1,62 @@
+namespace HotSync.Platform.Http;
+
+/// <summary>A "file://" location: the named file is read from disk through the same cap and sinks as a download.</summary>
+internal static class FileTransfer
+{
+    private const string Scheme = "file://";
+
+    /// <summary>
+    /// The local path of a "file://" location: the text after the scheme, taken as it stands (the
+    /// launcher builds these from plain paths, without percent-encoding). Null for other locations.
+    /// </summary>
+    public static string? LocalPath(string url) =>
+        url.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase) ? url[Scheme.Length..] : null;
+
+    public static async Task<TransferOutcome> RunAsync(string url, string path, IBodySink sink, long cap, HttpSettings settings, string? targetPath)
+    {
+        try
+        {
+            if (targetPath is not null && string.Equals(Path.GetFullPath(targetPath), Path.GetFullPath(path), StringComparison.Ordinal))
+            {
+                // Opening the target would truncate the very file being read.
+                return TransferOutcome.Failed(RequestResult.DataProcessingError, $"Cannot download {url} onto itself.");
+            }
+            if (!File.Exists(path))
+            {
+                return TransferOutcome.Failed(RequestResult.ConnectionError, $"Cannot read {url}: no such file.");
+            }
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, useAsync: true);
+            if (file.Length > cap)
+            {
+                return TransferOutcome.Failed(RequestResult.DataProcessingError,
+                    $"The file {url} holds {file.Length} bytes, more than the limit of {cap} bytes.");
+            }
+            sink.Begin(file.Length);
+            try
+            {
+                using var overall = new CancellationTokenSource(settings.OverallTimeout);
+                var received = await BodyPump.CopyAsync(file, sink, cap, settings, overall.Token).ConfigureAwait(false);
+                var (bytes, md5, sha256) = sink.Complete();
+                return new TransferOutcome(RequestResult.Success, "", bytes, received, 0, md5, sha256);
+            }
+            catch
+            {
+                sink.Abort();
+                throw;
+            }
+        }
+        catch (RequestFailedException failure)
+        {
+            return TransferOutcome.Failed(failure.Result, failure.Message, 0, failure.BytesRead);
+        }
+        catch (OperationCanceledException)
+        {
+            return TransferOutcome.Failed(RequestResult.ConnectionError,
+                $"Reading {url} did not finish within {settings.OverallTimeout.TotalSeconds:0.###} s.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return TransferOutcome.Failed(RequestResult.ConnectionError, $"Cannot read {url}: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using HotSync.Platform.Routines;
+
+namespace HotSync.Platform.Http;
+
+/// <summary>
+/// The engine's HTTP request: a GET whose body goes to memory or straight to a file; "file://"
+/// locations are read from disk. The transfer runs off the main thread; its completion is posted to
+/// <see cref="MainThread"/>, where the results are set and the operation is marked done, so results
+/// are only ever seen on the main thread.
+/// </summary>
+public sealed class HttpRequest : AsyncOperation
+{
+    private static HttpSettings s_defaultSettings = new();
+
+    private readonly string? _targetPath;
+    private readonly long _cap;
+    private readonly DownloadDigests _digests;
+    private readonly HttpSettings _settings;
+    private string? _text;
+
+    /// <summary>0 until <see cref="Send"/> has run, then 1; a request is sent once.</summary>
+    private int _sent;
+
+    private HttpRequest(string url, string? targetPath, long cap, DownloadDigests digests, HttpSettings settings)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(cap);
+        Url = url;
+        _targetPath = targetPath;
+        _cap = cap;
+        _digests = digests;
+        _settings = settings;
+    }
+
+    /// <summary>Settings of requests created without their own; the launcher sets them once at start.</summary>
+    public static HttpSettings DefaultSettings
+    {
+        get => Volatile.Read(ref s_defaultSettings);
+        set => Volatile.Write(ref s_defaultSettings, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    public string Url { get; }
+
+    public RequestResult Result { get; private set; } = RequestResult.InProgress;
+
+    /// <summary>What went wrong, for the log; empty while in progress and on success.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>The HTTP status of the final response; 0 for "file://" locations and when no response came.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>The body of a request to memory on success; empty otherwise and for downloads to a file.</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    /// <summary><see cref="Bytes"/> as UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text => _text ??= DecodeText(Bytes);
+
+    /// <summary>Body bytes received, also when the request failed part way.</summary>
+    public long BytesReceived { get; private set; }
+
+    /// <summary>Lowercase hexadecimal MD5 of a file download's body, computed as it streamed in; null otherwise.</summary>
+    public string? Md5 { get; private set; }
+
+    /// <summary>Lowercase hexadecimal SHA-256 of a file download's body, when asked for; null otherwise.</summary>
+    public string? Sha256 { get; private set; }
+
+    /// <summary>A GET whose body is kept in memory, at most <paramref name="maxBytes"/> bytes (default: the settings' cap).</summary>
+    public static HttpRequest Get(string url, long? maxBytes = null, HttpSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        settings ??= DefaultSettings;
+        return new HttpRequest(url, null, maxBytes ?? settings.DefaultMemoryCap, DownloadDigests.None, settings);
+    }
+
+    /// <summary>
+    /// A GET whose body is written to <paramref name="path"/> (created with its folder, or replaced)
+    /// while its digests are computed. On failure the partly written file is removed; an existing
+    /// file is left alone when the server never sent a body.
+    /// </summary>
+    public static HttpRequest GetToFile(string url, string path, long maxBytes = long.MaxValue - 1,
+        DownloadDigests digests = DownloadDigests.Md5, HttpSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return new HttpRequest(url, path, maxBytes, digests, settings ?? DefaultSettings);
+    }
+
+    /// <summary>Adds a root certificate to trust for HTTPS besides the system's trust store.</summary>
+    public static void TrustRootCertificate(X509Certificate2 root) => CertificateTrust.AddRoot(root);
+
+    /// <summary>Starts the transfer and returns this request, to be yielded by a routine.</summary>
+    public HttpRequest Send()
+    {
+        if (Interlocked.Exchange(ref _sent, 1) != 0)
+        {
+            throw new InvalidOperationException($"The request for {Url} was already sent.");
+        }
+        _ = Task.Run(async () =>
+        {
+            var outcome = await RunAsync().ConfigureAwait(false);
+            MainThread.Post(() => Finish(outcome));
+        });
+        return this;
+    }
+
+    private async Task<TransferOutcome> RunAsync()
+    {
+        using IBodySink sink = _targetPath is null ? new MemorySink() : new FileSink(_targetPath, _digests);
+        try
+        {
+            if (FileTransfer.LocalPath(Url) is { } localPath)
+            {
+                return await FileTransfer.RunAsync(Url, localPath, sink, _cap, _settings, _targetPath).ConfigureAwait(false);
+            }
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            {
+                return TransferOutcome.Failed(RequestResult.ConnectionError,
+                    $"Not an http, https or file location: {Url}");
+            }
+            return await HttpTransfer.RunAsync(uri, sink, _cap, _settings).ConfigureAwait(false);
+        }
+#pragma warning disable CA1031 // Whatever goes wrong, the request must complete, or the waiting routine hangs for good.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            return TransferOutcome.Failed(RequestResult.ConnectionError, $"The request for {Url} failed: {ex.Message}");
+        }
+    }
+
+    private void Finish(TransferOutcome outcome)
+    {
+        Result = outcome.Result;
+        Error = outcome.Error;
+        StatusCode = outcome.StatusCode;
+        Bytes = outcome.Bytes;
+        BytesReceived = outcome.BytesReceived;
+        Md5 = outcome.Md5;
+        Sha256 = outcome.Sha256;
+        MarkDone();
+    }
+
+    private static string DecodeText(byte[] bytes)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        return bytes.AsSpan().StartsWith(preamble)
+            ? Encoding.UTF8.GetString(bytes.AsSpan(preamble.Length))
+            : Encoding.UTF8.GetString(bytes);
+    }
+}

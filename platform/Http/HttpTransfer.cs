@@ -1,0 +1,140 @@
+using System.Net;
+
+namespace HotSync.Platform.Http;
+
+/// <summary>
+/// One GET over the network, off the main thread: redirects (bounded, never HTTPS to HTTP), the
+/// header, idle and overall time-outs, and the byte cap. Failures end as outcomes, never as exceptions.
+/// </summary>
+internal static class HttpTransfer
+{
+    public static async Task<TransferOutcome> RunAsync(Uri uri, IBodySink sink, long cap, HttpSettings settings)
+    {
+        using var overall = new CancellationTokenSource(settings.OverallTimeout);
+        var statusCode = 0;
+        try
+        {
+            using var response = await ReceiveHeadersAsync(uri, settings, overall.Token).ConfigureAwait(false);
+            statusCode = (int)response.StatusCode;
+            var announced = response.Content.Headers.ContentLength;
+            if (announced > cap)
+            {
+                return TransferOutcome.Failed(RequestResult.DataProcessingError,
+                    $"The response announces {announced} bytes, more than the limit of {cap} bytes.", statusCode);
+            }
+            using var body = await response.Content.ReadAsStreamAsync(overall.Token).ConfigureAwait(false);
+            sink.Begin(announced);
+            try
+            {
+                var received = await BodyPump.CopyAsync(body, sink, cap, settings, overall.Token).ConfigureAwait(false);
+                var (bytes, md5, sha256) = sink.Complete();
+                return new TransferOutcome(RequestResult.Success, "", bytes, received, statusCode, md5, sha256);
+            }
+            catch
+            {
+                sink.Abort();
+                throw;
+            }
+        }
+        catch (Exception ex) when (FindFailure(ex) is { } failure)
+        {
+            return TransferOutcome.Failed(failure.Result, failure.Message, statusCode, failure.BytesRead);
+        }
+        catch (OperationCanceledException) when (overall.IsCancellationRequested)
+        {
+            return TransferOutcome.Failed(RequestResult.ConnectionError,
+                $"The request did not finish within {settings.OverallTimeout.TotalSeconds:0.###} s.", statusCode);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or IOException)
+        {
+            return TransferOutcome.Failed(RequestResult.ConnectionError, Describe(ex), statusCode);
+        }
+    }
+
+    /// <summary>Sends the GET and follows redirects until a final response; its body is not read yet.</summary>
+    private static async Task<HttpResponseMessage> ReceiveHeadersAsync(Uri uri, HttpSettings settings, CancellationToken overall)
+    {
+        for (var redirects = 0; ; redirects++)
+        {
+            var response = await SendAsync(uri, settings, overall).ConfigureAwait(false);
+            if (!IsRedirect(response.StatusCode))
+            {
+                if (!response.IsSuccessStatusCode)
+                {
+                    response.Dispose();
+                    throw new RequestFailedException(RequestResult.ProtocolError,
+                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
+                }
+                return response;
+            }
+            var location = response.Headers.Location;
+            response.Dispose();
+            if (location is null)
+            {
+                throw new RequestFailedException(RequestResult.ProtocolError,
+                    $"HTTP {(int)response.StatusCode} redirect without a Location from {uri}.");
+            }
+            if (redirects >= settings.MaxRedirects)
+            {
+                throw new RequestFailedException(RequestResult.ProtocolError,
+                    $"Too many redirects (more than {settings.MaxRedirects}) starting from {uri}.");
+            }
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            if (next.Scheme != Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttp)
+            {
+                throw new RequestFailedException(RequestResult.ProtocolError, $"Refused a redirect to a {next.Scheme} location: {next}");
+            }
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                throw new RequestFailedException(RequestResult.ProtocolError, $"Refused a redirect from HTTPS to plain HTTP: {next}");
+            }
+            uri = next;
+        }
+    }
+
+    private static async Task<HttpResponseMessage> SendAsync(Uri uri, HttpSettings settings, CancellationToken overall)
+    {
+        using var headers = CancellationTokenSource.CreateLinkedTokenSource(overall);
+        headers.CancelAfter(settings.HeadersTimeout);
+        using var message = HttpTransport.CreateGet(uri, settings);
+        try
+        {
+            return await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (headers.IsCancellationRequested && !overall.IsCancellationRequested)
+        {
+            throw new RequestFailedException(RequestResult.ConnectionError,
+                $"No response from {uri.Authority} within {settings.HeadersTimeout.TotalSeconds:0.###} s.");
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode code) => code is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    /// <summary>Our own failure, also when the handler wrapped it (a connect time-out raised in the connect callback).</summary>
+    private static RequestFailedException? FindFailure(Exception? ex)
+    {
+        for (; ex is not null; ex = ex.InnerException)
+        {
+            if (ex is RequestFailedException failure)
+            {
+                return failure;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The exception's message with its causes, which name the real problem (refused, reset, certificate).</summary>
+    private static string Describe(Exception ex)
+    {
+        var parts = new List<string>();
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            if (!parts.Contains(e.Message))
+            {
+                parts.Add(e.Message);
+            }
+        }
+        return string.Join(" ", parts);
+    }
+}

@@ -1,0 +1,20 @@
+namespace HotSync.Platform.Http;
+
+/// <summary>Where the bytes of a response body go while they stream in.</summary>
+internal interface IBodySink : IDisposable
+{
+    /// <summary>Called once, before the first chunk, with the announced length when there is one.</summary>
+    void Begin(long? announcedLength);
+
+    /// <summary>
+    /// Takes the first <paramref name="count"/> bytes of <paramref name="chunk"/>. The chunk stays
+    /// untouched until the returned task has completed; the next chunk arrives only after that.
+    /// </summary>
+    Task ConsumeAsync(byte[] chunk, int count);
+
+    /// <summary>Finishes a body received in full and returns the outcome's bytes and digests.</summary>
+    (byte[] Bytes, string? Md5, string? Sha256) Complete();
+
+    /// <summary>Called when the transfer failed after <see cref="Begin"/>: undo what the sink left behind.</summary>
+    void Abort();
+}

@@ -1,0 +1,73 @@
+using System.Text.Json;
+using HotSync.Platform.Logging;
+
+namespace HotSync.Platform.Preferences;
+
+/// <summary>
+/// 32-bit integers by key, kept in one JSON file. Every change rewrites the file atomically:
+/// the new content goes to a temporary file beside it, which then replaces the old one, so a
+/// crash leaves either the old or the new file, never half of one.
+/// </summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, int> _values;
+
+    public PreferenceStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        _values = Read(FilePath);
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The stored value of <paramref name="key"/>, or <paramref name="defaultValue"/> when none is stored.</summary>
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and writes the file.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+        Write();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Write();
+        }
+    }
+
+    private void Write()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var temporary = FilePath + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            JsonSerializer.Serialize(stream, _values, PreferenceJson.Default.DictionaryStringInt32);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, FilePath, overwrite: true);
+    }
+
+    private static Dictionary<string, int> Read(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return JsonSerializer.Deserialize(stream, PreferenceJson.Default.DictionaryStringInt32) ?? [];
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Preferences file {path} could not be read ({ex.Message}); starting with no stored values.");
+            return [];
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace HotSync.Platform.Routines;
+
+/// <summary>Routines waiting for the next frame; the frame loop resumes them once per frame.</summary>
+internal static class RoutineScheduler
+{
+    private static List<Routine> s_waiting = [];
+
+    internal static void ResumeNextFrame(Routine routine) => s_waiting.Add(routine);
+
+    /// <summary>Resumes every routine that waited for this frame; those that wait again go to the next.</summary>
+    internal static void RunFrame()
+    {
+        if (s_waiting.Count == 0)
+        {
+            return;
+        }
+        var due = s_waiting;
+        s_waiting = [];
+        foreach (var routine in due)
+        {
+            routine.Step();
+        }
+    }
+
+    internal static void Clear() => s_waiting = [];
+}

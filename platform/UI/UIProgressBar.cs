@@ -1,0 +1,39 @@
+using HotSync.Platform.Graphics;
+
+namespace HotSync.Platform.UI;
+
+/// <summary>
+/// A horizontal bar filled by the share of <see cref="Value"/> between <see cref="Min"/> and
+/// <see cref="Max"/>. The value is kept as set, beyond the range too; only the drawing clamps.
+/// </summary>
+public sealed class UIProgressBar : UIObject
+{
+    public double Min { get; set; }
+    public double Max { get; set; } = 100;
+    public double Value { get; set; }
+
+    public Color TrackColor { get; set; } = new(0.8f, 0.8f, 0.8f);
+    public Color FillColor { get; set; } = new(0.2f, 0.45f, 0.9f);
+
+    /// <summary>0 for square ends, 1 for fully rounded ones.</summary>
+    public float Roundness { get; set; }
+
+    /// <summary>The filled share, from 0 to 1.</summary>
+    public double Fraction => Max > Min ? Math.Clamp((Value - Min) / (Max - Min), 0, 1) : 0;
+
+    internal override void Draw(UILayout layout)
+    {
+        if (!Visible)
+        {
+            return;
+        }
+        float x = layout.ToScreenX(X), y = layout.ToScreenY(Y), width = layout.ToScreen(Width), height = layout.ToScreen(Height);
+        Canvas.FillRectangle(x, y, width, height, TrackColor, Roundness);
+        var filled = (float)(width * Fraction);
+        if (filled >= 1)
+        {
+            // A rounded fill narrower than its height would bulge past the track's ends.
+            Canvas.FillRectangle(x, y, Math.Max(filled, Math.Min(height, width)), height, FillColor, Roundness);
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using HotSync.TestSupport;
+
+namespace HotSync.EndToEnd.Tests;
+
+/// <summary>The real launcher executable, headless, from the command line to its exit code.</summary>
+public sealed class LauncherRunTests : IDisposable
+{
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
+    private readonly TempDirectory _data = new();
+
+    public void Dispose() => _data.Dispose();
+
+    [Fact]
+    public void Run_OfflineHeadlessThirtyFrames_EndsOnNoInternetAndExitsZero()
+    {
+        var result = LauncherProcess.Run(["--offline", "--headless", "--max-frames", "30", "--data-dir", _data.Path], s_timeout);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Frames run: 30", result.OutputLines);
+        var scene = Assert.Single(result.OutputLines, l => l.StartsWith("Scene at exit: ", StringComparison.Ordinal));
+        Assert.Contains("n3=\"No Internet\"", scene, StringComparison.Ordinal);
+        Assert.Contains("n1=0/100", scene, StringComparison.Ordinal);
+        Assert.False(File.Exists(_data.Combine("preferences.json")), "no frame count is stored without a network");
+    }
+
+    [Fact]
+    public void Run_HeadlessTwoHundredFramesWithNetwork_FillsBarAndStaysOnLoadingScreen()
+    {
+        var assetUrl = $"http://127.0.0.1:{ClosedLoopbackPort()}";
+
+        var result = LauncherProcess.Run(["--headless", "--max-frames", "200", "--asset-url", assetUrl, "--data-dir", _data.Path], s_timeout);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("Frames run: 200", result.OutputLines);
+        var scene = Assert.Single(result.OutputLines, l => l.StartsWith("Scene at exit: ", StringComparison.Ordinal));
+        // Only the loading object is in the scene: nothing entered the game.
+        Assert.StartsWith("Scene at exit: Loading[", scene, StringComparison.Ordinal);
+        Assert.DoesNotContain("], ", scene, StringComparison.Ordinal);
+        Assert.Contains("n1=100/100", scene, StringComparison.Ordinal);
+        Assert.Matches("n3=\"Downloading\\.{1,3}\"", scene);
+        Assert.False(File.Exists(_data.Combine("preferences.json")), "the frame count is stored only when the game was entered");
+        // The log file under the data folder holds the same run.
+        var log = File.ReadAllText(Directory.GetFiles(_data.Combine("Logs"), "launcher*.log").Single());
+        Assert.Contains("Frames run: 200", log, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--asset-url", "http://203.0.113.7/assets", "plain HTTP")]
+    [InlineData("--asset-url", "ftp://127.0.0.1/assets", "not an absolute https://")]
+    [InlineData("--max-frames", "0", "positive whole number")]
+    [InlineData("--bogus", null, "Unknown argument")]
+    [InlineData("--trust-cert", "/nonexistent/ca.pem", "not a readable PEM certificate")]
+    public void Run_UnusableCommandLine_ExitsTwoNamingTheProblem(string option, string? value, string expected)
+    {
+        string[] args = value is null ? [option] : [option, value];
+
+        var result = LauncherProcess.Run([.. args, "--headless", "--data-dir", _data.Path], s_timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_TrustCertWithAPemRoot_StartsNormally()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=HotSync test root", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        using var root = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pem = _data.Combine("root.pem");
+        File.WriteAllText(pem, root.ExportCertificatePem());
+
+        var result = LauncherProcess.Run(["--offline", "--headless", "--max-frames", "3", "--trust-cert", pem, "--data-dir", _data.Path], s_timeout);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":987", "cannot be opened")]
+    public void Run_WindowWithoutUsableDisplay_ExitsOneSayingSo(string? display, string expected)
+    {
+        var result = LauncherProcess.Run(["--max-frames", "5", "--data-dir", _data.Path], s_timeout,
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = display });
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
+    }
+
+    /// <summary>A loopback port nothing listens on: bound once by the system, then released.</summary>
+    internal static int ClosedLoopbackPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}

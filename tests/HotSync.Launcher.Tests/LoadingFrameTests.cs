@@ -1,0 +1,183 @@
+namespace HotSync.Launcher.Tests;
+
+/// <summary>The loading behaviour driven frame by frame: bar pacing, status text, close step.</summary>
+public sealed class LoadingFrameTests
+{
+    private const string Three = "Downloading...", Two = "Downloading..", One = "Downloading.";
+
+    [Fact]
+    public void Start_WithNetworkFirstLaunch_PacesTheBarFromTheDefaultCount()
+    {
+        using var scene = new LoadingScene();
+
+        scene.Step();
+
+        var loading = scene.Loading;
+        Assert.True(loading._isHadNetwork);
+        Assert.Equal(60, HotSync.Platform.Engine.GameTime.TargetFrameRate);
+        Assert.Equal(100f / 60 * 100f / 180, loading._per);
+        Assert.Equal(0.9259f, loading._per, 0.0001f);
+        Assert.Equal(Three, loading._tips.Text);
+        Assert.Equal(Loading.NormalTextColor, loading._tips.Color);
+        Assert.True(loading._mainView.IsFullScreen);
+    }
+
+    [Fact]
+    public void Update_FirstLaunch_BarIsFullOnThe108thFrame()
+    {
+        using var scene = new LoadingScene();
+
+        scene.Step(107);
+        Assert.True(scene.Loading._progress.Value < 100, $"value {scene.Loading._progress.Value} after 107 frames");
+
+        scene.Step();
+        Assert.True(scene.Loading._progress.Value >= 100);
+        Assert.Equal(100f, scene.Loading._currentProgress);
+        Assert.Equal(108, scene.Loading._enterGameFrameCount);
+    }
+
+    [Fact]
+    public void Update_HalfSecondSteps_RotateTheTextWithThreeDotsTwicePerPeriod()
+    {
+        using var scene = new LoadingScene();
+        var shown = new List<string>();
+
+        for (var i = 0; i < 8; i++)
+        {
+            scene.Step(deltaTime: 0.6f);
+            shown.Add(scene.Loading._tips.Text);
+        }
+
+        Assert.Equal([Three, Two, One, Three, Three, Two, One, Three], shown);
+    }
+
+    [Fact]
+    public void Update_LongFrame_AdvancesOneStepAndKeepsTheExcessForTheNext()
+    {
+        using var scene = new LoadingScene();
+        var shown = new List<string>();
+
+        foreach (var deltaTime in new[] { 0.6f, 1.2f, 0f, 0f })
+        {
+            scene.Step(deltaTime: deltaTime);
+            shown.Add(scene.Loading._tips.Text);
+        }
+
+        // 0.6 -> step (0.1 left); 1.3 -> one step (0.8 left); 0.8 -> step (0.3 left); 0.3 -> none.
+        Assert.Equal([Three, Two, One, One], shown);
+        Assert.Equal(0.3f, scene.Loading._textEffectIntervalTime, 0.0001f);
+    }
+
+    [Fact]
+    public void CloseStep_EnteredAfter40Frames_StoresAtLeast100AndNextStartPacesFromIt()
+    {
+        using (var scene = new LoadingScene())
+        {
+            scene.Step(40);
+            scene.Loading._hadEnterGame = true;
+
+            var more = scene.StepUntilClosed();
+
+            Assert.Equal(108, 40 + more);
+            Assert.Equal(100, scene.StoredFrameCount);
+            Assert.False(scene.SceneObject.ActiveSelf);
+            Assert.True(scene.Loading._isMarkClose);
+        }
+
+        using var next = new LoadingScene(storedFrameCount: 100);
+        next.Step();
+        Assert.Equal(100f / 60 * 100f / 100, next.Loading._per);
+    }
+
+    [Fact]
+    public void CloseStep_EnteredWhileBarAtHalf_ClosesWhenFullAndStoresFramesBeforeEntry()
+    {
+        // A stored count of 300 fills the bar in 180 frames; the game is entered after 120.
+        using var scene = new LoadingScene(storedFrameCount: 300);
+        scene.Step(120);
+        Assert.InRange(scene.Loading._progress.Value, 60, 70);
+        scene.Loading._hadEnterGame = true;
+
+        var more = scene.StepUntilClosed();
+
+        Assert.Equal(180, 120 + more);
+        Assert.Equal(120, scene.StoredFrameCount);
+    }
+
+    [Fact]
+    public void CloseStep_BarFullBeforeEntry_StaysFullThenClosesInTheFirstFrameAfterEntry()
+    {
+        using var scene = new LoadingScene();
+        scene.Step(150);
+        Assert.True(scene.SceneObject.IsAlive);
+        Assert.Equal(100f, scene.Loading._currentProgress);
+
+        scene.Loading._hadEnterGame = true;
+        scene.Step();
+
+        Assert.False(scene.SceneObject.IsAlive);
+        Assert.Equal(150, scene.StoredFrameCount);
+    }
+
+    [Fact]
+    public void Update_AssetUpdateNeverCallsBack_StaysOnScreenAndStoresNothing()
+    {
+        using var scene = new LoadingScene();
+        var shown = new HashSet<string>();
+
+        for (var i = 0; i < 400; i++)
+        {
+            scene.Step();
+            shown.Add(scene.Loading._tips.Text);
+        }
+
+        Assert.True(scene.SceneObject.IsAlive);
+        Assert.False(scene.Loading._hadEnterGame);
+        Assert.Equal(100f, scene.Loading._currentProgress);
+        Assert.Equal([One, Two, Three], shown.Order(StringComparer.Ordinal));
+        Assert.Null(scene.StoredFrameCount);
+    }
+
+    [Fact]
+    public void Update_NoNetwork_DoesNothingAndShowsRedNoInternet()
+    {
+        using var scene = new LoadingScene(offline: true, storedFrameCount: 250);
+
+        scene.Step(200, deltaTime: 0.6f);
+
+        var loading = scene.Loading;
+        Assert.False(loading._isHadNetwork);
+        Assert.Equal("No Internet", loading._tips.Text);
+        Assert.Equal(Loading.NoNetworkTextColor, loading._tips.Color);
+        Assert.Equal(0, loading._progress.Value);
+        Assert.Equal(0, loading._enterGameFrameCount);
+        Assert.Equal(0f, loading._textEffectIntervalTime);
+        Assert.Equal(250, scene.StoredFrameCount);
+        Assert.True(scene.SceneObject.IsAlive);
+    }
+
+    [Fact]
+    public void GetAssetBytes_NameNeverFetched_IsAnEmptyArrayNotAnError()
+    {
+        using var scene = new LoadingScene();
+        byte[] init = [1, 2, 3];
+        scene.Loading._assetBytes["init"] = init;
+
+        Assert.Same(init, scene.Loading.GetAssetBytes("init"));
+        Assert.Empty(scene.Loading.GetAssetBytes("Mono.dll"));
+        Assert.NotNull(scene.Loading.GetAssetBytes("Mono.dll"));
+    }
+
+    [Fact]
+    public void OnAssetUpdateFinished_False_StartsNothingAndLeavesTheViewAsItIs()
+    {
+        using var scene = new LoadingScene();
+        scene.Step();
+
+        scene.Loading.OnAssetUpdateFinished(false);
+        scene.Step(200);
+
+        Assert.True(scene.SceneObject.IsAlive);
+        Assert.False(scene.Loading._hadEnterGame);
+    }
+}

@@ -1,0 +1,96 @@
+using HotSync.Platform.Engine;
+using HotSync.Platform.Logging;
+using HotSync.Platform.Scene;
+
+namespace HotSync.Platform.Tests.Engine;
+
+public sealed class FrameLoopTests : WorldFixture
+{
+    private readonly List<string> _journal = [];
+
+    private Recorder Add(string name)
+    {
+        var recorder = new SceneObject(name).AddBehaviour<Recorder>();
+        recorder.Journal = _journal;
+        return recorder;
+    }
+
+    [Fact]
+    public void Step_NewBehaviour_StartsOnceBeforeItsFirstUpdate()
+    {
+        Add("a");
+
+        Step(2);
+
+        Assert.Equal(["a.Start@1", "a.Update@1", "a.Update@2"], _journal);
+    }
+
+    [Fact]
+    public void Step_ObjectCreatedDuringUpdate_StartsInTheNextFrame()
+    {
+        Add("spawner").OnUpdate = r =>
+        {
+            if (GameTime.FrameCount == 1)
+            {
+                Add("spawned");
+            }
+        };
+
+        Step(2);
+
+        Assert.Equal(["spawner.Start@1", "spawner.Update@1", "spawner.Update@2", "spawned.Start@2", "spawned.Update@2"], _journal);
+    }
+
+    [Fact]
+    public void Step_DeactivatedOrDestroyedObject_GetsNoMoreCallbacks()
+    {
+        var inactive = Add("inactive");
+        var destroyed = Add("destroyed");
+        Step();
+        _journal.Clear();
+
+        inactive.SceneObject.SetActive(false);
+        destroyed.SceneObject.Destroy();
+        Step();
+
+        Assert.Empty(_journal);
+    }
+
+    [Fact]
+    public void Step_BehaviourThrows_IsLoggedAndOthersStillRun()
+    {
+        var log = new List<string>();
+        using var capture = EngineLog.Capture(log);
+        Add("broken").OnUpdate = _ => throw new InvalidOperationException("boom");
+        Add("fine");
+
+        Step(2);
+
+        Assert.Contains("fine.Update@2", _journal);
+        Assert.Equal(2, log.Count(l => l.Contains("'broken'", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Step_GivenFrameTime_IsTheDeltaTimeSeenByBehaviours()
+    {
+        var seen = new List<float>();
+        Add("a").OnUpdate = _ => seen.Add(GameTime.DeltaTime);
+
+        Loop.Step(0.25f);
+        Loop.Step(0.8f);
+
+        Assert.Equal([0.25f, 0.8f], seen);
+    }
+
+    [Fact]
+    public void Run_MaxFrames_RunsExactlyThatManyAndReturnsTheCount()
+    {
+        GameTime.TargetFrameRate = 0;
+        Add("a");
+
+        var frames = Loop.Run(maxFrames: 5);
+
+        Assert.Equal(5, frames);
+        Assert.Equal(5, _journal.Count(l => l.Contains("Update", StringComparison.Ordinal)));
+    }
+}

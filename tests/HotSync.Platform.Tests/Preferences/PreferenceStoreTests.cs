@@ -1,0 +1,70 @@
+using HotSync.Platform.Logging;
+using HotSync.Platform.Preferences;
+using HotSync.TestSupport;
+
+namespace HotSync.Platform.Tests.Preferences;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    private string FilePath => _dir.Combine("prefs", "preferences.json");
+
+    [Fact]
+    public void GetInt_NothingStored_ReturnsTheDefault()
+    {
+        var store = new PreferenceStore(FilePath);
+
+        Assert.Equal(180, store.GetInt("LoadToGameFrameCount", 180));
+        Assert.False(store.HasKey("LoadToGameFrameCount"));
+        Assert.False(File.Exists(FilePath));
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void SetInt_Value_IsReadBackByAFreshStore(int value)
+    {
+        new PreferenceStore(FilePath).SetInt("LoadToGameFrameCount", value);
+
+        Assert.Equal(value, new PreferenceStore(FilePath).GetInt("LoadToGameFrameCount", 180));
+    }
+
+    [Fact]
+    public void SetInt_ExistingFile_IsReplacedWholeAndNoTemporaryFileStays()
+    {
+        var store = new PreferenceStore(FilePath);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+
+        store.DeleteKey("a");
+
+        var reread = new PreferenceStore(FilePath);
+        Assert.False(reread.HasKey("a"));
+        Assert.Equal(2, reread.GetInt("b"));
+        Assert.Equal([FilePath], Directory.GetFiles(Path.GetDirectoryName(FilePath)!));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"LoadToGameFrameCount\": \"many\"}")]
+    [InlineData("")]
+    public void Constructor_CorruptFile_ReadsAsEmptyWithAWarning(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, content);
+        var log = new List<string>();
+        using var capture = EngineLog.Capture(log);
+
+        var store = new PreferenceStore(FilePath);
+
+        Assert.Equal(180, store.GetInt("LoadToGameFrameCount", 180));
+        Assert.Contains(log, l => l.Contains(FilePath, StringComparison.Ordinal));
+        store.SetInt("LoadToGameFrameCount", 120);
+        Assert.Equal(120, new PreferenceStore(FilePath).GetInt("LoadToGameFrameCount"));
+    }
+}

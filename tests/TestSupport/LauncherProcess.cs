@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace HotSync.TestSupport;
+
+/// <summary>What a finished launcher process printed and returned.</summary>
+public sealed record ProcessResult(int ExitCode, string StandardOutput, string StandardError)
+{
+    public string[] OutputLines => StandardOutput.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>Everything the process printed, for assertion messages.</summary>
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{StandardOutput}\n--- stderr\n{StandardError}";
+}
+
+/// <summary>Runs the real launcher executable built next to the tests.</summary>
+public static class LauncherProcess
+{
+    /// <summary>The built launcher executable of the tests' own configuration (override: HOTSYNC_LAUNCHER).</summary>
+    public static string ExecutablePath
+    {
+        get
+        {
+            var fromEnvironment = Environment.GetEnvironmentVariable("HOTSYNC_LAUNCHER");
+            if (!string.IsNullOrEmpty(fromEnvironment))
+            {
+                return fromEnvironment;
+            }
+            // Tests run from tests/<Project>/bin/<Configuration>/<framework>/.
+            var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var configuration = framework.Parent!.Name;
+            var name = OperatingSystem.IsWindows() ? "launcher.exe" : "launcher";
+            var path = Path.Combine(RepositoryRoot, "launcher", "bin", configuration, framework.Name, name);
+            return File.Exists(path) ? path : throw new FileNotFoundException($"The launcher is not built: {path}", path);
+        }
+    }
+
+    /// <summary>The folder holding HotSync.sln.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "HotSync.sln")))
+                {
+                    return dir.FullName;
+                }
+            }
+            throw new DirectoryNotFoundException("HotSync.sln not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    /// <summary>
+    /// Runs the launcher with <paramref name="args"/> and waits for it to exit; kills it and
+    /// fails after <paramref name="timeout"/>. With <paramref name="needsDisplay"/> and no
+    /// DISPLAY set, runs it under xvfb-run. <paramref name="environment"/> sets (or, with null,
+    /// removes) variables for the child.
+    /// </summary>
+    public static ProcessResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false,
+        IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            StandardErrorEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+        };
+        if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start.FileName = "xvfb-run";
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", ExecutablePath })
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
+        else
+        {
+            start.FileName = ExecutablePath;
+        }
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            start.Environment[name] = value;
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The launcher did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The launcher did not exit within {timeout}.\n{stdout.Result}\n{stderr.Result}");
+        }
+        process.WaitForExit();
+        return new ProcessResult(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
