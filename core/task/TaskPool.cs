@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Core;
+
+/// <summary>
+/// The rules both task pools share. Each task type keeps its own FIFO queue, which doubles as the lock
+/// guarding it; these helpers only hold that lock while they read or change the queue.
+/// </summary>
+internal static class TaskPool
+{
+    /// <summary>
+    /// A consumed task is enqueued while the pool holds this many or fewer, so a full pool holds one more:
+    /// 301 idle tasks per type.
+    /// </summary>
+    public const int EnqueueBound = 300;
+
+    /// <summary>
+    /// Appends a consumed task at the tail unless the pool is full or already holds this very object: a
+    /// holder that completes and consumes a pooled task once more must not get it pooled twice.
+    /// </summary>
+    public static void Return<TTask>(Queue<TTask> queue, TTask task)
+        where TTask : class
+    {
+        lock (queue)
+        {
+            if (queue.Count > EnqueueBound || Holds(queue, task))
+            {
+                return;
+            }
+            queue.Enqueue(task);
+            AssertInvariants(queue);
+        }
+    }
+
+    /// <summary>Identity scan: tasks do not define equality, and must not be compared by it here.</summary>
+    public static bool Holds<TTask>(Queue<TTask> queue, TTask task)
+        where TTask : class
+    {
+        foreach (var idle in queue)
+        {
+            if (ReferenceEquals(idle, task))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Conditional("DEBUG")]
+    private static void AssertInvariants<TTask>(Queue<TTask> queue)
+        where TTask : class
+    {
+        Debug.Assert(queue.Count <= EnqueueBound + 1, "a task pool never holds more than 301 idle tasks");
+    }
+}
