@@ -1,0 +1,50 @@
+namespace Core.Tests.Task;
+
+[Collection(TasksCollection.Name)]
+public class ManualAsyncTaskTests : PooledTaskTest
+{
+    [Fact]
+    public void SetResult_SeveralPendingWaits_ResumesThemInsideTheCallInTheirOrder()
+    {
+        var gate = ManualAsyncTask.Create();
+        var log = new List<int>();
+        var waits = Enumerable.Range(1, 3).Select(i => After(gate.Wait(), () => log.Add(i))).ToArray();
+        Assert.Empty(log);
+
+        gate.SetResult();
+
+        Assert.Equal([1, 2, 3], log);
+        Assert.All(waits, w => Assert.True(w.IsCompleted));
+    }
+
+    [Fact]
+    public void Wait_AfterSetResult_EndsAtOnceAndSecondSetResultDoesNothing()
+    {
+        var gate = new ManualAsyncTask();
+        gate.SetResult();
+
+        var wait = gate.Wait();
+        gate.SetResult();
+
+        Assert.True(wait.IsCompleted);
+    }
+
+    [Fact]
+    public void Wait_FromInsideTheResumptionOfAnEarlierWait_FindsTheGateOpen()
+    {
+        var gate = ManualAsyncTask.Create();
+        CTask? again = null;
+        var first = After(gate.Wait(), () => again = gate.Wait());
+
+        gate.SetResult();
+
+        Assert.True(first.IsCompleted);
+        Assert.True(again!.IsCompleted);
+    }
+
+    private static async CTask After(CTask wait, Action then)
+    {
+        await wait;
+        then();
+    }
+}
