@@ -80,7 +80,8 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     {
         if (state == AwaiterStatus.Pending)
         {
-            _continuation += continuation;
+            // The first registration, by far the most common, needs no combining.
+            _continuation = _continuation is null ? continuation : (Action)Delegate.Combine(_continuation, continuation);
             return;
         }
         continuation?.Invoke();

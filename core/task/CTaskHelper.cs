@@ -66,7 +66,8 @@ public static class CTaskHelper
         public CoroutineBlocker(int count)
         {
             this.count = count;
-            tcss = [];
+            // Sized for every arrival but the last, which never waits.
+            tcss = new List<CTask>(Math.Max(count - 1, 0));
         }
 
         /// <summary>One arrival: waits until the gate opens; the arrival that opens it never waits.</summary>

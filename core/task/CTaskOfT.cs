@@ -77,7 +77,8 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     {
         if (state == AwaiterStatus.Pending)
         {
-            _continuation += continuation;
+            // The first registration, by far the most common, needs no combining.
+            _continuation = _continuation is null ? continuation : (Action)Delegate.Combine(_continuation, continuation);
             return;
         }
         continuation?.Invoke();

@@ -10,13 +10,19 @@ namespace Core;
 internal abstract class RoutineBox
 {
     /// <summary>Runs the routine's next step; the same delegate for every suspension of every tenant.</summary>
-    public abstract Action Resume { get; }
+    public readonly Action Resume;
+
+    protected RoutineBox()
+    {
+        Resume = MoveNext;
+    }
 
     /// <summary>
     /// The callback that resumes the routine whose frame is <paramref name="stateMachine"/>. At the first
     /// suspension the frame moves into a rented box; <paramref name="box"/> is the builder's slot, filled before
     /// the copy so that the frame on the heap knows its own box.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Action ResumeOf<TStateMachine>(ref RoutineBox? box, ref TStateMachine stateMachine)
         where TStateMachine : IAsyncStateMachine
     {
@@ -32,40 +38,50 @@ internal abstract class RoutineBox
 
     /// <summary>Called once the routine has ended: drops the frame and makes the box available again.</summary>
     public abstract void Return();
+
+    protected abstract void MoveNext();
 }
 
 /// <summary>The box for one routine type.</summary>
 internal sealed class RoutineBox<TStateMachine> : RoutineBox
     where TStateMachine : IAsyncStateMachine
 {
-    /// <summary>Idle boxes kept per thread beyond this are left to the collector.</summary>
+    /// <summary>Idle boxes kept per thread beyond the spare and this many more are left to the collector.</summary>
     private const int MaxIdle = 256;
 
     /// <summary>
-    /// Idle boxes of this routine type. Per thread, so renting needs no lock: routines run on the main thread,
-    /// and one that finishes elsewhere just gives its box to that thread's pool.
+    /// The box most recently given back on this thread. Per thread, so renting needs no lock: routines run on
+    /// the main thread, and one that finishes elsewhere just gives its box to that thread.
     /// </summary>
     [ThreadStatic]
-    private static Stack<RoutineBox<TStateMachine>>? t_idle;
+    private static RoutineBox<TStateMachine>? t_spare;
 
-    private readonly Action _resume;
+    /// <summary>Further idle boxes of this thread, for routines of one type suspended side by side.</summary>
+    [ThreadStatic]
+    private static Stack<RoutineBox<TStateMachine>>? t_idle;
 
     /// <summary>The routine's frame while it is suspended or running; default while idle.</summary>
     public TStateMachine StateMachine = default!;
 
-    private RoutineBox()
+    public static RoutineBox<TStateMachine> Rent()
     {
-        _resume = MoveNext;
+        var spare = t_spare;
+        if (spare is not null)
+        {
+            t_spare = null;
+            return spare;
+        }
+        return t_idle is { Count: > 0 } idle ? idle.Pop() : new RoutineBox<TStateMachine>();
     }
-
-    public override Action Resume => _resume;
-
-    public static RoutineBox<TStateMachine> Rent() =>
-        t_idle is { Count: > 0 } idle ? idle.Pop() : new RoutineBox<TStateMachine>();
 
     public override void Return()
     {
         StateMachine = default!;
+        if (t_spare is null)
+        {
+            t_spare = this;
+            return;
+        }
         var idle = t_idle ??= new Stack<RoutineBox<TStateMachine>>();
         if (idle.Count < MaxIdle)
         {
@@ -73,5 +89,5 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox
         }
     }
 
-    private void MoveNext() => StateMachine.MoveNext();
+    protected override void MoveNext() => StateMachine.MoveNext();
 }

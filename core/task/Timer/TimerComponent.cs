@@ -16,6 +16,12 @@ public class TimerComponent : Entity
     /// </summary>
     private readonly MultiMap<long, long> _timeID = new();
 
+    /// <summary>
+    /// Emptied id lists of due times already fired, handed to the next new due time so that scheduling at a
+    /// fresh time allocates no list.
+    /// </summary>
+    private readonly Stack<List<long>> _idleIdLists = new();
+
     /// <summary>Scratch queue of the due times collected by one <see cref="Update"/>; empty between updates.</summary>
     private readonly Queue<long> _timeOutTime = new();
 
@@ -140,7 +146,13 @@ public class TimerComponent : Entity
 
     private void AddTimer(long untillTime, TimerEntity timerEntity)
     {
-        _timeID.Add(untillTime, timerEntity.ID);
+        // Appends the id to the list of its due time, as the map's own Add does, but with a recycled list.
+        if (!_timeID.TryGetValue(untillTime, out var ids))
+        {
+            ids = _idleIdLists.Count > 0 ? _idleIdLists.Pop() : [];
+            _timeID.Add(untillTime, ids);
+        }
+        ids.Add(timerEntity.ID);
         if (_minTime > untillTime)
         {
             _minTime = untillTime;
@@ -172,6 +184,8 @@ public class TimerComponent : Entity
             return;
         }
         _timeID.Remove(dueTime);
+        ids.Clear();
+        _idleIdLists.Push(ids);
     }
 
     private void Run(TimerEntity timerEntity, long timer)
