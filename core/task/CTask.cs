@@ -105,25 +105,10 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     }
 
     /// <summary>Number of idle tasks in the pool.</summary>
-    internal static int PoolCount
-    {
-        get
-        {
-            lock (queue)
-            {
-                return queue.Count;
-            }
-        }
-    }
+    internal static int PoolCount => TaskPool.Count(queue);
 
     /// <summary>True when this very object waits in the pool.</summary>
-    internal static bool PoolHolds(CTask task)
-    {
-        lock (queue)
-        {
-            return TaskPool.Holds(queue, task);
-        }
-    }
+    internal static bool PoolHolds(CTask task) => TaskPool.HoldsLocked(queue, task);
 
     /// <summary>Empties the pool and restarts the serial numbers, so tests start from a known pool.</summary>
     internal static void ResetPool()

@@ -106,25 +106,10 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     }
 
     /// <summary>Number of idle tasks in this result type's pool.</summary>
-    internal static int PoolCount
-    {
-        get
-        {
-            lock (queue)
-            {
-                return queue.Count;
-            }
-        }
-    }
+    internal static int PoolCount => TaskPool.Count(queue);
 
     /// <summary>True when this very object waits in the pool.</summary>
-    internal static bool PoolHolds(CTask<T> task)
-    {
-        lock (queue)
-        {
-            return TaskPool.Holds(queue, task);
-        }
-    }
+    internal static bool PoolHolds(CTask<T> task) => TaskPool.HoldsLocked(queue, task);
 
     /// <summary>Empties this result type's pool, so tests start from a known pool.</summary>
     internal static void ResetPool()

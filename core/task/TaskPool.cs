@@ -46,6 +46,26 @@ internal static class TaskPool
         return false;
     }
 
+    /// <summary>Number of idle tasks, read under the pool's lock.</summary>
+    public static int Count<TTask>(Queue<TTask> queue)
+        where TTask : class
+    {
+        lock (queue)
+        {
+            return queue.Count;
+        }
+    }
+
+    /// <summary><see cref="Holds{TTask}"/> under the pool's lock.</summary>
+    public static bool HoldsLocked<TTask>(Queue<TTask> queue, TTask task)
+        where TTask : class
+    {
+        lock (queue)
+        {
+            return Holds(queue, task);
+        }
+    }
+
     [Conditional("DEBUG")]
     private static void AssertInvariants<TTask>(Queue<TTask> queue)
         where TTask : class
