@@ -91,55 +91,40 @@ public partial class Entity
         }
     }
 
-    private void DisposeComponents()
+    private void DisposeComponents() => DisposeAll(ref _components, DisposalSnapshots.Types, _dictPool);
+
+    private void DisposeChildren() => DisposeAll(ref _children, DisposalSnapshots.Ids, _childrenPool);
+
+    /// <summary>
+    /// Disposes every entity filed in <paramref name="table"/>, then hands the table, cleared, back
+    /// to <paramref name="tables"/> if it is still held. <paramref name="table"/> is this entity's
+    /// own field, read afresh at each step: each entity takes itself out while it is disposed, and
+    /// the table may go back to its pool on the way.
+    /// </summary>
+    private static void DisposeAll<TKey>(ref Dictionary<TKey, Entity>? table, Pool<List<TKey>> snapshots, Pool<Dictionary<TKey, Entity>> tables)
+        where TKey : notnull
     {
-        if (_components is null)
+        if (table is null)
         {
             return;
         }
-        // A snapshot of the types: each component takes itself out of the table while it is disposed.
-        var types = DisposalSnapshots.Types.Fetch();
-        types.AddRange(_components.Keys);
-        foreach (var type in types)
+        var keys = snapshots.Fetch();
+        keys.AddRange(table.Keys);
+        foreach (var key in keys)
         {
             // A sibling's lifecycle method may have disposed it already, or the table may be gone.
-            if (_components is not null && _components.TryGetValue(type, out var component))
+            if (table is not null && table.TryGetValue(key, out var entity))
             {
-                component.Dispose();
+                entity.Dispose();
             }
         }
-        types.Clear();
-        DisposalSnapshots.Types.Recycle(types);
-        if (_components is not null)
+        keys.Clear();
+        snapshots.Recycle(keys);
+        if (table is not null)
         {
-            _components.Clear();
-            _dictPool.Recycle(_components);
-            _components = null;
-        }
-    }
-
-    private void DisposeChildren()
-    {
-        if (_children is null)
-        {
-            return;
-        }
-        var ids = DisposalSnapshots.Ids.Fetch();
-        ids.AddRange(_children.Keys);
-        foreach (var id in ids)
-        {
-            if (_children is not null && _children.TryGetValue(id, out var child))
-            {
-                child.Dispose();
-            }
-        }
-        ids.Clear();
-        DisposalSnapshots.Ids.Recycle(ids);
-        if (_children is not null)
-        {
-            _children.Clear();
-            _childrenPool.Recycle(_children);
-            _children = null;
+            table.Clear();
+            tables.Recycle(table);
+            table = null;
         }
     }
 }

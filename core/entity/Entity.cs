@@ -52,6 +52,9 @@ public partial class Entity : CObject
     /// <summary>The domain of the entity's tree, the same for every entity of it; none before the first domain and after disposal.</summary>
     protected Entity? domain;
 
+    /// <summary>Whether the object came from the pool, for the event system's reuse of lifecycle tables.</summary>
+    internal bool IsFromPool => _isFromPool;
+
     /// <summary>Whether the entity is dead: never given a domain, or disposed.</summary>
     public bool IsDisposed => InstanceID == 0;
 

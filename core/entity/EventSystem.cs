@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Core;
 
 /// <summary>
@@ -32,6 +34,15 @@ public sealed partial class EventSystem : IDisposable
     /// <summary>As <see cref="_updates2"/>, for the late-update pass.</summary>
     private Queue<long> _lateUpdates2 = new();
 
+    // Each id queue has a twin, kept in lockstep, holding the table that was registered under the
+    // id when it was queued. A pass uses that table without looking the id up while the table
+    // confirms it is still the one registered under the id (TypeSystem.IsRegisteredIn), and looks
+    // the id up otherwise: the twins only save lookups, they never change which table is called.
+    private Queue<TypeSystem> _updateTables = new();
+    private Queue<TypeSystem> _updateTables2 = new();
+    private Queue<TypeSystem> _lateUpdateTables = new();
+    private Queue<TypeSystem> _lateUpdateTables2 = new();
+
     private EventSystem()
     {
         foreach (var module in TypeRegistry.LoadedModules())
@@ -62,27 +73,33 @@ public sealed partial class EventSystem : IDisposable
         var id = component.InstanceID;
         if (_allEntities.TryGetValue(id, out var existing))
         {
-            LogHelper.Log("纯在相同的key" + id + "____" + component.GetType().FullName + "___" + existing.Entity?.GetType().FullName);
+            LogHelper.Log("纯在相同的key" + id.ToString(CultureInfo.InvariantCulture) + "____" + component.GetType().FullName + "___" + existing.Entity?.GetType().FullName);
         }
         var table = TypeSystem.For(component);
         _allEntities.Add(id, table);
-        var tags = table.AllCustomMethod;
-        for (var i = 0; i < tags.Count; i++)
+        table.NoteRegistered(this, id);
+        // One queue entry per tag, not per entity. The two queues are independent, so counting the
+        // tags of each kind once per type is the same as walking the tags at every registration.
+        for (var i = table.UpdateTagCount; i > 0; i--)
         {
-            switch (tags[i].CustomMethodType)
-            {
-                case CustomMethodType.Update:
-                    _updates.Enqueue(id);
-                    break;
-                case CustomMethodType.LateUpdate:
-                    _lateUpdates.Enqueue(id);
-                    break;
-            }
+            _updates.Enqueue(id);
+            _updateTables.Enqueue(table);
+        }
+        for (var i = table.LateUpdateTagCount; i > 0; i--)
+        {
+            _lateUpdates.Enqueue(id);
+            _lateUpdateTables.Enqueue(table);
         }
     }
 
     /// <summary>Removes the table registered under <paramref name="instanceId"/>, if any; queued ids are left alone.</summary>
-    public void Remove(long instanceId) => _allEntities.Remove(instanceId);
+    public void Remove(long instanceId)
+    {
+        if (_allEntities.Remove(instanceId, out var table))
+        {
+            table.NoteRemoved(this, instanceId);
+        }
+    }
 
     /// <summary>The table registered under <paramref name="instanceId"/>, or none.</summary>
     public TypeSystem? Get(long instanceId) => _allEntities.GetValueOrDefault(instanceId);
@@ -105,10 +122,12 @@ public sealed partial class EventSystem : IDisposable
     /// One update pass: visits the queued ids in order, including ids queued during the pass, and
     /// keeps the live ones for the next pass. An error in one entity's methods does not stop the pass.
     /// </summary>
-    public void Update() => RunPass(ref _updates, ref _updates2, CustomMethodType.Update);
+    public void Update() =>
+        RunPass(ref _updates, ref _updateTables, ref _updates2, ref _updateTables2, CustomMethodType.Update);
 
     /// <summary>One late-update pass, the same way as <see cref="Update"/>.</summary>
-    public void LateUpdate() => RunPass(ref _lateUpdates, ref _lateUpdates2, CustomMethodType.LateUpdate);
+    public void LateUpdate() =>
+        RunPass(ref _lateUpdates, ref _lateUpdateTables, ref _lateUpdates2, ref _lateUpdateTables2, CustomMethodType.LateUpdate);
 
     /// <summary>Forgets the process-wide instance; this object's registry and queues are left as they are.</summary>
     public void Dispose()
@@ -138,13 +157,17 @@ public sealed partial class EventSystem : IDisposable
         }
     }
 
-    private void RunPass(ref Queue<long> current, ref Queue<long> next, CustomMethodType kind)
+    private void RunPass(
+        ref Queue<long> current, ref Queue<TypeSystem> currentTables,
+        ref Queue<long> next, ref Queue<TypeSystem> nextTables,
+        CustomMethodType kind)
     {
-        // Read the field each time round: an id queued by a method of this pass joins this queue.
+        // Read the fields each time round: an id queued by a method of this pass joins this queue.
         while (current.Count > 0)
         {
             var id = current.Dequeue();
-            if (!_allEntities.TryGetValue(id, out var table))
+            var table = currentTables.Dequeue();
+            if (!table.IsRegisteredIn(this, id) && !_allEntities.TryGetValue(id, out table))
             {
                 continue;
             }
@@ -154,6 +177,7 @@ public sealed partial class EventSystem : IDisposable
                 continue;
             }
             next.Enqueue(id);
+            nextTables.Enqueue(table);
             try
             {
                 table.Dispatch(kind, null);
@@ -164,5 +188,6 @@ public sealed partial class EventSystem : IDisposable
             }
         }
         ObjectHelper.Swap(ref current, ref next);
+        ObjectHelper.Swap(ref currentTables, ref nextTables);
     }
 }

@@ -16,18 +16,26 @@ internal sealed class LifecycleBlueprint
     private LifecycleBlueprint(ReadOnlyCollection<CustomMethod> tags, Dictionary<CustomMethodType, List<LifecycleMethod>> methods)
     {
         Tags = tags;
-        Methods = methods;
+        Methods = new MethodsByKind(methods);
+        UpdateTagCount = tags.Count(t => t.CustomMethodType == CustomMethodType.Update);
+        LateUpdateTagCount = tags.Count(t => t.CustomMethodType == CustomMethodType.LateUpdate);
     }
+
+    /// <summary>Number of <see cref="CustomMethodType.Update"/> tags: how often a registration queues the id for the update pass.</summary>
+    public int UpdateTagCount { get; }
+
+    /// <summary>Number of <see cref="CustomMethodType.LateUpdate"/> tags: how often a registration queues the id for the late-update pass.</summary>
+    public int LateUpdateTagCount { get; }
 
     /// <summary>Every tag on the type's public methods: method order, then tag order within a method.</summary>
     public ReadOnlyCollection<CustomMethod> Tags { get; }
 
-    /// <summary>For each kind with at least one method, its methods in order; never an empty list.</summary>
-    public Dictionary<CustomMethodType, List<LifecycleMethod>> Methods { get; }
+    /// <summary>The methods of each kind in order; empty for a kind without tagged methods.</summary>
+    public MethodsByKind Methods { get; }
 
-    /// <summary>The cached blueprint of <paramref name="type"/>, scanned and compiled on first use.</summary>
+    /// <summary>The cached blueprint of <paramref name="type"/>, scanned and bound on first use.</summary>
     public static LifecycleBlueprint For(Type type) =>
-        s_byType.GetOrAdd(type, static t => Scan(t, LifecycleMethod.Compiled));
+        s_byType.GetOrAdd(type, static t => Scan(t, LifecycleMethod.Bound));
 
     /// <summary>A fresh reflective scan of <paramref name="type"/>, calling its methods through reflection.</summary>
     public static LifecycleBlueprint ScanUncached(Type type) => Scan(type, LifecycleMethod.Reflected);

@@ -1,40 +1,27 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Core;
 
 /// <summary>
-/// One tagged lifecycle method with its parameter count and the fastest way found to call it: a
-/// compiled delegate where the method allows one, reflection otherwise. Both ways run the same
-/// method and raise the method's own exception, unwrapped.
+/// One tagged lifecycle method with its parameter count. A parameterless method returning nothing,
+/// the kind every frame calls, is bound once to a delegate; every other call goes through
+/// reflection. Both ways run the same method and raise the method's own exception, unwrapped.
 /// </summary>
 internal sealed class LifecycleMethod
 {
-    /// <summary>Calls the method without arguments; none when it was not compiled or takes parameters.</summary>
+    private static readonly MethodInfo s_bindInstance =
+        typeof(LifecycleMethod).GetMethod(nameof(BindInstance), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    /// <summary>Calls the method without arguments; none when it takes parameters or could not be bound.</summary>
     private readonly Action<Entity?>? _callWithoutArguments;
 
-    /// <summary>
-    /// Calls the method when every argument is already of its parameter's type and returns true;
-    /// returns false without calling it otherwise, so that reflection applies its own conversions.
-    /// None when the method was not compiled or takes no parameters.
-    /// </summary>
-    private readonly Func<Entity?, object?[], bool>? _tryCallWithExactArguments;
-
-    private LifecycleMethod(MethodInfo method, bool compile)
+    private LifecycleMethod(MethodInfo method, bool bind)
     {
         Method = method;
-        var parameters = method.GetParameters();
-        ParameterCount = parameters.Length;
-        if (compile && CanCompile(method, parameters))
+        ParameterCount = method.GetParameters().Length;
+        if (bind && ParameterCount == 0)
         {
-            if (parameters.Length == 0)
-            {
-                _callWithoutArguments = CompileWithoutArguments(method);
-            }
-            else
-            {
-                _tryCallWithExactArguments = CompileWithExactArguments(method, parameters);
-            }
+            _callWithoutArguments = TryBind(method);
         }
     }
 
@@ -44,11 +31,14 @@ internal sealed class LifecycleMethod
     /// <summary>Number of parameters, by which the dispatcher matches the argument list.</summary>
     public int ParameterCount { get; }
 
-    /// <summary>A method called through a compiled delegate where possible.</summary>
-    public static LifecycleMethod Compiled(MethodInfo method) => new(method, compile: true);
+    /// <summary>A delegate doing what <see cref="Invoke(Entity?)"/> does: the bound one itself where there is one.</summary>
+    public Action<Entity?> CallWithoutArguments => _callWithoutArguments ?? Invoke;
+
+    /// <summary>A method called through a bound delegate where possible.</summary>
+    public static LifecycleMethod Bound(MethodInfo method) => new(method, bind: true);
 
     /// <summary>A method always called through reflection.</summary>
-    public static LifecycleMethod Reflected(MethodInfo method) => new(method, compile: false);
+    public static LifecycleMethod Reflected(MethodInfo method) => new(method, bind: false);
 
     /// <summary>Calls the method on <paramref name="target"/> (ignored for a static method) without arguments.</summary>
     public void Invoke(Entity? target)
@@ -61,16 +51,16 @@ internal sealed class LifecycleMethod
         InvokeByReflection(target, null);
     }
 
-    /// <summary>Calls the method on <paramref name="target"/> with <paramref name="arguments"/> as its arguments, in order.</summary>
+    /// <summary>
+    /// Calls the method on <paramref name="target"/> with <paramref name="arguments"/> as its
+    /// arguments, in order, with the conversions reflection allows (a null for a value-type
+    /// parameter, widening of numbers); an argument that does not fit fails the call.
+    /// </summary>
     public void Invoke(Entity? target, object?[] arguments)
     {
         if (arguments.Length == 0)
         {
             Invoke(target);
-            return;
-        }
-        if (_tryCallWithExactArguments is not null && _tryCallWithExactArguments(target, arguments))
-        {
             return;
         }
         InvokeByReflection(target, arguments);
@@ -79,55 +69,33 @@ internal sealed class LifecycleMethod
     private void InvokeByReflection(Entity? target, object?[]? arguments) =>
         Method.Invoke(Method.IsStatic ? null : target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
 
-    /// <summary>Methods whose calls an expression cannot express stay with reflection.</summary>
-    private static bool CanCompile(MethodInfo method, ParameterInfo[] parameters) =>
-        !method.ContainsGenericParameters
-        && !method.ReturnType.IsByRef
-        && !method.ReturnType.IsByRefLike
-        && method.DeclaringType is { IsByRefLike: false }
-        && parameters.All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.IsByRefLike);
-
-    private static Action<Entity?>? CompileWithoutArguments(MethodInfo method)
+    /// <summary>A delegate calling the parameterless <paramref name="method"/>, or none when it cannot be bound to one.</summary>
+    private static Action<Entity?>? TryBind(MethodInfo method)
     {
-        var target = Expression.Parameter(typeof(Entity), "target");
-        return TryCompile(() => Expression.Lambda<Action<Entity?>>(Call(method, target, []), target));
-    }
-
-    private static Func<Entity?, object?[], bool>? CompileWithExactArguments(MethodInfo method, ParameterInfo[] parameters)
-    {
-        var target = Expression.Parameter(typeof(Entity), "target");
-        var arguments = Expression.Parameter(typeof(object[]), "arguments");
-        var fits = new Expression[parameters.Length];
-        var converted = new Expression[parameters.Length];
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            var argument = Expression.ArrayIndex(arguments, Expression.Constant(i));
-            fits[i] = Expression.TypeIs(argument, parameters[i].ParameterType);
-            converted[i] = Expression.Convert(argument, parameters[i].ParameterType);
-        }
-        var allFit = fits.Aggregate(Expression.AndAlso);
-        var body = Expression.Condition(
-            allFit,
-            Expression.Block(Call(method, target, converted), Expression.Constant(true)),
-            Expression.Constant(false));
-        return TryCompile(() => Expression.Lambda<Func<Entity?, object?[], bool>>(body, target, arguments));
-    }
-
-    private static MethodCallExpression Call(MethodInfo method, ParameterExpression target, Expression[] arguments) =>
-        method.IsStatic
-            ? Expression.Call(method, arguments)
-            : Expression.Call(Expression.Convert(target, method.DeclaringType!), method, arguments);
-
-    /// <summary>A delegate from <paramref name="build"/>, or none when the runtime cannot compile it.</summary>
-    private static TDelegate? TryCompile<TDelegate>(Func<Expression<TDelegate>> build) where TDelegate : Delegate
-    {
-        try
-        {
-            return build().Compile();
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException)
+        if (method.ReturnType != typeof(void) || method.ContainsGenericParameters)
         {
             return null;
         }
+        if (method.IsStatic)
+        {
+            var call = method.CreateDelegate<Action>();
+            return _ => call();
+        }
+        if (method.DeclaringType is not { IsValueType: false, IsByRefLike: false } declaring)
+        {
+            return null;
+        }
+        return (Action<Entity?>)s_bindInstance.MakeGenericMethod(declaring).Invoke(null, [method])!;
+    }
+
+    /// <summary>
+    /// An open-instance delegate over <paramref name="method"/> declared on <typeparamref name="T"/>,
+    /// taking the entity as its target. A missing target or one of another type fails, as a
+    /// reflective call would, instead of running the method without a proper target.
+    /// </summary>
+    private static Action<Entity?> BindInstance<T>(MethodInfo method) where T : class
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return target => call((T?)(object?)target ?? throw new NullReferenceException("No entity to call " + method.Name + " on."));
     }
 }

@@ -8,9 +8,6 @@ namespace Core;
 /// </summary>
 public class TypeSystem
 {
-    /// <summary>Shared by every disposed table: a map that never holds anything.</summary>
-    private static readonly Dictionary<CustomMethodType, List<LifecycleMethod>> s_noMethods = new();
-
     /// <summary>
     /// The table last built for each entity object, so that a pooled entity coming back as a new
     /// incarnation registers without building anything. Weak in the entity, as entities are never
@@ -24,8 +21,18 @@ public class TypeSystem
     /// <summary>The entity served, or none after <see cref="Dispose"/>.</summary>
     private Entity? _entity;
 
-    /// <summary>For each kind with methods, the methods in order (shared with every entity of the type); empty after <see cref="Dispose"/>.</summary>
-    private Dictionary<CustomMethodType, List<LifecycleMethod>> _update;
+    /// <summary>The methods of each kind in order, shared with every entity of the type and never modified; none of any kind after <see cref="Dispose"/>.</summary>
+    private MethodsByKind _update;
+
+    /// <summary>
+    /// The event system whose registry holds this table under <see cref="_registeredUnder"/>, or
+    /// none. Set only while that is true, so an update pass that finds this table queued with that
+    /// id can skip looking the id up; when unsure it is none and the pass looks the id up.
+    /// </summary>
+    private EventSystem? _registeredIn;
+
+    /// <summary>The instance id under which <see cref="_registeredIn"/> holds this table; meaningless while that is none.</summary>
+    private long _registeredUnder;
 
     /// <summary>Builds the table of <paramref name="entity"/> from its runtime type's tagged public methods.</summary>
     public TypeSystem(Entity entity)
@@ -38,10 +45,18 @@ public class TypeSystem
         _update = blueprint.Methods;
         _entity = entity;
         _allCustomMethod = blueprint.Tags;
+        UpdateTagCount = blueprint.UpdateTagCount;
+        LateUpdateTagCount = blueprint.LateUpdateTagCount;
     }
 
+    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.Update"/> tags.</summary>
+    internal int UpdateTagCount { get; }
+
+    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.LateUpdate"/> tags.</summary>
+    internal int LateUpdateTagCount { get; }
+
     /// <summary>
-    /// Whether tables come from the per-type cache and call through compiled delegates (true) or
+    /// Whether tables come from the per-type cache and call through bound delegates (true) or
     /// are scanned by reflection at every build and call through reflection (false, for measuring).
     /// </summary>
     internal static bool CachingEnabled { get; set; } = true;
@@ -59,7 +74,9 @@ public class TypeSystem
     /// </summary>
     internal static TypeSystem For(Entity entity)
     {
-        if (!CachingEnabled)
+        // Only a pooled entity comes back as a new incarnation; remembering the table of any other
+        // would cost more than it could save.
+        if (!CachingEnabled || !entity.IsFromPool)
         {
             return new TypeSystem(entity);
         }
@@ -80,11 +97,25 @@ public class TypeSystem
     /// </summary>
     public void Dispatch(CustomMethodType customMethodType, object?[]? data)
     {
-        if (!_update.TryGetValue(customMethodType, out var methods))
+        if (data is null && _update.TryGetCallsWithoutArguments(customMethodType, out var calls))
         {
+            // The common case, every frame: the parameterless methods, in order, as one delegate.
+            if (calls is not null)
+            {
+                try
+                {
+                    calls(_entity);
+                }
+                catch (Exception e)
+                {
+                    Report(e);
+                    throw;
+                }
+            }
             return;
         }
-        for (var i = 0; i < methods.Count; i++)
+        var methods = _update[customMethodType];
+        for (var i = 0; i < methods.Length; i++)
         {
             var method = methods[i];
             try
@@ -112,8 +143,28 @@ public class TypeSystem
     /// <summary>Empties the table and lets go of the entity; the tag list stays.</summary>
     public void Dispose()
     {
-        _update = s_noMethods;
+        _update = MethodsByKind.None;
         _entity = null;
+    }
+
+    /// <summary>Whether <paramref name="events"/> holds this table under <paramref name="instanceId"/> for certain.</summary>
+    internal bool IsRegisteredIn(EventSystem events, long instanceId) =>
+        _registeredIn == events && _registeredUnder == instanceId;
+
+    /// <summary>Notes that <paramref name="events"/> now holds this table under <paramref name="instanceId"/>.</summary>
+    internal void NoteRegistered(EventSystem events, long instanceId)
+    {
+        _registeredIn = events;
+        _registeredUnder = instanceId;
+    }
+
+    /// <summary>Notes that <paramref name="events"/> no longer holds this table under <paramref name="instanceId"/>.</summary>
+    internal void NoteRemoved(EventSystem events, long instanceId)
+    {
+        if (IsRegisteredIn(events, instanceId))
+        {
+            _registeredIn = null;
+        }
     }
 
     private static void Report(Exception e)

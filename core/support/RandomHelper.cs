@@ -33,6 +33,7 @@ public static class RandomHelper
     /// row 0's id when every weight is 0.
     /// </summary>
     /// <exception cref="IndexOutOfRangeException">The table has no rows or fewer than two columns.</exception>
+    /// <exception cref="OverflowException">The weights add up beyond the 32-bit range.</exception>
     public static int RandomByWeight(int[,] ids) => RandomByWeight(random, ids);
 
     internal static ulong RandUInt64(Random generator)
@@ -66,7 +67,8 @@ public static class RandomHelper
         var total = 0;
         for (var row = 0; row < rows; row++)
         {
-            total += ids[row, 1];
+            // Checked: a wrapped total would skew every pick without a word.
+            total = checked(total + ids[row, 1]);
         }
         var r = RandomInt(generator, 0, total);
         var running = 0;

@@ -67,11 +67,17 @@ public static class TimeHelper
     public static DateTime DateTimeNow() => UtcNow().ToLocalTime();
 
     /// <summary>The local calendar date of a millisecond timestamp as the number YYYYMMDD.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The date falls outside years 1 to 9999.</exception>
     public static int TimeToInt(long timeStamp) => TimeToInt(timeStamp, epochDateTime);
 
     /// <summary>Date key computed against a given local epoch, so tests can pick a time zone.</summary>
     internal static int TimeToInt(long timeStamp, DateTime localEpoch)
     {
+        // Unchecked, a huge timestamp would wrap into some valid but wrong date; out of range is the caller's error.
+        if (timeStamp is > long.MaxValue / 10000 or < long.MinValue / 10000)
+        {
+            throw new ArgumentOutOfRangeException(nameof(timeStamp), timeStamp, "The timestamp is outside the calendar's range.");
+        }
         var date = localEpoch.AddTicks(timeStamp * 10000);
         var text = string.Format(
             CultureInfo.InvariantCulture, "{0}{1}{2}", date.Year, TwoDigits(date.Month), TwoDigits(date.Day));

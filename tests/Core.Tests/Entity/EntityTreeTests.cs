@@ -187,6 +187,23 @@ public sealed class EntityTreeTests : EntityRuntimeTest
     }
 
     [Fact]
+    public void Dispose_ComponentDisposesLaterSiblingWhileHolderIsDisposed_EachDestroyedOnce()
+    {
+        var root = new Root();
+        var holder = root.AddChild<Named, string>("holder", isFromPool: true);
+        var killer = holder.AddComponent<SiblingKiller>();
+        killer.Victim = holder.AddComponent<Named, string>("victim");
+        var child = holder.AddChild<SiblingKiller>();
+        child.Victim = holder.AddChild<Named, string>("child victim");
+        Journal.Clear();
+
+        holder.Dispose();
+
+        Assert.Equal(["destroy killer", "destroy victim", "destroy killer", "destroy child victim", "destroy holder"], Journal.Entries);
+        Assert.True(killer.Victim.IsDisposed && child.Victim.IsDisposed);
+    }
+
+    [Fact]
     public void Dispose_Tables_GoBackEmpty()
     {
         var root = new Root();

@@ -136,6 +136,39 @@ public sealed class EventSystemTests : EntityRuntimeTest
     }
 
     [Fact]
+    public void Update_IdRegisteredAgainForAnotherEntity_EveryQueuedCopyReachesTheEntityNowRegistered()
+    {
+        var first = new ManualTicker("first");
+        var second = new ManualTicker("second");
+        first.Become(77);
+        first.Register(true);
+        first.Register(false);
+        second.Become(77);
+        second.Register(true);
+
+        EventSystem.Instance.Update();
+        EventSystem.Instance.Update();
+
+        Assert.Equal(["update second", "update second", "update second", "update second"], Journal.Entries);
+    }
+
+    [Fact]
+    public void Update_EntityReRegisteredUnderNewId_OldAndNewQueuedIdsBothReachIt()
+    {
+        var ticker = new ManualTicker("t");
+        ticker.Become(5);
+        ticker.Register(true);
+        ticker.Become(6);
+        ticker.Register(true);
+
+        EventSystem.Instance.Update();
+        EventSystem.Instance.Remove(6);
+        EventSystem.Instance.Update();
+
+        Assert.Equal(["update t", "update t", "update t"], Journal.Entries);
+    }
+
+    [Fact]
     public void Dispose_EventSystem_NextInstanceIsFreshAndOldEntitiesAreNoLongerUpdated()
     {
         var root = new Root();

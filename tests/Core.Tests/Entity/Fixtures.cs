@@ -68,3 +68,16 @@ public sealed class Probe : Entity
         FiledDuringAwake = Parent!.GetComponent<Probe>() == this || Parent.GetChild<Probe>(ID) == this;
     }
 }
+
+/// <summary>Disposes another entity from its own Destroy.</summary>
+public sealed class SiblingKiller : Entity
+{
+    public Entity? Victim { get; set; }
+
+    [CustomMethod(CustomMethodType.Destroy)]
+    public void Destroy()
+    {
+        Journal.Write("destroy killer");
+        Victim?.Dispose();
+    }
+}

@@ -71,3 +71,17 @@ public sealed class FailingFirst : Entity
     [CustomMethod(CustomMethodType.Update)]
     public void B() => Journal.Write("b");
 }
+
+/// <summary>Update methods that cannot all be bound the same way: static, value-returning, inherited.</summary>
+public sealed class MixedUpdates : TaggedBase
+{
+    [CustomMethod(CustomMethodType.Update)]
+    public static void StaticTick() => Journal.Write("static tick");
+
+    [CustomMethod(CustomMethodType.Update)]
+    public int Counted()
+    {
+        Journal.Write("counted");
+        return 1;
+    }
+}

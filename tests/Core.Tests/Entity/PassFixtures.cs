@@ -40,3 +40,14 @@ public sealed class FailingAwake : Entity
     [CustomMethod(CustomMethodType.Awake)]
     public void Awake() => throw new InvalidOperationException("awake failed");
 }
+
+/// <summary>Sets its own id and registration, as a root does, to drive the registry directly.</summary>
+public sealed class ManualTicker(string name) : Entity
+{
+    [CustomMethod(CustomMethodType.Update)]
+    public void Update() => Journal.Write("update " + name);
+
+    public void Become(long instanceId) => InstanceID = instanceId;
+
+    public void Register(bool on) => IsRegister = on;
+}

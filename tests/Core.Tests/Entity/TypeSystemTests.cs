@@ -76,6 +76,14 @@ public sealed class TypeSystemTests : EntityRuntimeTest
     }
 
     [Fact]
+    public void Dispatch_StaticValueReturningAndInheritedMethods_AllRun()
+    {
+        new TypeSystem(new MixedUpdates()).Dispatch(CustomMethodType.Update, null);
+
+        Assert.Equal(["base again", "base step", "counted", "static tick"], Journal.Entries.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Dispatch_FirstMethodThrows_LaterMethodsSkippedAndErrorWrittenThenRaised()
     {
         var table = new TypeSystem(new FailingFirst());
@@ -130,6 +138,7 @@ public sealed class TypeSystemTests : EntityRuntimeTest
             Journal.Clear();
             new TypeSystem(new TaggedOverride()).Dispatch(CustomMethodType.Update, null);
             new TypeSystem(new TwoTags()).Dispatch(CustomMethodType.Destroy, null);
+            new TypeSystem(new MixedUpdates()).Dispatch(CustomMethodType.Update, null);
             var overloads = new TypeSystem(new Overloads());
             overloads.Dispatch(CustomMethodType.Awake, null);
             overloads.Dispatch(CustomMethodType.Awake, [7, "x"]);

@@ -2,12 +2,8 @@ using Core;
 
 namespace Core.Tests.Support;
 
-public sealed class FileHelperTests : IDisposable
+public sealed class FileHelperTests : ScratchDirectoryTests
 {
-    private readonly string _scratch = Directory.CreateTempSubdirectory("hotsync-files-").FullName;
-
-    public void Dispose() => Directory.Delete(_scratch, recursive: true);
-
     [Fact]
     public void CleanDirectory_FilesAndNestedDirectories_LeavesItExistingAndEmpty()
     {
@@ -42,24 +38,24 @@ public sealed class FileHelperTests : IDisposable
     {
         Write("src/file.txt", "data");
         var error = Assert.Throws<ArgumentException>(
-            () => FileHelper.CopyDirectory(Path.Combine(_scratch, source), Path.Combine(_scratch, target)));
+            () => FileHelper.CopyDirectory(Path.Combine(Scratch, source), Path.Combine(Scratch, target)));
         Assert.Equal("父目录不能拷贝到子目录！", error.Message);
-        Assert.False(Directory.Exists(Path.Combine(_scratch, "src2")));
-        Assert.False(Directory.Exists(Path.Combine(_scratch, "src", "child")));
+        Assert.False(Directory.Exists(Path.Combine(Scratch, "src2")));
+        Assert.False(Directory.Exists(Path.Combine(Scratch, "src", "child")));
     }
 
     [Fact]
     public void CopyDirectory_MissingSourceBelowItself_StillRefused()
     {
-        var missing = Path.Combine(_scratch, "missing");
+        var missing = Path.Combine(Scratch, "missing");
         Assert.Throws<ArgumentException>(() => FileHelper.CopyDirectory(missing, Path.Combine(missing, "below")));
     }
 
     [Fact]
     public void CopyDirectory_MissingSource_DoesNothingAndCreatesNothing()
     {
-        var target = Path.Combine(_scratch, "unrelated");
-        FileHelper.CopyDirectory(Path.Combine(_scratch, "missing"), target);
+        var target = Path.Combine(Scratch, "unrelated");
+        FileHelper.CopyDirectory(Path.Combine(Scratch, "missing"), target);
         Assert.False(Directory.Exists(target));
     }
 
@@ -67,15 +63,15 @@ public sealed class FileHelperTests : IDisposable
     public void CopyFile_ExistingLongerTarget_ReplacesItsContent()
     {
         Write("from.bin", "new", "to.bin", "old and much longer");
-        FileHelper.CopyFile(Path.Combine(_scratch, "from.bin"), Path.Combine(_scratch, "to.bin"));
-        Assert.Equal("new", File.ReadAllText(Path.Combine(_scratch, "to.bin")));
+        FileHelper.CopyFile(Path.Combine(Scratch, "from.bin"), Path.Combine(Scratch, "to.bin"));
+        Assert.Equal("new", File.ReadAllText(Path.Combine(Scratch, "to.bin")));
     }
 
     [Fact]
     public void CopyFile_MissingSource_ThrowsFileNotFound()
     {
         Assert.Throws<FileNotFoundException>(
-            () => FileHelper.CopyFile(Path.Combine(_scratch, "nope"), Path.Combine(_scratch, "to.bin")));
+            () => FileHelper.CopyFile(Path.Combine(Scratch, "nope"), Path.Combine(Scratch, "to.bin")));
     }
 
     /// <summary>
@@ -86,7 +82,7 @@ public sealed class FileHelperTests : IDisposable
     {
         for (var i = 0; i < entries.Length; i++)
         {
-            var full = Path.Combine(_scratch, entries[i]);
+            var full = Path.Combine(Scratch, entries[i]);
             if (entries[i].EndsWith('/'))
             {
                 Directory.CreateDirectory(full);
@@ -95,6 +91,6 @@ public sealed class FileHelperTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             File.WriteAllText(full, entries[++i]);
         }
-        return Path.Combine(_scratch, entries[0].Split('/')[0]);
+        return Path.Combine(Scratch, entries[0].Split('/')[0]);
     }
 }

@@ -2,18 +2,14 @@ using Core;
 
 namespace Core.Tests.Support;
 
-public sealed class MD5HelperTests : IDisposable
+public sealed class MD5HelperTests : ScratchDirectoryTests
 {
-    private readonly string _scratch = Directory.CreateTempSubdirectory("hotsync-md5-").FullName;
-
-    public void Dispose() => Directory.Delete(_scratch, recursive: true);
-
     [Theory]
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
     public void FileMD5_Content_IsLowercaseHexDigest(string content, string expected)
     {
-        var path = Path.Combine(_scratch, "file.bin");
+        var path = Path.Combine(Scratch, "file.bin");
         File.WriteAllText(path, content);
         Assert.Equal(expected, MD5Helper.FileMD5(path));
     }
@@ -21,13 +17,13 @@ public sealed class MD5HelperTests : IDisposable
     [Fact]
     public void FileMD5_MissingFile_ThrowsFileNotFound()
     {
-        Assert.Throws<FileNotFoundException>(() => MD5Helper.FileMD5(Path.Combine(_scratch, "absent.bin")));
+        Assert.Throws<FileNotFoundException>(() => MD5Helper.FileMD5(Path.Combine(Scratch, "absent.bin")));
     }
 
     [Fact]
     public void FileMD5_AfterHashing_LeavesTheFileFree()
     {
-        var path = Path.Combine(_scratch, "file.bin");
+        var path = Path.Combine(Scratch, "file.bin");
         File.WriteAllText(path, "data");
         MD5Helper.FileMD5(path);
         using var exclusive = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);

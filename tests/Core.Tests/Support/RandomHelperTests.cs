@@ -126,6 +126,13 @@ public class RandomHelperTests
     }
 
     [Fact]
+    public void RandomByWeight_WeightsBeyondInt32_ThrowsOverflow()
+    {
+        int[,] table = { { 1, int.MaxValue }, { 2, int.MaxValue }, { 3, 2 } };
+        Assert.Throws<OverflowException>(() => RandomHelper.RandomByWeight(table));
+    }
+
+    [Fact]
     public void RandUInt64_Bytes_ReadsThemLittleEndian()
     {
         var generator = new FixedBytes([0x01, 0x02, 0x03, 0x04, 0x05, 0x06, 0x07, 0x88]);

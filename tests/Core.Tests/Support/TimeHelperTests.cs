@@ -100,6 +100,15 @@ public class TimeHelperTests
         Assert.Equal(20240701, TimeHelper.TimeToInt(stamp, TimeHelper.LocalEpoch(zone)));
     }
 
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(253402300800000L)]
+    public void TimeToInt_TimestampBeyondTheCalendar_ThrowsArgumentOutOfRange(long stamp)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => TimeHelper.TimeToInt(stamp, TimeHelper.LocalEpoch(TimeZoneInfo.Utc)));
+    }
+
     [Fact]
     public void EpochDateTime_AtStart_IsTheEpochInTheDevicesZone()
     {
