@@ -55,7 +55,7 @@ public class TimerBenchmarks
     public long BareClockRead() => TimeHelper.ServerNow();
 
     /// <summary>A root entity, set up the way game code sets up its own.</summary>
-    private sealed class BenchRoot : Entity
+    private sealed class BenchRoot : Core.Entity
     {
         public BenchRoot()
         {
