@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Core;
 
 /// <summary>A one-shot gate that game code opens by hand; once open it stays open.</summary>
@@ -22,7 +24,7 @@ public class ManualAsyncTask
         {
             return;
         }
-        await _cTask;
+        await new Waiter(_cTask);
     }
 
     /// <summary>Opens the gate: every pending <see cref="Wait"/> resumes inside this call, in the order they began.</summary>
@@ -34,8 +36,26 @@ public class ManualAsyncTask
             return;
         }
         // Open the gate before anyone resumes: a waiter that waits again from inside its resumption must find
-        // it open, not a task that the first consumer has already handed back to the pool.
+        // it open.
         _cTask = null;
         task.SetResult();
+        // The gate is the task's one consumer, once every waiter has resumed. Were each waiter to consume it,
+        // the first would hand it back to the pool while the others still hold it, and a later waiter's
+        // consumption would drop whatever the task's next user had registered on it.
+        task.GetResult();
+    }
+
+    /// <summary>Waits for the gate's task without consuming it.</summary>
+    private readonly struct Waiter(CTask task) : INotifyCompletion
+    {
+        public Waiter GetAwaiter() => this;
+
+        public bool IsCompleted => task.IsCompleted;
+
+        public void OnCompleted(Action continuation) => task.OnCompleted(continuation);
+
+        public void GetResult()
+        {
+        }
     }
 }

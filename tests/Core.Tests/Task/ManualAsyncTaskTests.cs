@@ -42,6 +42,43 @@ public class ManualAsyncTaskTests : PooledTaskTest
         Assert.True(again!.IsCompleted);
     }
 
+    [Fact]
+    public void SetResult_WaiterAwaitsAFreshTaskBeforeTheNextWaiterResumes_KeepsThatAwaitIntact()
+    {
+        var gate = ManualAsyncTask.Create();
+        CTask? next = null;
+        var resumedAfterNext = false;
+        _ = AwaitAfter(gate.Wait(), () => next = CTask.Create(), () => resumedAfterNext = true);
+        var second = gate.Wait();
+
+        gate.SetResult();
+        next!.SetResult();
+
+        Assert.True(second.IsCompleted);
+        Assert.True(resumedAfterNext);
+    }
+
+    [Fact]
+    public void SetResult_AfterEveryWaiterResumed_ReturnsTheGateTaskToThePool()
+    {
+        var gate = ManualAsyncTask.Create();
+        var waits = new[] { gate.Wait(), gate.Wait() };
+
+        gate.SetResult();
+
+        // Only the gate's task is back: the two waits' own tasks await their consumers.
+        Assert.Equal(1, CTask.PoolCount);
+        Array.ForEach(waits, w => w.GetResult());
+        Assert.Equal(3, CTask.PoolCount);
+    }
+
+    private static async CTask AwaitAfter(CTask wait, Func<CTask> next, Action then)
+    {
+        await wait;
+        await next();
+        then();
+    }
+
     private static async CTask After(CTask wait, Action then)
     {
         await wait;
