@@ -36,9 +36,6 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
         currIndex = index;
     }
 
-    /// <summary>True once completed, successfully or faulted.</summary>
-    public virtual bool IsCompleted => state != AwaiterStatus.Pending;
-
     /// <summary>The completion state, for the framework's own checks.</summary>
     internal AwaiterStatus Status => state;
 
@@ -61,6 +58,9 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
 
     /// <summary>The task is its own awaiter.</summary>
     public virtual CTask GetAwaiter() => this;
+
+    /// <summary>True once completed, successfully or faulted.</summary>
+    public virtual bool IsCompleted => state != AwaiterStatus.Pending;
 
     /// <summary>
     /// Rethrows a stored exception as it was first thrown (the task is then not recycled); otherwise hands

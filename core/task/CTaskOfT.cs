@@ -29,9 +29,6 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     {
     }
 
-    /// <summary>True once completed, successfully or faulted.</summary>
-    public virtual bool IsCompleted => state != AwaiterStatus.Pending;
-
     /// <summary>The stored result, read without looking at the state and without recycling.</summary>
     public T Result => _result;
 
@@ -57,6 +54,9 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
 
     /// <summary>The task is its own awaiter.</summary>
     public virtual CTask<T> GetAwaiter() => this;
+
+    /// <summary>True once completed, successfully or faulted.</summary>
+    public virtual bool IsCompleted => state != AwaiterStatus.Pending;
 
     /// <summary>
     /// Rethrows a stored exception as it was first thrown (the task is then not recycled); otherwise hands
