@@ -63,19 +63,30 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox
     /// <summary>The routine's frame while it is suspended or running; default while idle.</summary>
     public TStateMachine StateMachine = default!;
 
+    /// <summary>
+    /// True from the rent until the routine ends. A producer that completes a task a second time calls the
+    /// resume callback of a routine that has already ended; an idle box then has no frame to run.
+    /// </summary>
+    private bool _rented;
+
     public static RoutineBox<TStateMachine> Rent()
     {
-        var spare = t_spare;
-        if (spare is not null)
+        var box = t_spare;
+        if (box is not null)
         {
             t_spare = null;
-            return spare;
         }
-        return t_idle is { Count: > 0 } idle ? idle.Pop() : new RoutineBox<TStateMachine>();
+        else
+        {
+            box = t_idle is { Count: > 0 } idle ? idle.Pop() : new RoutineBox<TStateMachine>();
+        }
+        box._rented = true;
+        return box;
     }
 
     public override void Return()
     {
+        _rented = false;
         StateMachine = default!;
         if (t_spare is null)
         {
@@ -89,5 +100,11 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox
         }
     }
 
-    protected override void MoveNext() => StateMachine.MoveNext();
+    protected override void MoveNext()
+    {
+        if (_rented)
+        {
+            StateMachine.MoveNext();
+        }
+    }
 }

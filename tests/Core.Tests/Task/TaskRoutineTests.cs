@@ -72,6 +72,22 @@ public class TaskRoutineTests : PooledTaskTest
     }
 
     [Fact]
+    public void SetResult_SecondCompletionAfterTheResumedRoutineEnded_DoesNotRunTheEndedRoutineAgain()
+    {
+        var source = CTask.Create();
+        var resumptions = 0;
+        var routine = Then(source, () => resumptions++);
+        source.SetResult(new InvalidOperationException("first"));
+        Assert.Equal(AwaiterStatus.Faulted, routine.Status);
+
+        // The faulted consumer never recycled the task, so its resume callback is still registered.
+        source.SetResult(new InvalidOperationException("second"));
+
+        Assert.Equal(0, resumptions);
+        Assert.Equal(AwaiterStatus.Faulted, routine.Status);
+    }
+
+    [Fact]
     public void AwaitUnsafeOnCompleted_AwaiterOffersBothRegistrations_UsesPlainOnCompleted()
     {
         var awaiter = new RecordingCriticalAwaiter();
