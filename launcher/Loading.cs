@@ -143,8 +143,11 @@ public sealed partial class Loading : Behaviour
         }
     }
 
-    /// <summary>The bytes fetched for <paramref name="dllName"/>, or an empty array when none were; never null.</summary>
-    public byte[] GetAssetBytes(string dllName) => _assetBytes.TryGetValue(dllName, out var bytes) ? bytes : [];
+    /// <summary>The bytes fetched for <paramref name="dllName"/>, or a new empty array when none were; never null.</summary>
+    public byte[] GetAssetBytes(string dllName) =>
+        // Each caller owns the array it is handed, so an absent item gives a fresh array rather
+        // than the process-wide empty one (which "[]" would be).
+        _assetBytes.TryGetValue(dllName, out var bytes) ? bytes : new byte[0];
 
     /// <summary>
     /// Where the start-up fetch reads an item: the hot-update copy as a "file://" location

@@ -164,8 +164,12 @@ public sealed class LoadingFrameTests
         scene.Loading._assetBytes["init"] = init;
 
         Assert.Same(init, scene.Loading.GetAssetBytes("init"));
-        Assert.Empty(scene.Loading.GetAssetBytes("Mono.dll"));
-        Assert.NotNull(scene.Loading.GetAssetBytes("Mono.dll"));
+        var absent = scene.Loading.GetAssetBytes("Mono.dll");
+        Assert.NotNull(absent);
+        Assert.Empty(absent);
+        // A new array on every call, never one shared with other callers.
+        Assert.NotSame(absent, scene.Loading.GetAssetBytes("Mono.dll"));
+        Assert.NotSame(Array.Empty<byte>(), absent);
     }
 
     [Fact]
