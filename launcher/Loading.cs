@@ -129,9 +129,17 @@ public sealed partial class Loading : Behaviour
         {
             _enterGameFrameCount = 100;
         }
-        AppPreferences.SetInt(FrameCountKey, _enterGameFrameCount);
-        SceneObject.SetActive(false);
-        SceneObject.Destroy();
+        try
+        {
+            AppPreferences.SetInt(FrameCountKey, _enterGameFrameCount);
+        }
+        finally
+        {
+            // The game has been entered: a count that cannot be stored (disk full) still goes
+            // to the log as an error, but must not leave the view over the game for good.
+            SceneObject.SetActive(false);
+            SceneObject.Destroy();
+        }
     }
 
     /// <summary>The callback of the asset update: true starts the start-up fetch, false leaves the view as it is.</summary>
