@@ -17,6 +17,11 @@ public sealed class HotSyncCommandTests
     [InlineData(new[] { "serve", "root", "--port", "65536" }, "port \"65536\" is not a number")]
     [InlineData(new[] { "serve", "root", "--port", "-1" }, "port \"-1\" is not a number")]
     [InlineData(new[] { "serve", "root", "--cert", "c.pem" }, "--cert and --key go together")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out", "o", "--key" }, "option --key needs a value")]
+    [InlineData(new[] { "keygen" }, "option --out is required")]
+    [InlineData(new[] { "keygen", "keys", "--out", "o" }, "unexpected argument keys")]
+    [InlineData(new[] { "keygen", "--out", "o", "--force=yes" }, "option --force takes no value")]
+    [InlineData(new[] { "keygen", "--out", "o", "--force", "--force" }, "option --force is given twice")]
     public async Task RunAsync_BadCommandLine_PrintsWhyAndUsageAndExitsWithUsageCode(string[] args, string expected)
     {
         var (code, output, error) = await RunAsync(args);
@@ -37,9 +42,61 @@ public sealed class HotSyncCommandTests
         var (code, output, error) = await RunAsync(["publish", fixture.Content, "--version=1.2.3", "--out", fixture.ServerRoot, "--platform", "Android"]);
 
         Assert.Equal(ExitCodes.Ok, code);
-        Assert.Empty(error);
+        Assert.Equal(HotSyncCommand.UnsignedWarning + Environment.NewLine, error);
+        Assert.Contains("--allow-unsigned", error, StringComparison.Ordinal);
         Assert.Contains("published version 1.2.3 (number 123): 2 files, 30 bytes", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("signed with key", output, StringComparison.Ordinal);
         Assert.Equal("major=1\nminor=2\npatch=3\n", File.ReadAllText(fixture.VersionFile));
+    }
+
+    [Fact]
+    public async Task RunAsync_KeygenThenPublishWithKey_SignsWithoutWarningAndNamesTheKey()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a", 10);
+        var keys = Path.Combine(fixture.Root, "keys");
+
+        var (keygenCode, keygenOutput, keygenError) = await RunAsync(["keygen", "--out", keys]);
+        var (code, output, error) = await RunAsync(["publish", fixture.Content, "--version", "1.0.0", "--out", fixture.ServerRoot, "--key", Path.Combine(keys, "content-signing.key.pem")]);
+
+        Assert.Equal((ExitCodes.Ok, ""), (keygenCode, keygenError));
+        Assert.Contains(Path.Combine(keys, "content-signing.key.pem"), keygenOutput, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(keys, "content-signing.pub.pem"), keygenOutput, StringComparison.Ordinal);
+        Assert.Equal((ExitCodes.Ok, ""), (code, error));
+        using var publicKey = HotSync.Platform.Security.ContentSignature.FromPublicKeyPem(File.ReadAllText(Path.Combine(keys, "content-signing.pub.pem")));
+        Assert.Contains($"signed with key:   {publicKey.PublicKeyFingerprint}", output, StringComparison.Ordinal);
+        Assert.True(publicKey.Verify(File.ReadAllBytes(fixture.VersionFile), File.ReadAllBytes(fixture.VersionFile + ".sig")));
+    }
+
+    [Fact]
+    public async Task RunAsync_KeygenOverExistingPair_FailsUnlessForced()
+    {
+        using var fixture = new ContentFixture();
+        var keys = Path.Combine(fixture.Root, "keys");
+        await RunAsync(["keygen", "--out", keys]);
+        var first = File.ReadAllText(Path.Combine(keys, "content-signing.key.pem"));
+
+        var (refusedCode, _, refusedError) = await RunAsync(["keygen", "--out", keys]);
+        Assert.Equal(ExitCodes.Failed, refusedCode);
+        Assert.StartsWith("hotsync: error: ", refusedError, StringComparison.Ordinal);
+        Assert.Equal(first, File.ReadAllText(Path.Combine(keys, "content-signing.key.pem")));
+
+        var (forcedCode, _, _) = await RunAsync(["keygen", "--out", keys, "--force"]);
+        Assert.Equal(ExitCodes.Ok, forcedCode);
+        Assert.NotEqual(first, File.ReadAllText(Path.Combine(keys, "content-signing.key.pem")));
+    }
+
+    [Fact]
+    public async Task RunAsync_PublishWithPublicKeyAsKey_FailsSayingSoAndWritesNothing()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a", 10);
+
+        var (code, _, error) = await RunAsync(["publish", fixture.Content, "--version", "1.0.0", "--out", fixture.ServerRoot, "--key", fixture.Keys.PublicKeyPath]);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Equal($"hotsync: error: the signing key {fixture.Keys.PublicKeyPath} cannot be used: this is a public key; signing needs the private key (-----BEGIN PRIVATE KEY-----){Environment.NewLine}", error);
+        Assert.False(Directory.Exists(fixture.ServerRoot));
     }
 
     [Fact]

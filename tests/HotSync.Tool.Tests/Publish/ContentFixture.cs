@@ -1,4 +1,6 @@
+using HotSync.Platform.Security;
 using HotSync.TestSupport;
+using HotSync.Tool.Signing;
 
 namespace HotSync.Tool.Tests.Publish;
 
@@ -6,6 +8,9 @@ namespace HotSync.Tool.Tests.Publish;
 internal sealed class ContentFixture : IDisposable
 {
     private readonly TempDirectory _temp = new();
+
+    /// <summary>The signing key pair, made on first use in a folder beside the content and the server root.</summary>
+    private KeyPairResult? _keys;
 
     public ContentFixture()
     {
@@ -21,6 +26,13 @@ internal sealed class ContentFixture : IDisposable
     public string Root => _temp.Path;
 
     public string VersionFile => Path.Combine(ServerRoot, "Android", "versionInfo.txt");
+
+    public string SigningKey => Keys.PrivateKeyPath;
+
+    public KeyPairResult Keys => _keys ??= KeyPairFiles.Generate(_temp.Combine("keys"), force: false);
+
+    /// <summary>A verifier holding the public half of <see cref="Keys"/>, read from its PEM file.</summary>
+    public ContentSignature PublicKey() => ContentSignature.FromPublicKeyPem(File.ReadAllText(Keys.PublicKeyPath));
 
     public string StreamingAssets(string version) => Path.Combine(ServerRoot, "Android", version, "StreamingAssets");
 

@@ -36,6 +36,8 @@ public sealed class PublisherRefusalTests
     [InlineData("MD5.txt")]
     [InlineData("md5.TXT")]
     [InlineData("versionInfo.txt")]
+    [InlineData("MD5.txt.sig")]
+    [InlineData("VERSIONINFO.txt.sig")]
     [InlineData("back\\slash")]
     [InlineData("c:drive")]
     [InlineData("what?")]
@@ -67,6 +69,7 @@ public sealed class PublisherRefusalTests
     [InlineData("a/b.c", true)]
     [InlineData("Mono.dll.bytes", true)]
     [InlineData("sub/MD5.txt", true)]
+    [InlineData("sub/MD5.txt.sig", true)]
     [InlineData("..a/b..", true)]
     [InlineData("名字 with space.txt", true)]
     public void Refusal_Name_RefusesOnlyWhatTheLauncherCannotTake(string name, bool allowed)

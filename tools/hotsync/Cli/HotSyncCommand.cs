@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using HotSync.Tool.Publish;
 using HotSync.Tool.Serve;
+using HotSync.Tool.Signing;
 
 namespace HotSync.Tool.Cli;
 
-/// <summary>The "hotsync" command line: "publish" and "serve".</summary>
+/// <summary>The "hotsync" command line: "keygen", "publish" and "serve".</summary>
 internal static class HotSyncCommand
 {
     /// <summary>The port "serve" listens on when none is given.</summary>
@@ -13,12 +14,22 @@ internal static class HotSyncCommand
 
     private const int MaxPort = 65535;
 
+    /// <summary>Printed to the error stream after a publish without a key.</summary>
+    public const string UnsignedWarning =
+        "hotsync: warning: publishing without --key: MD5.txt and versionInfo.txt are not signed, and the launcher "
+        + "refuses unsigned content unless it is started with --allow-unsigned";
+
     public const string Usage = """
         usage:
-          hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
+          hotsync keygen --out <dir> [--force]
+              Makes a content-signing key pair in <dir>: content-signing.key.pem (private, PKCS#8,
+              owner-only; keep it out of the repository) and content-signing.pub.pem (public, the
+              launcher's ContentPublicKey). Refuses to replace an existing pair without --force.
+          hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android] [--key <private.pem>]
               Publishes the files below <content-dir> as version X.Y.Z: copies them to
               <server-root>/<platform>/X.Y.Z/StreamingAssets/, writes MD5.txt there, then writes
-              <server-root>/<platform>/versionInfo.txt last.
+              <server-root>/<platform>/versionInfo.txt last. With --key, each of the two also gets a
+              signature file (MD5.txt.sig, versionInfo.txt.sig) written just before it.
           hotsync serve <server-root> [--port 5080] [--cert cert.pem --key key.pem]
               Serves <server-root> on 127.0.0.1 for development (HTTPS with --cert and --key),
               logging each request. Ctrl+C stops it.
@@ -35,8 +46,11 @@ internal static class HotSyncCommand
         {
             switch (args.Count > 0 ? args[0] : null)
             {
+                case "keygen":
+                    RunKeygen(ParsedArguments.Parse([.. args.Skip(1)], ["--out"], ["--force"]), output);
+                    return ExitCodes.Ok;
                 case "publish":
-                    RunPublish(ParsedArguments.Parse([.. args.Skip(1)], ["--version", "--out", "--platform"]), output, cancellationToken);
+                    RunPublish(ParsedArguments.Parse([.. args.Skip(1)], ["--version", "--out", "--platform", "--key"]), output, error, cancellationToken);
                     return ExitCodes.Ok;
                 case "serve":
                     await RunServeAsync(ParsedArguments.Parse([.. args.Skip(1)], ["--port", "--cert", "--key"]), output, cancellationToken).ConfigureAwait(false);
@@ -67,19 +81,41 @@ internal static class HotSyncCommand
         }
     }
 
-    private static void RunPublish(ParsedArguments arguments, TextWriter output, CancellationToken cancellationToken)
+    private static void RunKeygen(ParsedArguments arguments, TextWriter output)
+    {
+        if (arguments.Positional.Count > 0)
+        {
+            throw new UsageException($"unexpected argument {arguments.Positional[0]}");
+        }
+        var result = KeyPairFiles.Generate(arguments.RequiredOption("--out"), arguments.Flag("--force"));
+        output.WriteLine("wrote a content-signing key pair");
+        output.WriteLine($"  private key: {result.PrivateKeyPath} (keep it secret and out of the repository; publish --key takes it)");
+        output.WriteLine($"  public key:  {result.PublicKeyPath} (the launcher's ContentPublicKey)");
+        output.WriteLine($"  fingerprint: {result.PublicKeyFingerprint}");
+    }
+
+    private static void RunPublish(ParsedArguments arguments, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
         var request = new PublishRequest(
             arguments.SinglePositional("<content-dir>"),
             arguments.RequiredOption("--version"),
             arguments.RequiredOption("--out"),
-            arguments.Option("--platform") ?? PublishRequest.DefaultPlatform);
+            arguments.Option("--platform") ?? PublishRequest.DefaultPlatform,
+            arguments.Option("--key"));
         var result = new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
         output.WriteLine($"  files and MD5.txt: {result.StreamingAssetsDirectory}");
         output.WriteLine($"  version file:      {result.VersionFilePath}");
+        if (result.PublicKeyFingerprint != null)
+        {
+            output.WriteLine($"  signed with key:   {result.PublicKeyFingerprint} (MD5.txt.sig and versionInfo.txt.sig beside them)");
+        }
+        else
+        {
+            error.WriteLine(UnsignedWarning);
+        }
     }
 
     private static async Task RunServeAsync(ParsedArguments arguments, TextWriter output, CancellationToken cancellationToken)

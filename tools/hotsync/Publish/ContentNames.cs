@@ -1,4 +1,5 @@
 using System.Buffers;
+using HotSync.Platform.Security;
 
 namespace HotSync.Tool.Publish;
 
@@ -8,8 +9,17 @@ namespace HotSync.Tool.Publish;
 /// </summary>
 internal static class ContentNames
 {
-    /// <summary>The files the launcher keeps beside the downloaded ones; a listed file must not take their place.</summary>
-    public static readonly IReadOnlyList<string> ReservedRootNames = ["MD5.txt", "versionInfo.txt"];
+    /// <summary>
+    /// The files the launcher keeps beside the downloaded ones, and the signature files that lie beside
+    /// the manifest on the server; a listed file must not take their place.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ReservedRootNames =
+    [
+        ManifestWriter.FileName,
+        PublishedVersion.FileName,
+        ManifestWriter.FileName + ContentSignature.FileSuffix,
+        PublishedVersion.FileName + ContentSignature.FileSuffix,
+    ];
 
     // "\" and ":" read as a separator or a drive on some players' systems; "?", "#" and "%" would change
     // the file's server location.

@@ -8,7 +8,8 @@ namespace HotSync.Tool.Publish;
 /// <param name="FileName">Relative name with "/" separators.</param>
 /// <param name="Md5">Lowercase hexadecimal MD5 of the file's bytes.</param>
 /// <param name="Size">Size in bytes.</param>
-internal sealed record ManifestEntry(string FileName, string Md5, long Size)
+/// <param name="Sha256">Lowercase hexadecimal SHA-256 of the file's bytes, written only for a signed version; null otherwise.</param>
+internal sealed record ManifestEntry(string FileName, string Md5, long Size, string? Sha256 = null)
 {
     /// <summary>
     /// The entry's check value: the lowercase hexadecimal MD5 of the UTF-8 text fileName "\n" md5 "\n"
@@ -19,7 +20,10 @@ internal sealed record ManifestEntry(string FileName, string Md5, long Size)
         Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes($"{FileName}\n{Md5}\n{Size.ToString(System.Globalization.CultureInfo.InvariantCulture)}")));
 }
 
-/// <summary>Writes the asset manifest "MD5.txt": {"fileInfo":[...]} with each entry's keys in the launcher's order.</summary>
+/// <summary>
+/// Writes the asset manifest "MD5.txt": {"fileInfo":[...]} with each entry's keys in the launcher's
+/// order, and "sha256" after them when the entry has one (readers ignore keys they do not know).
+/// </summary>
 internal static class ManifestWriter
 {
     /// <summary>The manifest's name in the version's StreamingAssets folder.</summary>
@@ -41,6 +45,10 @@ internal static class ManifestWriter
                 json.WriteString("md5", entry.Md5);
                 json.WriteNumber("size", entry.Size);
                 json.WriteString("md5Verification", entry.Md5Verification);
+                if (entry.Sha256 != null)
+                {
+                    json.WriteString("sha256", entry.Sha256);
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();

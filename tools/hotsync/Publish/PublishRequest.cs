@@ -5,7 +5,16 @@ namespace HotSync.Tool.Publish;
 /// <param name="Version">The version text X.Y.Z.</param>
 /// <param name="ServerRoot">The directory the asset server serves.</param>
 /// <param name="Platform">The platform folder under the server root.</param>
-internal sealed record PublishRequest(string ContentDirectory, string Version, string ServerRoot, string Platform = PublishRequest.DefaultPlatform)
+/// <param name="SigningKeyPath">
+/// The PEM file of the private signing key; when given, the manifest and the version file get signature
+/// files and every entry its SHA-256. Null publishes unsigned.
+/// </param>
+internal sealed record PublishRequest(
+    string ContentDirectory,
+    string Version,
+    string ServerRoot,
+    string Platform = PublishRequest.DefaultPlatform,
+    string? SigningKeyPath = null)
 {
     /// <summary>The platform folder the launcher asks for.</summary>
     public const string DefaultPlatform = "Android";
@@ -16,7 +25,13 @@ internal sealed record PublishRequest(string ContentDirectory, string Version, s
 /// <param name="StreamingAssetsDirectory">The version's folder of files and manifest.</param>
 /// <param name="VersionFilePath">The platform's version file, written last.</param>
 /// <param name="Entries">The manifest's entries, in manifest order.</param>
-internal sealed record PublishResult(ContentVersion Version, string StreamingAssetsDirectory, string VersionFilePath, IReadOnlyList<ManifestEntry> Entries)
+/// <param name="PublicKeyFingerprint">The fingerprint of the signing key's public key, or null when the version is unsigned.</param>
+internal sealed record PublishResult(
+    ContentVersion Version,
+    string StreamingAssetsDirectory,
+    string VersionFilePath,
+    IReadOnlyList<ManifestEntry> Entries,
+    string? PublicKeyFingerprint = null)
 {
     /// <summary>The bytes of all published files.</summary>
     public long TotalBytes => Entries.Sum(e => e.Size);

@@ -1,6 +1,9 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using HotSync.Platform.Security;
+using HotSync.Tool.IO;
+using HotSync.Tool.Signing;
 
 namespace HotSync.Tool.Publish;
 
@@ -8,7 +11,8 @@ namespace HotSync.Tool.Publish;
 /// Lays out a version on a server root: the files under &lt;platform&gt;/&lt;X.Y.Z&gt;/StreamingAssets/, then
 /// the manifest "MD5.txt" beside them, then &lt;platform&gt;/versionInfo.txt. Every file is written
 /// atomically and the version file goes last, so a player's launcher never sees a version whose files
-/// are not all in place.
+/// are not all in place. A signed publish writes each signature file just before the file it signs,
+/// so a launcher that reads the new file finds its signature already there.
 /// </summary>
 internal sealed class Publisher
 {
@@ -31,14 +35,16 @@ internal sealed class Publisher
         ArgumentNullException.ThrowIfNull(request);
         var version = ContentVersion.Parse(request.Version);
         var layout = PublishLayout.Check(request, version);
+        // The key is read before anything is written, so a bad key leaves the server root untouched.
+        using var signer = request.SigningKeyPath == null ? null : SigningKeyFile.Load(request.SigningKeyPath);
         try
         {
             var sources = ListSources(layout.ContentDirectory);
             RefuseDowngrade(layout.VersionFilePath, version);
-            var entries = CopyAll(sources, layout.StreamingAssetsDirectory, cancellationToken);
-            _files.WriteAllBytes(Path.Combine(layout.StreamingAssetsDirectory, ManifestWriter.FileName), ManifestWriter.ToUtf8(entries));
-            _files.WriteAllBytes(layout.VersionFilePath, Encoding.UTF8.GetBytes(version.ToVersionFile()));
-            return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries);
+            var entries = CopyAll(sources, layout.StreamingAssetsDirectory, withSha256: signer != null, cancellationToken);
+            WriteSigned(Path.Combine(layout.StreamingAssetsDirectory, ManifestWriter.FileName), ManifestWriter.ToUtf8(entries), signer);
+            WriteSigned(layout.VersionFilePath, Encoding.UTF8.GetBytes(version.ToVersionFile()), signer);
+            return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -88,7 +94,19 @@ internal sealed class Publisher
         }
     }
 
-    private List<ManifestEntry> CopyAll(List<(string Name, FileInfo File)> sources, string targetDirectory, CancellationToken cancellationToken)
+    // The signature covers the exact bytes written, and lands first: until the signed file's own rename,
+    // a reader sees the old file with a signature that does not match it and refuses it, never a new
+    // file without its signature.
+    private void WriteSigned(string path, byte[] bytes, ContentSignature? signer)
+    {
+        if (signer != null)
+        {
+            _files.WriteAllBytes(path + ContentSignature.FileSuffix, signer.Sign(bytes));
+        }
+        _files.WriteAllBytes(path, bytes);
+    }
+
+    private List<ManifestEntry> CopyAll(List<(string Name, FileInfo File)> sources, string targetDirectory, bool withSha256, CancellationToken cancellationToken)
     {
         var bytesTotal = sources.Sum(source => source.File.Length);
         long bytesDone = 0;
@@ -102,6 +120,7 @@ internal sealed class Publisher
                 var target = Path.Combine(targetDirectory, name.Replace('/', Path.DirectorySeparatorChar));
                 _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, name));
                 using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                using var sha256 = withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
                 long size = 0;
                 _files.Write(target, output =>
                 {
@@ -113,12 +132,17 @@ internal sealed class Publisher
                         output.Write(buffer, 0, read);
                         // Hashing the bytes as they are written: the digest is that of the published copy.
                         md5.AppendData(buffer, 0, read);
+                        sha256?.AppendData(buffer, 0, read);
                         size += read;
                         bytesDone += read;
                         _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, name));
                     }
                 });
-                entries.Add(new ManifestEntry(name, Convert.ToHexStringLower(md5.GetHashAndReset()), size));
+                entries.Add(new ManifestEntry(
+                    name,
+                    Convert.ToHexStringLower(md5.GetHashAndReset()),
+                    size,
+                    sha256 == null ? null : Convert.ToHexStringLower(sha256.GetHashAndReset())));
             }
         }
         finally

@@ -1,4 +1,4 @@
-namespace HotSync.Tool.Publish;
+namespace HotSync.Tool.IO;
 
 /// <summary>
 /// Writes a file so that a reader sees either its old bytes or all of its new ones: the bytes go to a
@@ -18,28 +18,36 @@ internal sealed class AtomicFile
     }
 
     /// <summary>Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>.</summary>
-    public void WriteAllBytes(string path, byte[] bytes)
+    /// <param name="overwrite">When false, an existing file at the path makes the write fail and stays as it was.</param>
+    /// <param name="ownerOnly">
+    /// On Unix, the file is readable and writable by its owner only, from its creation on, so no other
+    /// user can open it in between; on Windows it takes its folder's permissions either way.
+    /// </param>
+    /// <exception cref="IOException">The path exists and <paramref name="overwrite"/> is false, or the write fails.</exception>
+    public void WriteAllBytes(string path, byte[] bytes, bool overwrite = true, bool ownerOnly = false)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        Write(path, stream => stream.Write(bytes));
+        Write(path, stream => stream.Write(bytes), ownerOnly, overwrite);
     }
 
     /// <summary>
     /// Writes the content <paramref name="write"/> puts into the stream it is given as the whole content
     /// of <paramref name="path"/>; nothing reaches <paramref name="path"/> if it throws.
     /// </summary>
-    public void Write(string path, Action<Stream> write)
+    public void Write(string path, Action<Stream> write) => Write(path, write, ownerOnly: false, overwrite: true);
+
+    private void Write(string path, Action<Stream> write, bool ownerOnly, bool overwrite)
     {
         ArgumentNullException.ThrowIfNull(write);
         var temp = TempPathBeside(path);
         try
         {
-            using (var stream = CreateTemp(temp))
+            using (var stream = CreateTemp(temp, ownerOnly))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
-            Commit(temp, path);
+            Commit(temp, path, overwrite);
         }
         catch
         {
@@ -58,12 +66,27 @@ internal sealed class AtomicFile
         return Path.Combine(directory, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.partial");
     }
 
-    private static FileStream CreateTemp(string temp) =>
-        new(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+    private static FileStream CreateTemp(string temp, bool ownerOnly)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (ownerOnly && !OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        return new FileStream(temp, options);
+    }
 
-    private void Commit(string temp, string path)
+    // Without overwrite the move itself refuses an existing target, so a file created after the
+    // caller's own check is not replaced either.
+    private void Commit(string temp, string path, bool overwrite)
     {
         _beforeCommit?.Invoke(temp, path);
-        File.Move(temp, path, overwrite: true);
+        File.Move(temp, path, overwrite);
     }
 }
