@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Core;
@@ -9,9 +10,6 @@ namespace Core;
 /// </summary>
 internal sealed class LifecycleMethod
 {
-    private static readonly MethodInfo s_bindInstance =
-        typeof(LifecycleMethod).GetMethod(nameof(BindInstance), BindingFlags.NonPublic | BindingFlags.Static)!;
-
     /// <summary>Calls the method without arguments; none when it takes parameters or could not be bound.</summary>
     private readonly Action<Entity?>? _callWithoutArguments;
 
@@ -69,33 +67,32 @@ internal sealed class LifecycleMethod
     private void InvokeByReflection(Entity? target, object?[]? arguments) =>
         Method.Invoke(Method.IsStatic ? null : target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
 
-    /// <summary>A delegate calling the parameterless <paramref name="method"/>, or none when it cannot be bound to one.</summary>
+    /// <summary>
+    /// A delegate calling the parameterless <paramref name="method"/> on its argument (a static one
+    /// without it), compiled once for the type, or none when it cannot be bound. The call through it
+    /// is the method's own call: a virtual method dispatches on the entity as a reflective call would,
+    /// a missing target or one of another type fails instead of running the method without one.
+    /// </summary>
     private static Action<Entity?>? TryBind(MethodInfo method)
     {
         if (method.ReturnType != typeof(void) || method.ContainsGenericParameters)
         {
             return null;
         }
+        var target = Expression.Parameter(typeof(Entity), "target");
+        Expression call;
         if (method.IsStatic)
         {
-            var call = method.CreateDelegate<Action>();
-            return _ => call();
+            call = Expression.Call(method);
         }
-        if (method.DeclaringType is not { IsValueType: false, IsByRefLike: false } declaring)
+        else if (method.DeclaringType is { IsValueType: false, IsByRefLike: false } declaring)
+        {
+            call = Expression.Call(Expression.Convert(target, declaring), method);
+        }
+        else
         {
             return null;
         }
-        return (Action<Entity?>)s_bindInstance.MakeGenericMethod(declaring).Invoke(null, [method])!;
-    }
-
-    /// <summary>
-    /// An open-instance delegate over <paramref name="method"/> declared on <typeparamref name="T"/>,
-    /// taking the entity as its target. A missing target or one of another type fails, as a
-    /// reflective call would, instead of running the method without a proper target.
-    /// </summary>
-    private static Action<Entity?> BindInstance<T>(MethodInfo method) where T : class
-    {
-        var call = method.CreateDelegate<Action<T>>();
-        return target => call((T?)(object?)target ?? throw new NullReferenceException("No entity to call " + method.Name + " on."));
+        return Expression.Lambda<Action<Entity?>>(call, target).Compile();
     }
 }

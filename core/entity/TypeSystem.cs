@@ -97,21 +97,10 @@ public class TypeSystem
     /// </summary>
     public void Dispatch(CustomMethodType customMethodType, object?[]? data)
     {
-        if (data is null && _update.TryGetCallsWithoutArguments(customMethodType, out var calls))
+        if (data is null && MethodsByKind.IsDefined(customMethodType))
         {
             // The common case, every frame: the parameterless methods, in order, as one delegate.
-            if (calls is not null)
-            {
-                try
-                {
-                    calls(_entity);
-                }
-                catch (Exception e)
-                {
-                    Report(e);
-                    throw;
-                }
-            }
+            DispatchWithoutArguments(customMethodType);
             return;
         }
         var methods = _update[customMethodType];
@@ -137,6 +126,28 @@ public class TypeSystem
                 Report(e);
                 throw;
             }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Dispatch"/> of <paramref name="kind"/> without arguments, for a defined kind: what
+    /// an update pass runs for every queued id.
+    /// </summary>
+    internal void DispatchWithoutArguments(CustomMethodType kind)
+    {
+        var calls = _update.CallsWithoutArguments(kind);
+        if (calls is null)
+        {
+            return;
+        }
+        try
+        {
+            calls(_entity);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+            throw;
         }
     }
 
