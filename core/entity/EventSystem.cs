@@ -69,15 +69,17 @@ public sealed partial class EventSystem : IDisposable
         var table = TypeSystem.For(component);
         _allEntities.Add(id, table);
         table.NoteRegistered(this, id);
-        // One queue entry per tag, not per entity. The two queues are independent, so counting the
-        // tags of each kind once per type is the same as walking the tags at every registration.
-        for (var i = table.UpdateTagCount; i > 0; i--)
+        // One queue entry per tag, not per entity.
+        foreach (var tag in table.AllCustomMethod)
         {
-            _updates.Enqueue(id, table);
-        }
-        for (var i = table.LateUpdateTagCount; i > 0; i--)
-        {
-            _lateUpdates.Enqueue(id, table);
+            if (tag.CustomMethodType == CustomMethodType.Update)
+            {
+                _updates.Enqueue(id, table);
+            }
+            else if (tag.CustomMethodType == CustomMethodType.LateUpdate)
+            {
+                _lateUpdates.Enqueue(id, table);
+            }
         }
     }
 

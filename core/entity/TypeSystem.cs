@@ -15,8 +15,8 @@ public class TypeSystem
     /// </summary>
     private static readonly ConditionalWeakTable<Entity, TypeSystem> s_byEntity = new();
 
-    /// <summary>Every tag found on the entity's methods, in discovery order; kept by <see cref="Dispose"/>.</summary>
-    private readonly IReadOnlyList<CustomMethod> _allCustomMethod;
+    /// <summary>Every tag found on the entity's methods, in discovery order; this table's own list, kept by <see cref="Dispose"/>.</summary>
+    private readonly List<CustomMethod> _allCustomMethod;
 
     /// <summary>The entity served, or none after <see cref="Dispose"/>.</summary>
     private Entity? _entity;
@@ -44,16 +44,8 @@ public class TypeSystem
     {
         _update = blueprint.Methods;
         _entity = entity;
-        _allCustomMethod = blueprint.Tags;
-        UpdateTagCount = blueprint.UpdateTagCount;
-        LateUpdateTagCount = blueprint.LateUpdateTagCount;
+        _allCustomMethod = [.. blueprint.Tags];
     }
-
-    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.Update"/> tags.</summary>
-    internal int UpdateTagCount { get; }
-
-    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.LateUpdate"/> tags.</summary>
-    internal int LateUpdateTagCount { get; }
 
     /// <summary>
     /// Whether tables come from the per-type cache and call through bound delegates (true) or
@@ -65,7 +57,7 @@ public class TypeSystem
     public Entity? Entity => _entity;
 
     /// <summary>Every tag found on the entity's methods, in discovery order.</summary>
-    public IReadOnlyList<CustomMethod> AllCustomMethod => _allCustomMethod;
+    public List<CustomMethod> AllCustomMethod => _allCustomMethod;
 
     /// <summary>
     /// The table for registering <paramref name="entity"/>: the one built for this same object
