@@ -1,5 +1,5 @@
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Core;
 
@@ -69,7 +69,7 @@ internal sealed class LifecycleMethod
 
     /// <summary>
     /// A delegate calling the parameterless <paramref name="method"/> on its argument (a static one
-    /// without it), compiled once for the type, or none when it cannot be bound. The call through it
+    /// without it), emitted once for the type, or none when it cannot be bound. The call through it
     /// is the method's own call: a virtual method dispatches on the entity as a reflective call would,
     /// a missing target or one of another type fails instead of running the method without one.
     /// </summary>
@@ -79,20 +79,21 @@ internal sealed class LifecycleMethod
         {
             return null;
         }
-        var target = Expression.Parameter(typeof(Entity), "target");
-        Expression call;
-        if (method.IsStatic)
-        {
-            call = Expression.Call(method);
-        }
-        else if (method.DeclaringType is { IsValueType: false, IsByRefLike: false } declaring)
-        {
-            call = Expression.Call(Expression.Convert(target, declaring), method);
-        }
-        else
+        if (!method.IsStatic && method.DeclaringType is not { IsValueType: false, IsByRefLike: false })
         {
             return null;
         }
-        return Expression.Lambda<Action<Entity?>>(call, target).Compile();
+        // (unused first argument, entity): closed over none, the delegate calls like an instance one.
+        var call = new DynamicMethod(method.Name, null, [typeof(object), typeof(Entity)], typeof(LifecycleMethod).Module, skipVisibility: true);
+        var il = call.GetILGenerator();
+        if (!method.IsStatic)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, method.DeclaringType!);
+        }
+        // callvirt even for a non-virtual method: it refuses a missing target.
+        il.Emit(method.IsStatic ? OpCodes.Call : OpCodes.Callvirt, method);
+        il.Emit(OpCodes.Ret);
+        return (Action<Entity?>)call.CreateDelegate(typeof(Action<Entity?>), null);
     }
 }
