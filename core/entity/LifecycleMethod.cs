@@ -1,12 +1,13 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Core;
 
 /// <summary>
 /// One tagged lifecycle method with its parameter count. A parameterless method returning nothing,
-/// the kind every frame calls, is bound once to a delegate; every other call goes through
-/// reflection. Both ways run the same method and raise the method's own exception, unwrapped.
+/// the kind every frame calls, is called through one method emitted for it; every other call goes
+/// through reflection. Both ways run the same method and raise the method's own exception, unwrapped.
 /// </summary>
 internal sealed class LifecycleMethod
 {
@@ -75,11 +76,17 @@ internal sealed class LifecycleMethod
     /// </summary>
     private static Action<Entity?>? TryBind(MethodInfo method)
     {
-        if (method.ReturnType != typeof(void) || method.ContainsGenericParameters)
+        // Without a JIT an emitted method would only be interpreted, if it can be made at all.
+        if (!RuntimeFeature.IsDynamicCodeCompiled || method.ReturnType != typeof(void) || method.ContainsGenericParameters)
         {
             return null;
         }
         if (!method.IsStatic && method.DeclaringType is not { IsValueType: false, IsByRefLike: false })
+        {
+            return null;
+        }
+        // The emitted method belongs to this module, which may not refer to an unloadable one.
+        if (method.Module.Assembly.IsCollectible)
         {
             return null;
         }
