@@ -54,7 +54,11 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     }
 
     /// <summary>Bridges this task to the general task type; the bridge consumes it like any other await.</summary>
-    public override async Task AwaitTask() => await this;
+    public override Task AwaitTask()
+    {
+        var awaiter = GetAwaiter();
+        return PlatformTaskBridge.Await(awaiter, awaiter.IsCompleted, awaiter.GetResult);
+    }
 
     /// <summary>The task is its own awaiter.</summary>
     public virtual CTask GetAwaiter() => this;

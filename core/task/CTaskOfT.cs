@@ -50,7 +50,11 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     }
 
     /// <summary>Bridges this task to the general task type, dropping the result.</summary>
-    public override async Task AwaitTask() => await this;
+    public override Task AwaitTask()
+    {
+        var awaiter = GetAwaiter();
+        return PlatformTaskBridge.Await(awaiter, awaiter.IsCompleted, () => awaiter.GetResult());
+    }
 
     /// <summary>The task is its own awaiter.</summary>
     public virtual CTask<T> GetAwaiter() => this;

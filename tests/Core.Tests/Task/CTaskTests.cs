@@ -205,6 +205,28 @@ public class CTaskTests : PooledTaskTest
         Assert.Same(fault, handle.Exception!.InnerException);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AwaitTask_TaskCarryingCancellation_HandleIsFaultedNotCanceled(bool completedFirst)
+    {
+        var task = CTask.Create();
+        var cancellation = new OperationCanceledException("carried");
+        if (completedFirst)
+        {
+            task.SetResult(cancellation);
+        }
+
+        var handle = task.AwaitTask();
+        if (!completedFirst)
+        {
+            task.SetResult(cancellation);
+        }
+
+        Assert.True(handle.IsFaulted);
+        Assert.Same(cancellation, handle.Exception!.InnerException);
+    }
+
     [Fact]
     public void AwaitTask_TaskFaultedWhilePending_HandleNeverCompletes()
     {
