@@ -204,7 +204,9 @@ public class TimerComponent : Entity
             {
                 // For a due millisecond timestamp, timer <= now < 2 * timer, so this is timer + interval:
                 // repeats keep their own schedule and a late one catches up one firing per update.
-                AddTimer(timerEntity.time + _timeNow - (_timeNow % timer), timerEntity);
+                // A due time of 0 (the epoch itself) has no remainder; the same reading, timer + interval, holds.
+                var dueAgain = timer == 0 ? timerEntity.time : timerEntity.time + _timeNow - (_timeNow % timer);
+                AddTimer(dueAgain, timerEntity);
                 var incarnation = timerEntity.InstanceID;
                 (timerEntity.callback2 as Action)?.Invoke();
                 // Removed meanwhile, the entity may already serve another timer from the pool: leave it alone.

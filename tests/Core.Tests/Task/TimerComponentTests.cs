@@ -216,6 +216,21 @@ public class TimerComponentTests : TimerTest
     }
 
     [Fact]
+    public void Update_RepeatDueAtTheEpochItself_FiresWithoutFailingTheUpdate()
+    {
+        // A due time of 0 has no remainder to take; the repeat is rescheduled one interval on.
+        var fired = new List<string>();
+        Now = 0;
+        Timers.AddTimer(0, () => fired.Add("a1"), 2, () => fired.Add("a2"));
+
+        Timers.Update();
+        Timers.Update();
+
+        Assert.Equal(["a2", "a1"], fired);
+        Assert.Empty(Timers.Children);
+    }
+
+    [Fact]
     public void Update_WaitIssuedFromCallbackOnTheDueTimeBeingFired_FiresAtTheNextUpdate()
     {
         var resumed = new List<long>();
