@@ -22,14 +22,20 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     /// <summary>Exception rethrown to the consumer; while one is stored the task is never pooled again.</summary>
     private Exception? _exception;
 
-    /// <summary>Idle tasks, oldest first; also the lock that guards the pool and <see cref="allIndex"/>.</summary>
+    /// <summary>Idle tasks, oldest first.</summary>
     private static readonly Queue<CTask> queue = new();
+
+    /// <summary>Lock word guarding <see cref="queue"/>, <see cref="allIndex"/> and every task's <see cref="_inPool"/>.</summary>
+    private static int s_poolLock;
 
     /// <summary>Serial number of this task object, fixed at construction; the first task gets 1.</summary>
     public readonly int currIndex;
 
     /// <summary>Number of task objects constructed so far.</summary>
     private static int allIndex;
+
+    /// <summary>True while this very object waits in the pool; read and written under the pool's lock.</summary>
+    private bool _inPool;
 
     private CTask(int index)
     {
@@ -42,14 +48,20 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     /// <summary>A pending task: the oldest idle one when <paramref name="isPool"/> is true, else a new one.</summary>
     public static CTask Create(bool isPool = true)
     {
-        lock (queue)
+        TaskPool.Enter(ref s_poolLock);
+        try
         {
             if (isPool && queue.TryDequeue(out var task))
             {
+                task._inPool = false;
                 task.state = AwaiterStatus.Pending;
                 return task;
             }
             return new CTask(++allIndex);
+        }
+        finally
+        {
+            TaskPool.Exit(ref s_poolLock);
         }
     }
 
@@ -109,19 +121,20 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     }
 
     /// <summary>Number of idle tasks in the pool.</summary>
-    internal static int PoolCount => TaskPool.Count(queue);
+    internal static int PoolCount => UnderPoolLock(static () => queue.Count);
 
     /// <summary>True when this very object waits in the pool.</summary>
-    internal static bool PoolHolds(CTask task) => TaskPool.HoldsLocked(queue, task);
+    internal static bool PoolHolds(CTask task) => UnderPoolLock(() => TaskPool.Holds(queue, task));
 
     /// <summary>Empties the pool and restarts the serial numbers, so tests start from a known pool.</summary>
     internal static void ResetPool()
     {
-        lock (queue)
+        UnderPoolLock(static () =>
         {
-            queue.Clear();
+            ClearQueue();
             allIndex = 0;
-        }
+            return 0;
+        });
     }
 
     private void Complete(Exception? exception)
@@ -144,6 +157,28 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
             return;
         }
         state = AwaiterStatus.Pending;
-        TaskPool.Return(queue, this);
+        TaskPool.Return(queue, ref s_poolLock, this, ref _inPool);
+    }
+
+    private static int ClearQueue()
+    {
+        while (queue.TryDequeue(out var idle))
+        {
+            idle._inPool = false;
+        }
+        return 0;
+    }
+
+    private static TResult UnderPoolLock<TResult>(Func<TResult> read)
+    {
+        TaskPool.Enter(ref s_poolLock);
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            TaskPool.Exit(ref s_poolLock);
+        }
     }
 }
