@@ -195,7 +195,7 @@ public class TimerComponent : Entity
             case TimerType.Wait:
             {
                 var task = timerEntity.callback1 as CTask<bool>;
-                Remove(timerEntity.ID);
+                RemoveFiring(timerEntity);
                 // A Wait timer that holds no task of bool is a programming error; it fails here, once removed.
                 task!.SetResult(true, null);
                 break;
@@ -219,11 +219,21 @@ public class TimerComponent : Entity
             case TimerType.Count:
             {
                 var last = timerEntity.callback1;
-                Remove(timerEntity.ID);
+                RemoveFiring(timerEntity);
                 (last as Action)?.Invoke();
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// <see cref="Remove(long)"/> of the timer being fired. The walk has just found it among the children under
+    /// its ID, and nothing has run since, so looking it up again would find this very entity.
+    /// </summary>
+    private static void RemoveFiring(TimerEntity timerEntity)
+    {
+        Debug.Assert(timerEntity.Parent is TimerComponent, "the timer being fired is still a child of its component");
+        timerEntity.Dispose();
     }
 
     [Conditional("DEBUG")]
