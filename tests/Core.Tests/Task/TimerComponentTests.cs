@@ -95,6 +95,22 @@ public class TimerComponentTests : TimerTest
     }
 
     [Fact]
+    public void WaitAsync_EarlierThanTheNextDueTimeFoundByAWalk_StillFiresAtItsOwnTime()
+    {
+        var resumedAt = new List<long>();
+        _ = Resume(Timers.WaitAsync(500), resumedAt);
+        // This walk finds only Start + 500 ahead and takes it as the next due time.
+        UpdateAt(100);
+        _ = Resume(Timers.WaitAsync(50), resumedAt);
+
+        UpdateAt(150);
+        UpdateAt(499);
+        UpdateAt(500);
+
+        Assert.Equal([Start + 150, Start + 500], resumedAt);
+    }
+
+    [Fact]
     public void WaitAsync_RepeatedOnceThePoolsAreWarm_ReusesTheTimerEntityAndTheTask()
     {
         var first = Timers.WaitAsync(10);
