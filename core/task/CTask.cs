@@ -121,19 +121,21 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     }
 
     /// <summary>Number of idle tasks in the pool.</summary>
-    internal static int PoolCount => UnderPoolLock(static () => queue.Count);
+    internal static int PoolCount => TaskPool.Locked(ref s_poolLock, static () => queue.Count);
 
     /// <summary>True when this very object waits in the pool.</summary>
-    internal static bool PoolHolds(CTask task) => UnderPoolLock(() => TaskPool.Holds(queue, task));
+    internal static bool PoolHolds(CTask task) => TaskPool.Locked(ref s_poolLock, () => TaskPool.Holds(queue, task));
 
     /// <summary>Empties the pool and restarts the serial numbers, so tests start from a known pool.</summary>
     internal static void ResetPool()
     {
-        UnderPoolLock(static () =>
+        TaskPool.Locked(ref s_poolLock, static () =>
         {
-            ClearQueue();
-            allIndex = 0;
-            return 0;
+            while (queue.TryDequeue(out var idle))
+            {
+                idle._inPool = false;
+            }
+            return allIndex = 0;
         });
     }
 
@@ -158,27 +160,5 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
         }
         state = AwaiterStatus.Pending;
         TaskPool.Return(queue, ref s_poolLock, this, ref _inPool);
-    }
-
-    private static int ClearQueue()
-    {
-        while (queue.TryDequeue(out var idle))
-        {
-            idle._inPool = false;
-        }
-        return 0;
-    }
-
-    private static TResult UnderPoolLock<TResult>(Func<TResult> read)
-    {
-        TaskPool.Enter(ref s_poolLock);
-        try
-        {
-            return read();
-        }
-        finally
-        {
-            TaskPool.Exit(ref s_poolLock);
-        }
     }
 }

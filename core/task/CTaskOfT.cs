@@ -122,15 +122,22 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     }
 
     /// <summary>Number of idle tasks in this result type's pool.</summary>
-    internal static int PoolCount => UnderPoolLock(static () => queue.Count);
+    internal static int PoolCount => TaskPool.Locked(ref s_poolLock, static () => queue.Count);
 
     /// <summary>True when this very object waits in the pool.</summary>
-    internal static bool PoolHolds(CTask<T> task) => UnderPoolLock(() => TaskPool.Holds(queue, task));
+    internal static bool PoolHolds(CTask<T> task) => TaskPool.Locked(ref s_poolLock, () => TaskPool.Holds(queue, task));
 
     /// <summary>Empties this result type's pool, so tests start from a known pool.</summary>
     internal static void ResetPool()
     {
-        UnderPoolLock(ClearQueue);
+        TaskPool.Locked(ref s_poolLock, static () =>
+        {
+            while (queue.TryDequeue(out var idle))
+            {
+                idle._inPool = false;
+            }
+            return 0;
+        });
     }
 
     private void Recycle()
@@ -144,27 +151,5 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
         }
         state = AwaiterStatus.Pending;
         TaskPool.Return(queue, ref s_poolLock, this, ref _inPool);
-    }
-
-    private static int ClearQueue()
-    {
-        while (queue.TryDequeue(out var idle))
-        {
-            idle._inPool = false;
-        }
-        return 0;
-    }
-
-    private static TResult UnderPoolLock<TResult>(Func<TResult> read)
-    {
-        TaskPool.Enter(ref s_poolLock);
-        try
-        {
-            return read();
-        }
-        finally
-        {
-            TaskPool.Exit(ref s_poolLock);
-        }
     }
 }

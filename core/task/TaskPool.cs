@@ -71,6 +71,20 @@ internal static class TaskPool
         }
     }
 
+    /// <summary>Runs <paramref name="read"/> under a pool's lock: for the framework's own checks and tests.</summary>
+    public static TResult Locked<TResult>(ref int lockWord, Func<TResult> read)
+    {
+        Enter(ref lockWord);
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            Exit(ref lockWord);
+        }
+    }
+
     /// <summary>Identity scan: tasks do not define equality, and must not be compared by it here.</summary>
     public static bool Holds<TTask>(Queue<TTask> queue, TTask task)
         where TTask : class
