@@ -193,36 +193,36 @@ public class TimerComponent : Entity
         switch (timerEntity.timerType)
         {
             case TimerType.Wait:
-            {
-                var task = timerEntity.callback1 as CTask<bool>;
-                RemoveFiring(timerEntity);
-                // A Wait timer that holds no task of bool is a programming error; it fails here, once removed.
-                task!.SetResult(true, null);
-                break;
-            }
-            case TimerType.Count when timerEntity.count > 1:
-            {
-                // For a due millisecond timestamp, timer <= now < 2 * timer, so this is timer + interval:
-                // repeats keep their own schedule and a late one catches up one firing per update.
-                // A due time of 0 (the epoch itself) has no remainder; the same reading, timer + interval, holds.
-                var dueAgain = timer == 0 ? timerEntity.time : timerEntity.time + _timeNow - (_timeNow % timer);
-                AddTimer(dueAgain, timerEntity);
-                var incarnation = timerEntity.InstanceID;
-                (timerEntity.callback2 as Action)?.Invoke();
-                // Removed meanwhile, the entity may already serve another timer from the pool: leave it alone.
-                if (timerEntity.InstanceID == incarnation)
                 {
-                    timerEntity.count--;
+                    var task = timerEntity.callback1 as CTask<bool>;
+                    RemoveFiring(timerEntity);
+                    // A Wait timer that holds no task of bool is a programming error; it fails here, once removed.
+                    task!.SetResult(true, null);
+                    break;
                 }
-                break;
-            }
+            case TimerType.Count when timerEntity.count > 1:
+                {
+                    // For a due millisecond timestamp, timer <= now < 2 * timer, so this is timer + interval:
+                    // repeats keep their own schedule and a late one catches up one firing per update.
+                    // A due time of 0 (the epoch itself) has no remainder; the same reading, timer + interval, holds.
+                    var dueAgain = timer == 0 ? timerEntity.time : timerEntity.time + _timeNow - (_timeNow % timer);
+                    AddTimer(dueAgain, timerEntity);
+                    var incarnation = timerEntity.InstanceID;
+                    (timerEntity.callback2 as Action)?.Invoke();
+                    // Removed meanwhile, the entity may already serve another timer from the pool: leave it alone.
+                    if (timerEntity.InstanceID == incarnation)
+                    {
+                        timerEntity.count--;
+                    }
+                    break;
+                }
             case TimerType.Count:
-            {
-                var last = timerEntity.callback1;
-                RemoveFiring(timerEntity);
-                (last as Action)?.Invoke();
-                break;
-            }
+                {
+                    var last = timerEntity.callback1;
+                    RemoveFiring(timerEntity);
+                    (last as Action)?.Invoke();
+                    break;
+                }
         }
     }
 
