@@ -12,7 +12,9 @@ internal sealed class DownloadLoop
 {
     private readonly string _hotUpdateDirectory;
     private readonly string _versionFolder;
-    private readonly AssetMD5Info? _localMD5Info;
+
+    /// <summary>The local manifest's entries by name, the first of each name as the manifest lists them; empty without one.</summary>
+    private readonly Dictionary<string, MD5FileInfo> _localEntries = new(StringComparer.Ordinal);
 
     /// <summary>
     /// True when the local manifest describes the files on disk (it exists and no update was left
@@ -27,7 +29,13 @@ internal sealed class DownloadLoop
     {
         _hotUpdateDirectory = hotUpdateDirectory;
         _versionFolder = versionFolder;
-        _localMD5Info = localMD5Info;
+        foreach (var entry in localMD5Info?.fileInfo ?? [])
+        {
+            if (entry.fileName is not null)
+            {
+                _localEntries.TryAdd(entry.fileName, entry);
+            }
+        }
         _localManifestIsCurrent = localMD5Info is not null && !PendingUpdateMarker.IsSet(hotUpdateDirectory);
     }
 
@@ -45,12 +53,12 @@ internal sealed class DownloadLoop
             yield break;
         }
         var expectedMd5 = remoteMD5.md5 ?? "";
-        var localEntry = _localMD5Info?.fileInfo!.Find(entry => entry.fileName == fileName);
-        if (localEntry is not null && localEntry.md5 == remoteMD5.md5)
+        var hasLocalEntry = _localEntries.TryGetValue(fileName, out var localEntry);
+        if (hasLocalEntry && localEntry!.md5 == remoteMD5.md5)
         {
             yield break;
         }
-        if (localEntry is null || !_localManifestIsCurrent)
+        if (!hasLocalEntry || !_localManifestIsCurrent)
         {
             // A file left by an earlier, unfinished update (or one that is on disk without a manifest
             // entry) may already be the server's: then it is not fetched again.

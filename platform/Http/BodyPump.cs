@@ -12,13 +12,16 @@ internal static class BodyPump
 {
     private const int ChunkSize = 512 * 1024;
 
-    /// <summary>Copies the body; returns the number of bytes read. Never reads more than <paramref name="cap"/> + 1 bytes.</summary>
-    public static async Task<long> CopyAsync(Stream body, IBodySink sink, long cap, HttpSettings settings, CancellationToken overall)
+    /// <summary>
+    /// Copies the body; returns the number of bytes read. Never reads more than <paramref name="cap"/> + 1 bytes.
+    /// <paramref name="idle"/>, linked to <paramref name="overall"/> and not armed, times each read.
+    /// </summary>
+    public static async Task<long> CopyAsync(Stream body, IBodySink sink, long cap, HttpSettings settings,
+        CancellationTokenSource idle, CancellationToken overall)
     {
         var current = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var spare = ArrayPool<byte>.Shared.Rent(ChunkSize);
         var pending = Task.CompletedTask;
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(overall);
         long received = 0;
         try
         {
@@ -45,7 +48,7 @@ internal static class BodyPump
                     }
                 }
                 await pending.ConfigureAwait(false);
-                pending = filled == 0 ? Task.CompletedTask : sink.ConsumeAsync(current, filled);
+                pending = filled == 0 ? Task.CompletedTask : sink.ConsumeAsync(current, filled, ended);
                 (current, spare) = (spare, current);
                 if (ended)
                 {

@@ -12,6 +12,9 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
     /// <summary>Bodies up to this size are hashed and written on the reader's thread: handing them off costs more than it saves.</summary>
     private const int InlineLimit = 16 * 1024;
 
+    /// <summary>Announced lengths from which the file's space is reserved when it is created.</summary>
+    private const long PreallocationThreshold = 4 * 1024 * 1024;
+
     private readonly IncrementalHash? _md5 = digests.HasFlag(DownloadDigests.Md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
     private readonly IncrementalHash? _sha256 = digests.HasFlag(DownloadDigests.Sha256) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
 
@@ -23,14 +26,26 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
 
     public void Begin(long? announcedLength)
     {
+        // Reserving a large file's blocks up front spares the file system growing it chunk by chunk;
+        // a small one is not worth the extra call.
+        var preallocation = announcedLength is >= PreallocationThreshold ? announcedLength.Value : 0;
         try
         {
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(directory))
+            try
             {
-                Directory.CreateDirectory(directory);
+                _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
             }
-            _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            catch (DirectoryNotFoundException)
+            {
+                // The folder is made only when it is missing: most downloads go to one that exists.
+                var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (string.IsNullOrEmpty(directory))
+                {
+                    throw;
+                }
+                Directory.CreateDirectory(directory);
+                _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -38,8 +53,11 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         }
     }
 
-    /// <summary>Hashes and writes a large chunk side by side, both off the network reader's path.</summary>
-    public Task ConsumeAsync(byte[] chunk, int count)
+    /// <summary>
+    /// Hashes and writes a large chunk side by side, off the network reader's path while more of the
+    /// body is to come; the last chunk is hashed on the caller's thread while another writes it.
+    /// </summary>
+    public Task ConsumeAsync(byte[] chunk, int count, bool last)
     {
         var file = _file!;
         var offset = _written;
@@ -53,6 +71,11 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         var write = Task.Run(() => Write(file, chunk, count, offset));
         if (_md5 is null && _sha256 is null)
         {
+            return write;
+        }
+        if (last)
+        {
+            Hash(chunk, count);
             return write;
         }
         return Task.WhenAll(write, Task.Run(() => Hash(chunk, count)));

@@ -35,7 +35,8 @@ internal static class FileTransfer
             try
             {
                 using var overall = new CancellationTokenSource(settings.OverallTimeout);
-                var received = await BodyPump.CopyAsync(file, sink, cap, settings, overall.Token).ConfigureAwait(false);
+                using var idle = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
+                var received = await BodyPump.CopyAsync(file, sink, cap, settings, idle, overall.Token).ConfigureAwait(false);
                 var (bytes, md5, sha256) = sink.Complete();
                 return new TransferOutcome(RequestResult.Success, "", bytes, received, 0, md5, sha256);
             }

@@ -6,9 +6,10 @@ namespace HotSync.Platform.Http;
 
 /// <summary>
 /// The engine's HTTP request: a GET whose body goes to memory or straight to a file; "file://"
-/// locations are read from disk. The transfer runs off the main thread; its completion is posted to
-/// <see cref="MainThread"/>, where the results are set and the operation is marked done, so results
-/// are only ever seen on the main thread.
+/// locations are read from disk. The transfer starts on the sender's thread and goes on off it from
+/// its first wait for the network or the disk; its completion is posted to <see cref="MainThread"/>,
+/// where the results are set and the operation is marked done, so results are only ever seen on the
+/// main thread.
 /// </summary>
 public sealed class HttpRequest : AsyncOperation
 {
@@ -96,12 +97,17 @@ public sealed class HttpRequest : AsyncOperation
         {
             throw new InvalidOperationException($"The request for {Url} was already sent.");
         }
-        _ = Task.Run(async () =>
-        {
-            var outcome = await RunAsync().ConfigureAwait(false);
-            MainThread.Post(() => Finish(outcome));
-        });
+        // Started on the caller's thread: up to its first wait for the network (a reused connection
+        // sends the GET at once) the transfer costs less than a hop to the thread pool would. Its
+        // completion still goes through the main-thread queue, also when it finished at once.
+        _ = CompleteAsync();
         return this;
+    }
+
+    private async Task CompleteAsync()
+    {
+        var outcome = await RunAsync().ConfigureAwait(false);
+        MainThread.Post(() => Finish(outcome));
     }
 
     private async Task<TransferOutcome> RunAsync()

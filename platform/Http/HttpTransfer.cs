@@ -11,10 +11,12 @@ internal static class HttpTransfer
     public static async Task<TransferOutcome> RunAsync(Uri uri, IBodySink sink, long cap, HttpSettings settings)
     {
         using var overall = new CancellationTokenSource(settings.OverallTimeout);
+        // One source times each phase in turn: the wait for each response's headers, then each read of the body.
+        using var phase = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
         var statusCode = 0;
         try
         {
-            using var response = await ReceiveHeadersAsync(uri, settings, overall.Token).ConfigureAwait(false);
+            using var response = await ReceiveHeadersAsync(uri, settings, phase, overall.Token).ConfigureAwait(false);
             statusCode = (int)response.StatusCode;
             var announced = response.Content.Headers.ContentLength;
             if (announced > cap)
@@ -26,7 +28,7 @@ internal static class HttpTransfer
             sink.Begin(announced);
             try
             {
-                var received = await BodyPump.CopyAsync(body, sink, cap, settings, overall.Token).ConfigureAwait(false);
+                var received = await BodyPump.CopyAsync(body, sink, cap, settings, phase, overall.Token).ConfigureAwait(false);
                 var (bytes, md5, sha256) = sink.Complete();
                 return new TransferOutcome(RequestResult.Success, "", bytes, received, statusCode, md5, sha256);
             }
@@ -52,11 +54,12 @@ internal static class HttpTransfer
     }
 
     /// <summary>Sends the GET and follows redirects until a final response; its body is not read yet.</summary>
-    private static async Task<HttpResponseMessage> ReceiveHeadersAsync(Uri uri, HttpSettings settings, CancellationToken overall)
+    private static async Task<HttpResponseMessage> ReceiveHeadersAsync(Uri uri, HttpSettings settings,
+        CancellationTokenSource phase, CancellationToken overall)
     {
         for (var redirects = 0; ; redirects++)
         {
-            var response = await SendAsync(uri, settings, overall).ConfigureAwait(false);
+            var response = await SendAsync(uri, settings, phase, overall).ConfigureAwait(false);
             if (!IsRedirect(response.StatusCode))
             {
                 if (!response.IsSuccessStatusCode)
@@ -92,16 +95,18 @@ internal static class HttpTransfer
         }
     }
 
-    private static async Task<HttpResponseMessage> SendAsync(Uri uri, HttpSettings settings, CancellationToken overall)
+    /// <summary>One GET within the headers time-out, armed on <paramref name="phase"/> and disarmed once the headers are in.</summary>
+    private static async Task<HttpResponseMessage> SendAsync(Uri uri, HttpSettings settings, CancellationTokenSource phase, CancellationToken overall)
     {
-        using var headers = CancellationTokenSource.CreateLinkedTokenSource(overall);
-        headers.CancelAfter(settings.HeadersTimeout);
+        phase.CancelAfter(settings.HeadersTimeout);
         using var message = HttpTransport.CreateGet(uri, settings);
         try
         {
-            return await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+            var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, phase.Token).ConfigureAwait(false);
+            phase.CancelAfter(Timeout.InfiniteTimeSpan);
+            return response;
         }
-        catch (OperationCanceledException) when (headers.IsCancellationRequested && !overall.IsCancellationRequested)
+        catch (OperationCanceledException) when (phase.IsCancellationRequested && !overall.IsCancellationRequested)
         {
             throw new RequestFailedException(RequestResult.ConnectionError,
                 $"No response from {uri.Authority} within {settings.HeadersTimeout.TotalSeconds:0.###} s.");

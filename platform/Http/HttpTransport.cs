@@ -40,6 +40,9 @@ internal static class HttpTransport
     /// <summary>Opens the TCP connection within the connect time-out of the request that asked for it.</summary>
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
     {
+        // Requests start on the main thread; name resolution, the connect and the TLS handshake that
+        // follows must not hold up its frames.
+        await Task.Yield();
         var timeout = context.InitialRequestMessage.Options.TryGetValue(s_connectTimeout, out var t) ? t : TimeSpan.FromSeconds(10);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(timeout);

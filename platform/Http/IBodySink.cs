@@ -9,8 +9,10 @@ internal interface IBodySink : IDisposable
     /// <summary>
     /// Takes the first <paramref name="count"/> bytes of <paramref name="chunk"/>. The chunk stays
     /// untouched until the returned task has completed; the next chunk arrives only after that.
+    /// <paramref name="last"/> is true when the body has ended with this chunk: nothing more is read
+    /// while it is consumed, so the caller's thread may do the work itself.
     /// </summary>
-    Task ConsumeAsync(byte[] chunk, int count);
+    Task ConsumeAsync(byte[] chunk, int count, bool last);
 
     /// <summary>Finishes a body received in full and returns the outcome's bytes and digests.</summary>
     (byte[] Bytes, string? Md5, string? Sha256) Complete();

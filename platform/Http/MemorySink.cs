@@ -14,7 +14,7 @@ internal sealed class MemorySink : IBodySink
         }
     }
 
-    public Task ConsumeAsync(byte[] chunk, int count)
+    public Task ConsumeAsync(byte[] chunk, int count, bool last)
     {
         _body.Write(chunk, 0, count);
         return Task.CompletedTask;
