@@ -12,8 +12,10 @@ internal static class FileTransfer
     public static string? LocalPath(string url) =>
         url.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase) ? url[Scheme.Length..] : null;
 
+    /// <summary>Reads the file; called on the sender's (main) thread, which it leaves before touching the disk.</summary>
     public static async Task<TransferOutcome> RunAsync(string url, string path, IBodySink sink, long cap, HttpSettings settings, string? targetPath)
     {
+        await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         try
         {
             if (targetPath is not null && string.Equals(Path.GetFullPath(targetPath), Path.GetFullPath(path), StringComparison.Ordinal))

@@ -8,8 +8,10 @@ namespace HotSync.Platform.Http;
 /// </summary>
 internal static class HttpTransfer
 {
+    /// <summary>Runs the GET; called on the sender's thread, which it leaves before the body is read.</summary>
     public static async Task<TransferOutcome> RunAsync(Uri uri, IBodySink sink, long cap, HttpSettings settings)
     {
+        var sender = Environment.CurrentManagedThreadId;
         using var overall = new CancellationTokenSource(settings.OverallTimeout);
         // One source times each phase in turn: the wait for each response's headers, then each read of the body.
         using var phase = CancellationTokenSource.CreateLinkedTokenSource(overall.Token);
@@ -23,6 +25,11 @@ internal static class HttpTransfer
             {
                 return TransferOutcome.Failed(RequestResult.DataProcessingError,
                     $"The response announces {announced} bytes, more than the limit of {cap} bytes.", statusCode);
+            }
+            if (Environment.CurrentManagedThreadId == sender)
+            {
+                // The headers were there at once: the body is still read off the sender's (main) thread.
+                await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             }
             using var body = await response.Content.ReadAsStreamAsync(overall.Token).ConfigureAwait(false);
             sink.Begin(announced);

@@ -42,7 +42,7 @@ internal static class HttpTransport
     {
         // Requests start on the main thread; name resolution, the connect and the TLS handshake that
         // follows must not hold up its frames.
-        await Task.Yield();
+        await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         var timeout = context.InitialRequestMessage.Options.TryGetValue(s_connectTimeout, out var t) ? t : TimeSpan.FromSeconds(10);
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         limit.CancelAfter(timeout);
