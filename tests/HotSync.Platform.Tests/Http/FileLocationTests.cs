@@ -62,19 +62,56 @@ public class FileLocationTests
         Assert.Equal(5, request.Bytes.Length);
     }
 
-    [Fact]
-    public void GetToFile_FileLocation_CopiesAndHashes()
+    [Theory]
+    [InlineData(700_000)]
+    [InlineData(16 * 1024)] // written on the reader's thread
+    [InlineData(16 * 1024 + 1)]
+    [InlineData(512 * 1024 + 1)] // a full chunk, then a last one of a byte
+    [InlineData(5 * 1024 * 1024 + 3)] // large enough for its space to be reserved up front
+    public void GetToFile_FileLocation_CopiesAndHashes(int size)
     {
         using var dir = new TempDirectory();
         var source = dir.Combine("Mono.dll.bytes");
-        var bytes = RandomNumberGenerator.GetBytes(700_000);
+        var bytes = RandomNumberGenerator.GetBytes(size);
         File.WriteAllBytes(source, bytes);
+        // A longer file already at the target must not leave its tail behind.
+        File.WriteAllBytes(dir.Combine("copy.bytes"), new byte[size + 4096]);
 
         var request = RequestPump.Complete(HttpRequest.GetToFile("file://" + source, dir.Combine("copy.bytes")));
 
         Assert.Equal(RequestResult.Success, request.Result);
         Assert.Equal(bytes, File.ReadAllBytes(dir.Combine("copy.bytes")));
         Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), request.Md5);
+        Assert.Equal(size, request.BytesReceived);
+    }
+
+    [Theory]
+    [InlineData("new", "dir", "copy.bytes")] // folders that do not exist yet are made
+    [InlineData("copy.bytes")]
+    public void GetToFile_TargetFolder_IsMadeWhenMissing(params string[] target)
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(dir.Combine("source.bytes"), [1, 2, 3]);
+
+        var request = RequestPump.Complete(HttpRequest.GetToFile("file://" + dir.Combine("source.bytes"), dir.Combine(target)));
+
+        Assert.Equal(RequestResult.Success, request.Result);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(dir.Combine(target)));
+    }
+
+    [Fact]
+    public void GetToFile_TargetFolderIsAFile_IsDataProcessingErrorNamingThePath()
+    {
+        using var dir = new TempDirectory();
+        File.WriteAllBytes(dir.Combine("source.bytes"), [1, 2, 3]);
+        File.WriteAllText(dir.Combine("taken"), "a file where a folder is wanted");
+        var target = dir.Combine("taken", "copy.bytes");
+
+        var request = RequestPump.Complete(HttpRequest.GetToFile("file://" + dir.Combine("source.bytes"), target));
+
+        Assert.Equal(RequestResult.DataProcessingError, request.Result);
+        Assert.Contains("Cannot write the download to " + target, request.Error);
+        Assert.Equal("a file where a folder is wanted", File.ReadAllText(dir.Combine("taken")));
     }
 
     [Fact]
