@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs the whole loop on this machine: installs missing system packages, builds the launcher, the
-# hotsync tool and the sample content set, publishes samples/hello as version 1.0.0 to a local server
+# hotsync tool and the sample content set, publishes the game samples/game as version 1.0.0 to a local server
 # root, serves it with "hotsync serve" on 127.0.0.1 and starts the launcher in a window against it.
 # The server stops when the launcher exits.
 #
@@ -29,12 +29,12 @@ done
 scripts/install-deps.sh
 
 configuration=Release
-for project in launcher/Launcher.csproj tools/hotsync/HotSync.Tool.csproj samples/hello/Assembly-CSharp/Assembly-CSharp.csproj; do
+for project in launcher/Launcher.csproj tools/hotsync/HotSync.Tool.csproj samples/game/Assembly-CSharp/Assembly-CSharp.csproj; do
     dotnet build "$project" -c "$configuration" -v quiet -nologo -clp:NoSummary
 done
 launcher=launcher/bin/$configuration/net10.0/launcher
 hotsync=tools/hotsync/bin/$configuration/net10.0/hotsync
-content=artifacts/content/hello
+content=artifacts/content/game
 
 dev=.dev
 server_root=$dev/server
