@@ -14,7 +14,7 @@
 #   anything else goes to the launcher, e.g. --headless --max-frames 600 (see launcher --help)
 #
 # Everything it writes lies in the git-ignored .dev/ folder:
-#   .dev/server/   the server root, published afresh on every run
+#   .dev/server/   the server root, published afresh as 1.0.0 (a later version goes on top)
 #   .dev/keys/     the development content-signing key pair, made on first use
 #   .dev/player/   the player's data folder (hot-update directory, preferences, Logs/launcher.log)
 #   .dev/serve.log what the server printed, one line per request
