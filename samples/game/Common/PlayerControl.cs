@@ -14,17 +14,13 @@ public sealed class PlayerControl : SceneRule
     private const float PointerChaseSpeed = 2400;
 
     private GameSettings _settings = null!;
-    private EventManager.CustomEventHandler? _onMove;
-    private EventManager.CustomEventHandler? _onTouchEnd;
 
     [CustomMethod(CustomMethodType.Awake)]
     public void Awake(GameSettings settings)
     {
         _settings = settings;
-        _onMove = OnMove;
-        _onTouchEnd = OnTouchEnd;
-        Events.AddEventListener(CustomEventType.TouchMove, _onMove);
-        Events.AddEventListener(CustomEventType.TouchEnd, _onTouchEnd);
+        Listen(CustomEventType.TouchMove, OnMove);
+        Listen(CustomEventType.TouchEnd, OnTouchEnd);
     }
 
     [CustomMethod(CustomMethodType.Update)]
@@ -50,14 +46,6 @@ public sealed class PlayerControl : SceneRule
         }
         player.X = Math.Clamp(player.X, Playfield.ShipRadius, Playfield.Width - Playfield.ShipRadius);
         player.Steer = 0;
-    }
-
-    [CustomMethod(CustomMethodType.Destroy)]
-    public void Destroy()
-    {
-        Events.RemoveEventListener(CustomEventType.TouchMove, _onMove!);
-        Events.RemoveEventListener(CustomEventType.TouchEnd, _onTouchEnd!);
-        _onMove = _onTouchEnd = null;
     }
 
     /// <summary>Fires one shot from the ship's nose unless the gun is cooling down.</summary>

@@ -15,26 +15,15 @@ public sealed class RoundFlow : SceneRule
     private const long BurstStepMs = 70;
 
     private GameSettings _settings = null!;
-    private readonly List<(CustomEventType Kind, EventManager.CustomEventHandler Handler)> _subscriptions = [];
 
     [CustomMethod(CustomMethodType.Awake)]
     public void Awake(GameSettings settings)
     {
         _settings = settings;
-        Subscribe(CustomEventType.LevelUp, OnLevelUp);
-        Subscribe(CustomEventType.GameOver, OnGameOver);
-        Subscribe(CustomEventType.ReBirth, OnReBirth);
-        Subscribe(CustomEventType.AddBuff, OnAddBuff);
-    }
-
-    [CustomMethod(CustomMethodType.Destroy)]
-    public void Destroy()
-    {
-        foreach (var (kind, handler) in _subscriptions)
-        {
-            Events.RemoveEventListener(kind, handler);
-        }
-        _subscriptions.Clear();
+        Listen(CustomEventType.LevelUp, OnLevelUp);
+        Listen(CustomEventType.GameOver, OnGameOver);
+        Listen(CustomEventType.ReBirth, OnReBirth);
+        Listen(CustomEventType.AddBuff, OnAddBuff);
     }
 
     /// <summary>Starts the first round (a countdown, then play).</summary>
@@ -188,11 +177,5 @@ public sealed class RoundFlow : SceneRule
         {
             _ = Shield(durationMs);
         }
-    }
-
-    private void Subscribe(CustomEventType kind, EventManager.CustomEventHandler handler)
-    {
-        _subscriptions.Add((kind, handler));
-        Events.AddEventListener(kind, handler);
     }
 }

@@ -10,6 +10,27 @@ namespace Starfall.Rules;
 /// </summary>
 public abstract class SceneRule : Entity
 {
+    /// <summary>The handlers this rule subscribed, to be taken off the bus when it is destroyed.</summary>
+    private readonly List<(CustomEventType Kind, EventManager.CustomEventHandler Handler)> _subscriptions = [];
+
+    /// <summary>Takes every handler of <see cref="Listen"/> off the bus; runs for every rule, being inherited.</summary>
+    [CustomMethod(CustomMethodType.Destroy)]
+    public void StopListening()
+    {
+        foreach (var (kind, handler) in _subscriptions)
+        {
+            Events.RemoveEventListener(kind, handler);
+        }
+        _subscriptions.Clear();
+    }
+
+    /// <summary>Subscribes <paramref name="handler"/> to <paramref name="kind"/> until this rule is destroyed.</summary>
+    protected void Listen(CustomEventType kind, EventManager.CustomEventHandler handler)
+    {
+        _subscriptions.Add((kind, handler));
+        Events.AddEventListener(kind, handler);
+    }
+
     /// <summary>The state component of type <typeparamref name="T"/> on the scene entity.</summary>
     protected T State<T>() where T : Entity =>
         Parent?.GetComponent<T>() ?? throw new InvalidOperationException(

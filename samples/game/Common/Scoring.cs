@@ -13,26 +13,14 @@ public sealed class Scoring : SceneRule
 {
     private GameSettings _settings = null!;
     private PreferenceStore _store = null!;
-    private EventManager.CustomEventHandler? _onKill;
-    private EventManager.CustomEventHandler? _onGameOver;
 
     [CustomMethod(CustomMethodType.Awake)]
     public void Awake(GameSettings settings, PreferenceStore store)
     {
         _settings = settings;
         _store = store;
-        _onKill = OnKill;
-        _onGameOver = OnGameOver;
-        Events.AddEventListener(CustomEventType.Kill, _onKill);
-        Events.AddEventListener(CustomEventType.GameOver, _onGameOver);
-    }
-
-    [CustomMethod(CustomMethodType.Destroy)]
-    public void Destroy()
-    {
-        Events.RemoveEventListener(CustomEventType.Kill, _onKill!);
-        Events.RemoveEventListener(CustomEventType.GameOver, _onGameOver!);
-        _onKill = _onGameOver = null;
+        Listen(CustomEventType.Kill, OnKill);
+        Listen(CustomEventType.GameOver, OnGameOver);
     }
 
     private void OnKill(CustomEventArgs e)
