@@ -34,6 +34,7 @@ public static class LauncherHost
             options = LaunchOptions.Parse(args);
             var fromPackage = LauncherSettings.Load(Path.Combine(Application.StreamingAssetsPath, LauncherSettings.FileName));
             settings = options.ApplyTo(fromPackage).Validated();
+            ContentTrust.Current = ContentTrust.From(settings);
             if (options.TrustCertPath is not null)
             {
                 HttpRequest.TrustRootCertificate(LoadCertificate(options.TrustCertPath));
