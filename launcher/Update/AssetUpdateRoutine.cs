@@ -79,6 +79,7 @@ internal sealed class AssetUpdateRoutine
             yield break;
         }
         _versionInfoBytes = request.Bytes;
+        var versionText = request.Text;
         if (_key is not null)
         {
             request = SignatureChecks.Fetch(versionLocation).Send();
@@ -90,7 +91,7 @@ internal sealed class AssetUpdateRoutine
             }
             _versionSignatureBytes = request.Bytes;
         }
-        _remoteVersionInfo = VersionInfoFile.SplitLines(request.Text);
+        _remoteVersionInfo = VersionInfoFile.SplitLines(versionText);
         if (!TryParseVersion(_remoteVersionInfo, "the server's", out var remoteVersion))
         {
             yield break;
