@@ -15,19 +15,19 @@ internal static class SignatureChecks
 
     /// <summary>
     /// Null when <paramref name="signatureRequest"/> brought a valid signature of <paramref name="data"/>;
-    /// otherwise why <paramref name="name"/> does not count as received.
+    /// otherwise why the server's <paramref name="fileName"/> does not count as received.
     /// </summary>
-    public static string? Problem(ContentSignature key, byte[] data, HttpRequest signatureRequest, string name)
+    public static string? Problem(ContentSignature key, byte[] data, HttpRequest signatureRequest, string fileName)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(signatureRequest);
         if (signatureRequest.Result != RequestResult.Success)
         {
-            return $"{name} is not signed: {SignatureOf(name)} could not be fetched: {signatureRequest.Error}";
+            return $"the server's {fileName} is not signed: {SignatureOf(fileName)} could not be fetched: {signatureRequest.Error}";
         }
         return key.Verify(data, signatureRequest.Bytes)
             ? null
-            : $"{name} does not match its signature {SignatureOf(name)} under the content key";
+            : $"the server's {fileName} does not match its signature {SignatureOf(fileName)} under the content key";
     }
 
     /// <summary>True when the file at <paramref name="path"/> and its stored signature beside it are both readable and valid.</summary>

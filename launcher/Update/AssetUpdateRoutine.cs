@@ -84,7 +84,7 @@ internal sealed class AssetUpdateRoutine
         {
             request = SignatureChecks.Fetch(versionLocation).Send();
             yield return request;
-            if (SignatureChecks.Problem(_key, _versionInfoBytes, request, "the server's " + _versionName) is { } problem)
+            if (SignatureChecks.Problem(_key, _versionInfoBytes, request, _versionName) is { } problem)
             {
                 EngineLog.Error("The asset update stopped: " + problem);
                 yield break;
@@ -147,7 +147,7 @@ internal sealed class AssetUpdateRoutine
         {
             request = SignatureChecks.Fetch(manifestLocation).Send();
             yield return request;
-            if (SignatureChecks.Problem(_key, _md5Bytes, request, "the server's " + _md5Name) is { } problem)
+            if (SignatureChecks.Problem(_key, _md5Bytes, request, _md5Name) is { } problem)
             {
                 EngineLog.Error("The asset update stopped: " + problem);
                 _callback(false);

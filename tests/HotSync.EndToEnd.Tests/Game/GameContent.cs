@@ -28,7 +28,7 @@ internal static class GameContent
         return into;
     }
 
-    /// <summary>Runs "hotsync publish" (unsigned) and fails the test unless it exits 0.</summary>
+    /// <summary>Runs "hotsync publish" (unsigned: the launches pass --allow-unsigned) and fails the test unless it exits 0.</summary>
     public static void Publish(string contentDir, string version, string serverRoot)
     {
         var start = new ProcessStartInfo(ToolPath)

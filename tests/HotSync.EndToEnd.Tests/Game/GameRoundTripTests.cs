@@ -40,7 +40,8 @@ public sealed class GameRoundTripTests : IDisposable
     private static ProcessResult Launch(NginxServer server, string data)
     {
         var result = LauncherProcess.Run(
-            ["--headless", "--max-frames", "300", "--asset-url", server.BaseUrl, "--trust-cert", server.CaCertificatePemPath, "--data-dir", data],
+            ["--headless", "--max-frames", "300", "--asset-url", server.BaseUrl, "--trust-cert", server.CaCertificatePemPath, "--data-dir", data,
+             "--allow-unsigned"],
             s_timeout);
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(result.OutputLines.Contains("[Starfall] Round 1 started"), "the round flow ran\n" + result);

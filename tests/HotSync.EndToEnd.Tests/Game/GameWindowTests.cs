@@ -24,7 +24,7 @@ public sealed class GameWindowTests : IDisposable
 
         var result = LauncherProcess.Run(
             ["--max-frames", "300", "--asset-url", server.BaseUrl, "--trust-cert", server.CaCertificatePemPath,
-                "--data-dir", _dir.Combine("player"), "--screenshot", shot],
+                "--data-dir", _dir.Combine("player"), "--screenshot", shot, "--allow-unsigned"],
             TimeSpan.FromSeconds(120), needsDisplay: true);
 
         Assert.True(result.ExitCode == 0, result.ToString());
