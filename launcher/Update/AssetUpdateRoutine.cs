@@ -206,6 +206,7 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Info(FormattableString.Invariant(
                 $"{loop.FailedCount} download(s) failed: keeping the local {_md5Name} and {_versionName}, so the next launch retries them"));
+            StoreIncomingManifest();
             _callback(true);
             yield break;
         }
@@ -213,6 +214,7 @@ internal sealed class AssetUpdateRoutine
         {
             yield break;
         }
+        InstalledManifest.RemoveIncoming(HotSyncContent.AppHotfixResPath);
         PendingUpdateMarker.Clear(HotSyncContent.AppHotfixResPath);
         _callback(true);
     }
@@ -233,6 +235,25 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Error("The asset update could not store its local copies: " + ex.Message);
             return false;
+        }
+    }
+
+    // The files this update did put in place were checked against the server's signed manifest; it is
+    // kept beside the old local one so that the start-up fetch can tell them from files changed on disk.
+    private void StoreIncomingManifest()
+    {
+        if (_key is null)
+        {
+            return;
+        }
+        try
+        {
+            StoreWithSignature(Path.Combine(HotSyncContent.AppHotfixResPath, InstalledManifest.IncomingFileName), _md5Bytes, _md5SignatureBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without it the new copies are refused at start-up, removed, and fetched again next launch.
+            EngineLog.Warning($"The signed {_md5Name} of the incomplete update could not be kept: {ex.Message}");
         }
     }
 

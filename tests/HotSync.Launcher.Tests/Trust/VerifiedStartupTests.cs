@@ -124,6 +124,28 @@ public sealed class VerifiedStartupTests : IDisposable
     }
 
     [Fact]
+    public void LoadInitAsset_AfterAnUpdateWithAFailedDownload_LoadsTheCopiesItDidInstall()
+    {
+        _rig.Server.PublishSigned("1.0.0",
+            StartupFetchTests.s_items.ToDictionary(StartupFetchTests.StoredName, StartupFetchTests.BytesOf), _key);
+        File.Delete(Path.Combine(_rig.Server.StreamingAssets("1.0.0"), "System.dll.bytes"));
+        Assert.Equal([true], _rig.RunAssetUpdate());
+        Assert.False(File.Exists(_rig.Local("MD5.txt")));
+
+        RunStartupFetch();
+
+        Assert.Equal(10, _rig.Host._assetBytes.Count);
+        Assert.False(_rig.Host._assetBytes.ContainsKey("System.dll"));
+        Assert.Equal(StartupFetchTests.BytesOf("Mono.dll"), _rig.Host.GetAssetBytes("Mono.dll"));
+
+        // Once the file is back, the update completes and the incomplete update's manifest goes.
+        File.WriteAllBytes(Path.Combine(_rig.Server.StreamingAssets("1.0.0"), "System.dll.bytes"), StartupFetchTests.BytesOf("System.dll"));
+        Assert.Equal([true], _rig.RunAssetUpdate());
+        Assert.Equal(["System.dll.bytes"], _rig.Downloaded());
+        Assert.DoesNotContain(_rig.LocalFiles(), f => f.StartsWith("MD5.txt.incoming", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void LoadInitAsset_UnsignedContentAllowed_LoadsHotUpdateCopiesUnchecked()
     {
         ContentTrust.Current = ContentTrust.Unsigned(allowUnsigned: true);
