@@ -2,7 +2,8 @@
 # The second half of the round trip: rebuilds the game with another colour theme, publishes it as
 # version 1.0.1 on top of the 1.0.0 that scripts/run.sh published, serves it and starts the
 # launcher again with the same player data. That launch downloads only the module that changed
-# (Mono.dll, which holds the theme) and the game shows the new colours.
+# (Mono.dll, which holds the theme) and the game shows the new colours. The update is signed with
+# the same development key as the first version (.dev/keys), which the launcher checks it against.
 #
 #   scripts/run.sh                 # first: version 1.0.0, night theme
 #   scripts/publish-update.sh      # then:  version 1.0.1, dusk theme

@@ -2,7 +2,9 @@
 # Runs the whole loop on this machine: installs missing system packages, builds the launcher, the
 # hotsync tool and the game (samples/game), publishes the game as version 1.0.0 to a local server
 # root, serves it with "hotsync serve" on 127.0.0.1 and starts the launcher in a window against it.
-# The server stops when the launcher exits.
+# The content is signed with a development key, and the launcher is given its public key
+# (--content-public-key), so it runs only what this script published. The server stops when the
+# launcher exits.
 #
 #   scripts/run.sh [--fresh] [--theme NAME] [--version X.Y.Z] [launcher options]
 #
@@ -15,7 +17,7 @@
 #
 # Everything it writes lies in the git-ignored .dev/ folder:
 #   .dev/server/   the server root, published afresh as 1.0.0 (a later version goes on top)
-#   .dev/keys/     the development content-signing key pair, made on first use
+#   .dev/keys/     the development content-signing key pair, made on first use (never commit it)
 #   .dev/player/   the player's data folder (hot-update directory, preferences, Logs/launcher.log)
 #   .dev/serve.log what the server printed, one line per request
 set -euo pipefail
@@ -62,14 +64,16 @@ keys=$dev/keys
 player=$dev/player
 mkdir -p "$dev"
 
-if [ ! -f "$keys/content-signing.key.pem" ]; then
-    "$hotsync" keygen --out "$keys"
+private_key=$keys/content-signing.key.pem
+public_key=$keys/content-signing.pub.pem
+if [ ! -f "$private_key" ] || [ ! -f "$public_key" ]; then
+    "$hotsync" keygen --out "$keys" --force
 fi
 if [ "$version" = "1.0.0" ]; then
     rm -rf "$server_root"
 fi
 mkdir -p "$server_root"
-"$hotsync" publish "$content" --version "$version" --out "$server_root" --key "$keys/content-signing.key.pem"
+"$hotsync" publish "$content" --version "$version" --out "$server_root" --key "$private_key"
 
 if [ "$fresh" -eq 1 ]; then
     rm -rf "$player"
@@ -110,7 +114,7 @@ if [ -z "$url" ]; then
 fi
 echo "Serving $server_root at $url (requests in $serve_log); player data in $player"
 
-launch=("$launcher" --asset-url "$url" --data-dir "$player" ${args[@]+"${args[@]}"})
+launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
     if command -v xvfb-run >/dev/null 2>&1; then
         echo "No display: running the window on a virtual display (xvfb-run)." >&2
