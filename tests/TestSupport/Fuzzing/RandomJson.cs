@@ -8,7 +8,10 @@ namespace HotSync.TestSupport.Fuzzing;
 /// expects from these pieces and lets some of them be the wrong type, so the parser sees inputs that
 /// get past its syntax checks and into its mapping. Texts are JSON literals, ready to be joined.
 /// </summary>
-public sealed class RandomJson(Random random, IReadOnlyList<string> keys)
+/// <param name="random">The case's generator.</param>
+/// <param name="keys">The format's keys, used for object members and inside strings.</param>
+/// <param name="strayMemberOneIn">How rarely an object gets an extra member of a random key and value.</param>
+public sealed class RandomJson(Random random, IReadOnlyList<string> keys, int strayMemberOneIn = 10)
 {
     private const int MaxDepth = 5;
 
@@ -17,11 +20,15 @@ public sealed class RandomJson(Random random, IReadOnlyList<string> keys)
          "9223372036854775807", "9223372036854775808", "1.5", "-0.0", "1e2", "1E-7", "1e400", "-1e400",
          "3000000000", "0.1", "123456789012345678901234567890"];
 
-    private static readonly string[] s_stringPieces =
-        ["", "a", "Init", "init", "Mono.dll.bytes", "sub/dir/file", "../up", "..", "/abs", "C:\\win", "a\\b",
-         "\\u0000", "\\n", "\\r", "\\t", "\\\"", "\\\\", "\\/", "\\ud800", "\\udc00", "\\ud83d\\ude00", "\\u00e9",
-         "进度", "#FFFFFF", "#00000080", "#12345", "#GGGGGG", "text", "progress", "rect", "center", "default",
-         "0cc175b9c0f1b6a831c399e269772661", " ", "%2e%2e", "\u00e9"];
+    private static readonly string[] s_plainPieces =
+        ["", "a", "Init", "init", "Mono.dll.bytes", "sub/dir/file", "进度", "#FFFFFF", "#00000080", "text", "progress",
+         "rect", "center", "default", "0cc175b9c0f1b6a831c399e269772661", " ", "\\u00e9", "\\ud83d\\ude00", "\\n", "\\\""];
+
+    // Pieces that a careful reader refuses or must handle with care: path tricks, bad escapes and
+    // lone surrogates, control characters, malformed colours.
+    private static readonly string[] s_trickyPieces =
+        ["../up", "..", "/abs", "C:\\win", "C:\\\\..\\\\x", "a\\b", "\\u0000", "\\r", "\\t", "\\/", "\\ud800", "\\udc00",
+         "\\x41", "\\u12", "#12345", "#GGGGGG", "%2e%2e", "./", "//", "\\u002e\\u002e/"];
 
     private readonly Random _random = random ?? throw new ArgumentNullException(nameof(random));
     private readonly IReadOnlyList<string> _keys = keys ?? throw new ArgumentNullException(nameof(keys));
@@ -39,7 +46,12 @@ public sealed class RandomJson(Random random, IReadOnlyList<string> keys)
         var pieces = _random.Next(4);
         for (var i = 0; i < pieces; i++)
         {
-            text.Append(OneIn(4) ? _keys[_random.Next(_keys.Count)] : s_stringPieces[_random.Next(s_stringPieces.Length)]);
+            text.Append(_random.Next(8) switch
+            {
+                < 3 => _keys[_random.Next(_keys.Count)],
+                3 => s_trickyPieces[_random.Next(s_trickyPieces.Length)],
+                _ => s_plainPieces[_random.Next(s_plainPieces.Length)],
+            });
         }
         return text.Append('"').ToString();
     }
@@ -63,7 +75,7 @@ public sealed class RandomJson(Random random, IReadOnlyList<string> keys)
     public string Object(IEnumerable<(string Key, string Value)> members)
     {
         var parts = members.Select(m => Quote(m.Key) + Space() + ":" + Space() + m.Value).ToList();
-        if (OneIn(10))
+        if (OneIn(strayMemberOneIn))
         {
             parts.Insert(_random.Next(parts.Count + 1), Quote(_keys[_random.Next(_keys.Count)]) + ":" + Value());
         }
@@ -88,8 +100,8 @@ public sealed class RandomJson(Random random, IReadOnlyList<string> keys)
         return string.Concat(Enumerable.Repeat(open, depth)) + inner + string.Concat(Enumerable.Repeat(close, depth));
     }
 
-    /// <summary><paramref name="value"/> as it is most of the time, else a random value of any type.</summary>
-    public string Usually(string value) => OneIn(12) ? Value() : value;
+    /// <summary><paramref name="value"/> as it is, but one time in <paramref name="oneIn"/> a random value of any type.</summary>
+    public string Usually(string value, int oneIn = 12) => OneIn(oneIn) ? Value() : value;
 
     /// <summary>A key of the vocabulary in the right case, or now and then in another case or misspelled.</summary>
     public string Key(string key) => _random.Next(40) switch
