@@ -3,24 +3,15 @@ using System.Collections;
 public sealed partial class Loading
 {
     /// <summary>
-    /// Creates the asset-update routine; it calls <paramref name="callback"/> with true when
-    /// the local files are current, false when the update failed.
+    /// Creates the asset-update routine; it calls <paramref name="callback"/> with true when the
+    /// local files are current (updated, or the local version is newer) and false when a manifest
+    /// was not received. A version file that cannot be fetched or read ends it without a call.
     /// </summary>
-    /// <remarks>The update itself is not written yet: the routine ends at once without calling back, so the launch stays on the loading screen.</remarks>
-    public IEnumerator AssetUpdate(Action<bool> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        yield break;
-    }
+    public IEnumerator AssetUpdate(Action<bool> callback) => new AssetUpdateRoutine(callback).Run();
 
     /// <summary>
-    /// Creates the start-up fetch routine; it fills <see cref="_assetBytes"/> and then calls
-    /// <paramref name="onDownloadComplete"/>.
+    /// Creates the start-up fetch routine; it fills <see cref="_assetBytes"/> with every start-up item
+    /// it could read and then calls <paramref name="onDownloadComplete"/> (when given).
     /// </summary>
-    /// <remarks>The fetch itself is not written yet: the routine ends at once without calling back.</remarks>
-    public IEnumerator LoadInitAsset(Action onDownloadComplete)
-    {
-        ArgumentNullException.ThrowIfNull(onDownloadComplete);
-        yield break;
-    }
+    public IEnumerator LoadInitAsset(Action? onDownloadComplete) => new StartupFetchRoutine(this, onDownloadComplete).Run();
 }

@@ -7,13 +7,17 @@ public sealed record LaunchOptions
 {
     public const string Usage = """
         usage: launcher [options]
-          --asset-url URL     asset server base location (https://, or http:// on loopback)
-          --data-dir DIR      use DIR as the persistent data folder
-          --headless          run without a window
-          --max-frames N      exit with code 0 after N frames
-          --offline           report the network as not reachable
-          --screenshot PATH   write the last frame as a PNG at exit (window only)
-          --trust-cert PEM    also trust this root certificate for HTTPS
+          --asset-url URL       asset server base location (https://, or http:// on loopback)
+          --data-dir DIR        use DIR as the persistent data folder
+          --connect-timeout S   longest wait for a server connection, in seconds
+          --headers-timeout S   longest wait for a response's headers, in seconds
+          --idle-timeout S      longest gap without body bytes, in seconds
+          --overall-timeout S   longest a whole request may take, in seconds
+          --headless            run without a window
+          --max-frames N        exit with code 0 after N frames
+          --offline             report the network as not reachable
+          --screenshot PATH     write the last frame as a PNG at exit (window only)
+          --trust-cert PEM      also trust this root certificate for HTTPS
         """;
 
     public string? AssetUrl { get; init; }
@@ -23,6 +27,9 @@ public sealed record LaunchOptions
     public bool Offline { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? TrustCertPath { get; init; }
+
+    /// <summary>Time-outs given on the command line; they replace those of the settings file.</summary>
+    public HttpTimeouts Timeouts { get; init; } = new();
 
     /// <summary>Parses <paramref name="args"/>; fails with <see cref="SettingsException"/> naming the bad argument.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +48,10 @@ public sealed record LaunchOptions
                 "--offline" => options with { Offline = true },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--trust-cert" => options with { TrustCertPath = Value(args, ref i) },
+                "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
+                "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
+                "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
+                "--overall-timeout" => options with { Timeouts = options.Timeouts with { OverallSeconds = Seconds(args, ref i) } },
                 _ => throw new SettingsException($"Unknown argument '{arg}'."),
             };
         }
@@ -59,6 +70,7 @@ public sealed record LaunchOptions
         {
             AssetURL = AssetUrl ?? settings.AssetURL,
             DataPath = DataDir ?? settings.DataPath,
+            Timeouts = settings.Timeouts.With(Timeouts),
         };
     }
 
@@ -69,6 +81,12 @@ public sealed record LaunchOptions
             throw new SettingsException($"{args[i]} needs a value.");
         }
         return args[++i];
+    }
+
+    private static double Seconds(IReadOnlyList<string> args, ref int i)
+    {
+        var option = args[i];
+        return HttpTimeouts.ParseSeconds(option, Value(args, ref i));
     }
 
     private static int PositiveCount(string option, string text) =>

@@ -49,6 +49,7 @@ public static class LauncherHost
         Application.Configure(settings.ApplicationIdentifier, settings.DataPath, options.Offline);
         Application.ConfigureAssetServer(settings.AssetURL);
         LauncherSettings.Current = settings;
+        HttpRequest.DefaultSettings = settings.Timeouts.ApplyTo(HttpRequest.DefaultSettings);
         try
         {
             EngineLog.Configure(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));

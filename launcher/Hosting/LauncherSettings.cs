@@ -4,8 +4,8 @@ using System.Text.Json;
 namespace HotSync.Launcher.Hosting;
 
 /// <summary>
-/// The launcher's settings: the asset server, its platform folder, the application identifier
-/// and the data folder. They come from "settings.json" in the app package, each missing entry
+/// The launcher's settings: the asset server, its platform folder, the application identifier,
+/// the data folder and the requests' time-outs. They come from "settings.json" in the app package, each missing entry
 /// taking its compiled default, and the command line may replace some of them.
 /// </summary>
 public sealed record LauncherSettings
@@ -40,6 +40,9 @@ public sealed record LauncherSettings
     /// <summary>The persistent data folder; null: the platform's per-user folder.</summary>
     public string? DataPath { get; init; }
 
+    /// <summary>The requests' time-outs; each one not given keeps the HTTP layer's default.</summary>
+    public HttpTimeouts Timeouts { get; init; } = new();
+
     /// <summary>
     /// Reads the settings file at <paramref name="path"/>; a missing file gives the compiled
     /// defaults. Fails with <see cref="SettingsException"/> on a file that cannot be used.
@@ -71,6 +74,7 @@ public sealed record LauncherSettings
             Platform = Blank(read.Platform) ? defaults.Platform : read.Platform,
             ApplicationIdentifier = Blank(read.ApplicationIdentifier) ? defaults.ApplicationIdentifier : read.ApplicationIdentifier,
             DataPath = Blank(read.DataPath) ? null : read.DataPath,
+            Timeouts = read.Timeouts ?? defaults.Timeouts,
         };
     }
 
@@ -103,6 +107,7 @@ public sealed record LauncherSettings
         {
             throw new SettingsException($"Application identifier '{ApplicationIdentifier}' must be usable as a folder name.");
         }
+        Timeouts.Validate();
         return this with { AssetURL = url };
     }
 

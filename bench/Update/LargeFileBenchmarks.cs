@@ -1,0 +1,60 @@
+using BenchmarkDotNet.Attributes;
+using HotSync.TestSupport;
+
+namespace HotSync.Bench.Update;
+
+/// <summary>
+/// An update of one changed 256 MiB file from nginx over HTTPS on loopback: the launcher's asset
+/// update (which checks the digest while the bytes stream in) against curl writing the file followed
+/// by md5sum reading it back.
+/// </summary>
+/// <remarks>One invocation per iteration: each one starts from the same player state, set up before it.</remarks>
+[InvocationCount(1)]
+public class LargeFileBenchmarks
+{
+    private const int FileSize = 256 * 1024 * 1024;
+
+    private TempDirectory _work = null!;
+    private UpdateServer _server = null!;
+    private LauncherUpdate _launcher = null!;
+    private string _curlTarget = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _work = new TempDirectory();
+        _server = new UpdateServer(1, FileSize);
+        _launcher = new LauncherUpdate(_server, _work.Combine("player"));
+        _curlTarget = _work.Combine("curl", _server.Entries[0].FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(_curlTarget)!);
+    }
+
+    [IterationSetup]
+    public void ResetPlayer()
+    {
+        _launcher.PrepareChangedFiles();
+        File.Delete(_curlTarget);
+    }
+
+    [Benchmark(Baseline = true, Description = "curl + md5sum: one 256 MiB file")]
+    public void CurlThenMd5sum()
+    {
+        ExternalTool.Run("curl", "--silent", "--show-error", "--fail", "--cacert", _server.Nginx.CaCertificatePemPath,
+            "--output", _curlTarget, _server.FileUrl(_server.Entries[0].FileName));
+        var sum = ExternalTool.Run("md5sum", _curlTarget);
+        if (!sum.StartsWith(_server.Entries[0].Md5, StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("curl's copy does not have the published digest.");
+        }
+    }
+
+    [Benchmark(Description = "launcher: AssetUpdate of one 256 MiB file")]
+    public void Launcher() => _launcher.Run();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _server.Dispose();
+        _work.Dispose();
+    }
+}

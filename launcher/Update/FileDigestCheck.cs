@@ -1,0 +1,64 @@
+using System.Security.Cryptography;
+using HotSync.Platform.Routines;
+
+/// <summary>
+/// Hashes a file already in the hot-update directory off the main thread, so that a large file does
+/// not hold up the frames; a routine yields it and resumes on the main thread with the answer.
+/// </summary>
+internal sealed class FileDigestCheck : AsyncOperation
+{
+    private FileDigestCheck()
+    {
+    }
+
+    /// <summary>True when the file exists and its MD5 digest is the expected one (letter case ignored); set once done.</summary>
+    public bool Matches { get; private set; }
+
+    /// <summary>
+    /// Starts checking <paramref name="path"/> against <paramref name="expectedMd5"/>. A missing file, or
+    /// one whose size differs from a positive <paramref name="expectedSize"/>, does not match and is not
+    /// read (a size of 0 or less may be a writer's omission, so the digest decides then).
+    /// </summary>
+    public static FileDigestCheck Start(string path, string expectedMd5, long expectedSize)
+    {
+        var check = new FileDigestCheck();
+        var info = new FileInfo(path);
+        if (!info.Exists || (expectedSize > 0 && info.Length != expectedSize))
+        {
+            check.MarkDone();
+            return check;
+        }
+        _ = Task.Run(() =>
+        {
+            var matches = false;
+            try
+            {
+                matches = HasDigest(path, expectedMd5);
+            }
+            finally
+            {
+                // Whatever happens while reading, the check completes, or the waiting routine would hang for good.
+                MainThread.Post(() =>
+                {
+                    check.Matches = matches;
+                    check.MarkDone();
+                });
+            }
+        });
+        return check;
+    }
+
+    private static bool HasDigest(string path, string expectedMd5)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+            return string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), expectedMd5, StringComparison.OrdinalIgnoreCase);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            // A file that cannot be read is downloaded again.
+            return false;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+/// <summary>
+/// Which manifest names may be stored in the hot-update directory. A name comes from the server, so
+/// it is checked before any path is formed from it: it must name a file strictly below the directory.
+/// </summary>
+internal static class HotUpdateNames
+{
+    /// <summary>
+    /// The full path at which <paramref name="fileName"/> is stored below <paramref name="hotUpdateDirectory"/>,
+    /// or null when the name must be skipped: null or empty; absolute, rooted or drive-rooted; with a ".."
+    /// segment between "/" or "\" separators; or resolving to the directory itself or to a place outside it.
+    /// </summary>
+    public static string? Resolve(string hotUpdateDirectory, string? fileName)
+    {
+        ArgumentNullException.ThrowIfNull(hotUpdateDirectory);
+        if (string.IsNullOrEmpty(fileName) || IsRooted(fileName) || HasParentSegment(fileName) || fileName.Contains('\0', StringComparison.Ordinal))
+        {
+            return null;
+        }
+        try
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(hotUpdateDirectory));
+            var full = Path.GetFullPath(Path.Combine(root, fileName));
+            var inside = full.Length > root.Length + 1
+                && full.StartsWith(root, StringComparison.Ordinal)
+                && full[root.Length] == Path.DirectorySeparatorChar;
+            return inside ? full : null;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
+
+    // "/x" and "\x" are rooted on every platform this runs on; "C:x" and "C:\x" name a drive.
+    private static bool IsRooted(string name) =>
+        name[0] is '/' or '\\'
+        || Path.IsPathRooted(name)
+        || (name.Length >= 2 && char.IsAsciiLetter(name[0]) && name[1] == ':');
+
+    private static bool HasParentSegment(string name)
+    {
+        foreach (var segment in name.Split('/', '\\'))
+        {
+            if (segment == "..")
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,32 @@
+using System.Security.Cryptography;
+
+/// <summary>
+/// Temporary files beside a target: "&lt;name&gt;.partial-&lt;16 hex digits&gt;". The random part keeps two
+/// writers (or a leftover from a crash) apart, and no start-up item or published name has that form.
+/// </summary>
+internal static class PartialFiles
+{
+    /// <summary>The text between a target's name and the random part.</summary>
+    public const string Marker = ".partial-";
+
+    /// <summary>A fresh temporary path beside <paramref name="targetPath"/>.</summary>
+    public static string Beside(string targetPath) =>
+        targetPath + Marker + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+
+    /// <summary>Removes <paramref name="path"/> if it is there; a failure to remove is only reported as false.</summary>
+    public static bool TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using HotSync.BundleBuilder;
+
+return BundleCommand.Run(args, Console.Error);
