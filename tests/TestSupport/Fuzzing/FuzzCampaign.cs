@@ -82,8 +82,18 @@ public sealed class FuzzCampaign
         return report;
     }
 
-    /// <summary>The seed of case <paramref name="index"/>: distinct per case and per run seed.</summary>
-    public static int CaseSeed(int seed, int index) => HashCode.Combine(seed, index);
+    /// <summary>
+    /// The seed of case <paramref name="index"/>: distinct per case and per run seed, and the same in
+    /// every process (unlike <see cref="HashCode"/>, which is seeded afresh per process). One
+    /// splitmix64 step over both numbers.
+    /// </summary>
+    public static int CaseSeed(int seed, int index)
+    {
+        var z = unchecked(((ulong)(uint)seed << 32 | (uint)index) + 0x9E3779B97F4A7C15UL);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return (int)(z ^ (z >> 31));
+    }
 
     /// <summary>The bytes a case may allocate for an input of <paramref name="length"/> bytes: far more than any parse needs, far less than a hostile length field would ask for.</summary>
     public static long AllocationLimit(int length) => (4L << 20) + (512L * length);
