@@ -54,6 +54,11 @@ public sealed class ManifestFuzzTests(ITestOutputHelper output)
         {
             throw new InvalidOperationException("a manifest was read with a null entry");
         }
+        // Whatever names a manifest carries, each is stored inside the hot-update directory or skipped.
+        foreach (var entry in entries)
+        {
+            HotUpdateNamesFuzzTests.CheckName(HotUpdateNamesFuzzTests.Directories[0], entry.fileName);
+        }
         // What the record offers the code that inspects manifests must work on anything that was read.
         info.Deduplication();
         if (entries.Select(e => e.fileName).Distinct(StringComparer.Ordinal).Count() != entries.Count)
