@@ -24,10 +24,10 @@ public sealed record FuzzSettings(int Seed, int Cases)
         new(Read(SeedVariable, DefaultSeed, int.MinValue), Read(CasesVariable, DefaultCases, 1));
 
     /// <summary>
-    /// How long a whole run may take before it counts as hung: generous, since a run of the default
-    /// size takes seconds, and scaled with the number of cases for longer local sweeps.
+    /// How long a whole run may take before it counts as hung: by default generous, since a run of the
+    /// default size takes seconds, and scaled with the number of cases for longer local sweeps.
     /// </summary>
-    public TimeSpan TimeLimit => TimeSpan.FromSeconds(120) * Math.Max(1.0, (double)Cases / DefaultCases);
+    public TimeSpan TimeLimit { get; init; } = TimeSpan.FromSeconds(120) * Math.Max(1.0, (double)Cases / DefaultCases);
 
     private static int Read(string variable, int fallback, int minimum)
     {

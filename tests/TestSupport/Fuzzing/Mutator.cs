@@ -81,7 +81,7 @@ public sealed class Mutator
     public byte[] RandomInput(Random random)
     {
         ArgumentNullException.ThrowIfNull(random);
-        var length = random.Next(8) == 0 ? random.Next(MaxLength / 4) : random.Next(256);
+        var length = random.Next(8) == 0 ? random.Next(MaxLength / 4) : random.Next(Math.Min(256, MaxLength));
         switch (random.Next(3))
         {
             case 0:
@@ -108,7 +108,7 @@ public sealed class Mutator
                         pieces.AddRange(_tokens[random.Next(_tokens.Count)]);
                     }
                 }
-                return [.. pieces];
+                return [.. pieces.Take(length)];
         }
     }
 
