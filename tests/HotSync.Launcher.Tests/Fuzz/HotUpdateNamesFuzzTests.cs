@@ -33,11 +33,9 @@ public sealed class HotUpdateNamesFuzzTests(ITestOutputHelper output)
             return CheckName(Directories[input.Length % Directories.Length], name);
         });
 
-        var report = await campaign.RunAsync(FuzzSettings.FromEnvironment());
+        var report = await campaign.RunCheckedAsync(output.WriteLine);
 
-        output.WriteLine(report.Summary);
-        Assert.True(report.FailureCount == 0, report.Describe());
-        Assert.True(report.Accepted >= report.Cases / 20 && report.Rejected >= report.Cases / 20, "Inputs do not reach both outcomes: " + report.Summary);
+        Assert.True(report.Rejected >= report.Cases / 20, "Too few names are refused: " + report.Summary);
     }
 
     /// <summary>

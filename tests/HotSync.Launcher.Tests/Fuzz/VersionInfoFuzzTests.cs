@@ -30,11 +30,7 @@ public sealed class VersionInfoFuzzTests(ITestOutputHelper output)
         var mutator = new Mutator(s_samples.Select(Encoding.UTF8.GetBytes), s_tokens, maxLength: 4096);
         var campaign = new FuzzCampaign(VersionInfoFile.FileName, mutator, Generate, Check);
 
-        var report = await campaign.RunAsync(FuzzSettings.FromEnvironment());
-
-        output.WriteLine(report.Summary);
-        Assert.True(report.FailureCount == 0, report.Describe());
-        Assert.True(report.Accepted >= report.Cases / 20, "Too few inputs reach a result: " + report.Summary);
+        await campaign.RunCheckedAsync(output.WriteLine);
     }
 
     private static FuzzOutcome Check(byte[] input)

@@ -18,11 +18,7 @@ public sealed class BundleFuzzTests(ITestOutputHelper output)
         var mutator = new Mutator(Samples(), s_tokens);
         var campaign = new FuzzCampaign("asset bundle", mutator, random => new RawBundle(random).Write(), Check);
 
-        var report = await campaign.RunAsync(FuzzSettings.FromEnvironment());
-
-        output.WriteLine(report.Summary);
-        Assert.True(report.FailureCount == 0, report.Describe());
-        Assert.True(report.Accepted >= report.Cases / 20, "Too few inputs reach a result: " + report.Summary);
+        await campaign.RunCheckedAsync(output.WriteLine);
     }
 
     private static FuzzOutcome Check(byte[] input)

@@ -61,17 +61,21 @@ public sealed class FuzzCampaignTests
         byte[]? stuck = null;
         var campaign = Campaign(input =>
         {
-            stuck = input;
-            release.Wait();
+            if (stuck is null)
+            {
+                stuck = input;
+                release.Wait();
+            }
             return FuzzOutcome.Accepted;
         });
 
         var error = await Assert.ThrowsAsync<TimeoutException>(() =>
             campaign.RunAsync(new FuzzSettings(1, 10) { TimeLimit = TimeSpan.FromMilliseconds(200) }));
-        release.Set();
+        var stuckInput = Convert.ToBase64String(stuck!);
+        release.Set(); // The run goes on to the next cases, which do not wait.
 
         Assert.Contains("case 0 of seed 1", error.Message, StringComparison.Ordinal);
-        Assert.Contains(Convert.ToBase64String(stuck!), error.Message, StringComparison.Ordinal);
+        Assert.Contains(stuckInput, error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -52,11 +52,7 @@ public sealed class PreferencesFuzzTests : IDisposable
             return outcome;
         });
 
-        var report = await campaign.RunAsync(FuzzSettings.FromEnvironment());
-
-        _output.WriteLine(report.Summary);
-        Assert.True(report.FailureCount == 0, report.Describe());
-        Assert.True(report.Accepted >= report.Cases / 20, "Too few inputs reach a result: " + report.Summary);
+        await campaign.RunCheckedAsync(_output.WriteLine);
     }
 
     private static FuzzOutcome CheckParse(byte[] input, out Dictionary<string, int>? values)

@@ -64,11 +64,7 @@ public sealed class UIPackageFuzzTests : IDisposable
         var mutator = new Mutator(s_samples.Select(Encoding.UTF8.GetBytes), s_tokens);
         var campaign = new FuzzCampaign("UI package", mutator, Generate, Check);
 
-        var report = await campaign.RunAsync(FuzzSettings.FromEnvironment());
-
-        _output.WriteLine(report.Summary);
-        Assert.True(report.FailureCount == 0, report.Describe());
-        Assert.True(report.Accepted >= report.Cases / 20, "Too few inputs reach a result: " + report.Summary);
+        await campaign.RunCheckedAsync(_output.WriteLine);
     }
 
     private FuzzOutcome Check(byte[] input)

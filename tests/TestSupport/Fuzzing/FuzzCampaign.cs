@@ -65,6 +65,19 @@ public sealed class FuzzCampaign
         return await work.ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Runs the cases the environment asks for (<see cref="FuzzSettings.FromEnvironment"/>), writes
+    /// the summary to <paramref name="writeLine"/> and fails as <see cref="FuzzReport.ThrowIfFailed"/> does.
+    /// </summary>
+    public async Task<FuzzReport> RunCheckedAsync(Action<string> writeLine, double minimumAcceptedShare = 0.05)
+    {
+        ArgumentNullException.ThrowIfNull(writeLine);
+        var report = await RunAsync(FuzzSettings.FromEnvironment()).ConfigureAwait(false);
+        writeLine(report.Summary);
+        report.ThrowIfFailed(minimumAcceptedShare);
+        return report;
+    }
+
     /// <summary>Runs every case on this thread.</summary>
     public FuzzReport Run(FuzzSettings settings)
     {

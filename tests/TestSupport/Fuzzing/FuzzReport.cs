@@ -48,6 +48,24 @@ public sealed class FuzzReport(string format, int seed)
         return text.ToString();
     }
 
+    /// <summary>
+    /// Throws when a case failed, or when fewer than <paramref name="minimumAcceptedShare"/> of the
+    /// cases reached a result: then the inputs hardly get past the parser's first checks, and a clean
+    /// run would prove little.
+    /// </summary>
+    /// <exception cref="FuzzFailedException">A case failed, or too few were accepted.</exception>
+    public void ThrowIfFailed(double minimumAcceptedShare)
+    {
+        if (FailureCount > 0)
+        {
+            throw new FuzzFailedException(Describe());
+        }
+        if (Accepted < Cases * minimumAcceptedShare)
+        {
+            throw new FuzzFailedException($"Fewer than {minimumAcceptedShare:P0} of the inputs reach a result: {Summary}");
+        }
+    }
+
     internal void Measure(TimeSpan elapsed, long allocated)
     {
         SlowestCase = elapsed > SlowestCase ? elapsed : SlowestCase;
@@ -82,3 +100,6 @@ public sealed record FuzzFailure(int Case, string Problem, byte[] Input)
     public override string ToString() =>
         $"case {Case}: {Problem}{Environment.NewLine}  input ({Input.Length} bytes, base64): {Convert.ToBase64String(Input)}";
 }
+
+/// <summary>A fuzz run found failing cases (the message lists them with their inputs) or tried too few valid inputs.</summary>
+public sealed class FuzzFailedException(string message) : Exception(message);
