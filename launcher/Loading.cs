@@ -129,9 +129,17 @@ public sealed partial class Loading : Behaviour
         {
             _enterGameFrameCount = 100;
         }
-        AppPreferences.SetInt(FrameCountKey, _enterGameFrameCount);
-        SceneObject.SetActive(false);
-        SceneObject.Destroy();
+        try
+        {
+            AppPreferences.SetInt(FrameCountKey, _enterGameFrameCount);
+        }
+        finally
+        {
+            // The game has been entered: a count that cannot be stored (disk full) still goes
+            // to the log as an error, but must not leave the view over the game for good.
+            SceneObject.SetActive(false);
+            SceneObject.Destroy();
+        }
     }
 
     /// <summary>The callback of the asset update: true starts the start-up fetch, false leaves the view as it is.</summary>
@@ -143,8 +151,11 @@ public sealed partial class Loading : Behaviour
         }
     }
 
-    /// <summary>The bytes fetched for <paramref name="dllName"/>, or an empty array when none were; never null.</summary>
-    public byte[] GetAssetBytes(string dllName) => _assetBytes.TryGetValue(dllName, out var bytes) ? bytes : [];
+    /// <summary>The bytes fetched for <paramref name="dllName"/>, or a new empty array when none were; never null.</summary>
+    public byte[] GetAssetBytes(string dllName) =>
+        // Each caller owns the array it is handed, so an absent item gives a fresh array rather
+        // than the process-wide empty one (which "[]" would be).
+        _assetBytes.TryGetValue(dllName, out var bytes) ? bytes : new byte[0];
 
     /// <summary>
     /// Where the start-up fetch reads an item: the hot-update copy as a "file://" location

@@ -10,9 +10,14 @@ namespace HotSync.Bench.Update;
 /// </summary>
 /// <remarks>One invocation per iteration: each one starts from the same player state, set up before it.</remarks>
 [InvocationCount(1)]
+[MedianColumn]
 public class LargeFileBenchmarks
 {
     private const int FileSize = 256 * 1024 * 1024;
+
+    /// <summary>"https" (what players use) or "http" (the same without TLS).</summary>
+    [Params("https", "http")]
+    public string Scheme { get; set; } = "https";
 
     private TempDirectory _work = null!;
     private UpdateServer _server = null!;
@@ -23,7 +28,7 @@ public class LargeFileBenchmarks
     public void Setup()
     {
         _work = new TempDirectory();
-        _server = new UpdateServer(1, FileSize);
+        _server = new UpdateServer(1, FileSize, Scheme == "https");
         _launcher = new LauncherUpdate(_server, _work.Combine("player"));
         _curlTarget = _work.Combine("curl", _server.Entries[0].FileName);
         Directory.CreateDirectory(Path.GetDirectoryName(_curlTarget)!);
@@ -39,8 +44,7 @@ public class LargeFileBenchmarks
     [Benchmark(Baseline = true, Description = "curl + md5sum: one 256 MiB file")]
     public void CurlThenMd5sum()
     {
-        ExternalTool.Run("curl", "--silent", "--show-error", "--fail", "--cacert", _server.Nginx.CaCertificatePemPath,
-            "--output", _curlTarget, _server.FileUrl(_server.Entries[0].FileName));
+        CurlOnly();
         var sum = ExternalTool.Run("md5sum", _curlTarget);
         if (!sum.StartsWith(_server.Entries[0].Md5, StringComparison.Ordinal))
         {
@@ -50,6 +54,14 @@ public class LargeFileBenchmarks
 
     [Benchmark(Description = "launcher: AssetUpdate of one 256 MiB file")]
     public void Launcher() => _launcher.Run();
+
+    [Benchmark(Description = "floor: curl alone")]
+    public void CurlOnly() =>
+        ExternalTool.Run("curl", "--silent", "--show-error", "--fail", "--cacert", _server.Nginx.CaCertificatePemPath,
+            "--output", _curlTarget, _server.FileUrl(_server.Entries[0].FileName));
+
+    [Benchmark(Description = "floor: bare HttpClient to a file, no digest")]
+    public void BareClient() => RequestFloor.BareClient([(_server.FileUrl(_server.Entries[0].FileName), _curlTarget)]);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -9,10 +9,15 @@ namespace HotSync.Bench.Update;
 /// </summary>
 /// <remarks>One invocation per iteration: each one starts from the same player state, set up before it.</remarks>
 [InvocationCount(1)]
+[MedianColumn]
 public class ManySmallFilesBenchmarks
 {
     private const int FileCount = 200;
     private const int FileSize = 64 * 1024;
+
+    /// <summary>"https" (what players use) or "http" (the same without TLS).</summary>
+    [Params("https", "http")]
+    public string Scheme { get; set; } = "https";
 
     private TempDirectory _work = null!;
     private UpdateServer _server = null!;
@@ -24,7 +29,7 @@ public class ManySmallFilesBenchmarks
     public void Setup()
     {
         _work = new TempDirectory();
-        _server = new UpdateServer(FileCount, FileSize);
+        _server = new UpdateServer(FileCount, FileSize, Scheme == "https");
         _launcher = new LauncherUpdate(_server, _work.Combine("player"));
         _curlOutput = _work.Combine("curl");
         // One curl run with every URL: curl keeps the connection open from one transfer to the next.
@@ -53,6 +58,15 @@ public class ManySmallFilesBenchmarks
 
     [Benchmark(Description = "launcher: AssetUpdate of 200 files")]
     public void Launcher() => _launcher.Run();
+
+    [Benchmark(Description = "floor: 200 engine requests to files")]
+    public void EngineRequests() => RequestFloor.EngineRequests(CurlTargets());
+
+    [Benchmark(Description = "floor: 200 GETs, bare HttpClient")]
+    public void BareClient() => RequestFloor.BareClient(CurlTargets());
+
+    private List<(string Url, string Path)> CurlTargets() =>
+        [.. _server.Entries.Select(e => (_server.FileUrl(e.FileName), Path.Combine(_curlOutput, e.FileName)))];
 
     [GlobalCleanup]
     public void Cleanup()

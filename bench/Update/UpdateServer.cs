@@ -6,8 +6,8 @@ namespace HotSync.Bench.Update;
 
 /// <summary>
 /// A published content version of generated files, served by nginx over HTTPS on 127.0.0.1: the
-/// server side of the update benchmarks. The files are random bytes from a fixed seed; the version
-/// is 1.0.0 in the platform folder "Android".
+/// server side of the update benchmarks (or over plain HTTP, for comparison). The files are random
+/// bytes from a fixed seed; the version is 1.0.0 in the platform folder "Android".
 /// </summary>
 internal sealed class UpdateServer : IDisposable
 {
@@ -16,7 +16,8 @@ internal sealed class UpdateServer : IDisposable
 
     private readonly TempDirectory _root = new();
 
-    public UpdateServer(int fileCount, int fileSize)
+    /// <param name="https">False serves plain HTTP, to tell the cost of TLS apart from the rest.</param>
+    public UpdateServer(int fileCount, int fileSize, bool https)
     {
         var content = Path.Combine(_root.Path, Platform, VersionFolder, "StreamingAssets");
         Directory.CreateDirectory(content);
@@ -42,7 +43,7 @@ internal sealed class UpdateServer : IDisposable
         Entries = entries;
         File.WriteAllText(Path.Combine(content, "MD5.txt"), ManifestJson(entries));
         File.WriteAllText(Path.Combine(_root.Path, Platform, "versionInfo.txt"), "major=1\nminor=0\npatch=0\n");
-        Nginx = new NginxServer(_root.Path);
+        Nginx = new NginxServer(_root.Path, https: https);
     }
 
     public NginxServer Nginx { get; }

@@ -27,7 +27,7 @@ public static class Define
     public static string AssetURL = HotSync.Platform.App.Application.AssetServerUrl ?? DefaultAssetURL;
 
     /// <summary>The platform folder on the asset server.</summary>
-    public static string platform = "Android";
+    public static string platform = HotSync.Platform.App.Application.AssetServerPlatform ?? "Android";
 
     public static int Number = 32;
 

@@ -7,17 +7,17 @@ public sealed record LaunchOptions
 {
     public const string Usage = """
         usage: launcher [options]
-          --asset-url URL     asset server base location (https://, or http:// on loopback)
-          --data-dir DIR      use DIR as the persistent data folder
-          --connect-timeout S longest wait for a server connection, in seconds
-          --headers-timeout S longest wait for a response's headers, in seconds
-          --idle-timeout S    longest gap without body bytes, in seconds
-          --overall-timeout S longest a whole request may take, in seconds
-          --headless          run without a window
-          --max-frames N      exit with code 0 after N frames
-          --offline           report the network as not reachable
-          --screenshot PATH   write the last frame as a PNG at exit (window only)
-          --trust-cert PEM    also trust this root certificate for HTTPS
+          --asset-url URL       asset server base location (https://, or http:// on loopback)
+          --data-dir DIR        use DIR as the persistent data folder
+          --connect-timeout S   longest wait for a server connection, in seconds
+          --headers-timeout S   longest wait for a response's headers, in seconds
+          --idle-timeout S      longest gap without body bytes, in seconds
+          --overall-timeout S   longest a whole request may take, in seconds
+          --headless            run without a window
+          --max-frames N        exit with code 0 after N frames
+          --offline             report the network as not reachable
+          --screenshot PATH     write the last frame as a PNG at exit (window only)
+          --trust-cert PEM      also trust this root certificate for HTTPS
         """;
 
     public string? AssetUrl { get; init; }

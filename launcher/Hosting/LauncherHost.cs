@@ -47,7 +47,7 @@ public static class LauncherHost
         }
 
         Application.Configure(settings.ApplicationIdentifier, settings.DataPath, options.Offline);
-        Application.ConfigureAssetServer(settings.AssetURL);
+        Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
         HttpRequest.DefaultSettings = settings.Timeouts.ApplyTo(HttpRequest.DefaultSettings);
         try

@@ -34,9 +34,6 @@ internal sealed class DownloadLoop
     /// <summary>Downloads that failed or did not match their digest so far.</summary>
     public int FailedCount { get; private set; }
 
-    /// <summary>Entries downloaded and stored under their names so far.</summary>
-    public int DownloadedCount { get; private set; }
-
     /// <summary>Handles <paramref name="remoteMD5"/>; the routine yields each operation given, one at a time.</summary>
     public IEnumerable<AsyncOperation> Handle(MD5FileInfo remoteMD5)
     {
@@ -81,7 +78,6 @@ internal sealed class DownloadLoop
         var problem = Commit(download, partialPath, targetPath, expectedMd5);
         if (problem is null)
         {
-            DownloadedCount++;
             yield break;
         }
         FailedCount++;

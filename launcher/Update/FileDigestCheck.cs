@@ -30,12 +30,20 @@ internal sealed class FileDigestCheck : AsyncOperation
         }
         _ = Task.Run(() =>
         {
-            var matches = HasDigest(path, expectedMd5);
-            MainThread.Post(() =>
+            var matches = false;
+            try
             {
-                check.Matches = matches;
-                check.MarkDone();
-            });
+                matches = HasDigest(path, expectedMd5);
+            }
+            finally
+            {
+                // Whatever happens while reading, the check completes, or the waiting routine would hang for good.
+                MainThread.Post(() =>
+                {
+                    check.Matches = matches;
+                    check.MarkDone();
+                });
+            }
         });
         return check;
     }
@@ -47,7 +55,7 @@ internal sealed class FileDigestCheck : AsyncOperation
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
             return string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), expectedMd5, StringComparison.OrdinalIgnoreCase);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {
             // A file that cannot be read is downloaded again.
             return false;

@@ -62,16 +62,22 @@ public static class Application
     /// </summary>
     public static string? AssetServerUrl { get; private set; }
 
-    /// <summary>Records the asset server's base location for everything that names it.</summary>
-    public static void ConfigureAssetServer(string? baseUrl) =>
+    /// <summary>The platform folder on the asset server the host was started with, or null before then.</summary>
+    public static string? AssetServerPlatform { get; private set; }
+
+    /// <summary>Records the asset server's base location and platform folder for everything that names them.</summary>
+    public static void ConfigureAssetServer(string? baseUrl, string? platformFolder = null)
+    {
         AssetServerUrl = string.IsNullOrWhiteSpace(baseUrl) ? null : baseUrl.TrimEnd('/');
+        AssetServerPlatform = string.IsNullOrWhiteSpace(platformFolder) ? null : platformFolder;
+    }
 
     /// <summary>Restores every platform value (tests).</summary>
     internal static void Reset()
     {
         Configure();
         s_streamingAssetsOverride = null;
-        AssetServerUrl = null;
+        ConfigureAssetServer(null);
     }
 
     private static string DefaultDataPath()

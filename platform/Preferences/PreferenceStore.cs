@@ -45,12 +45,34 @@ public sealed class PreferenceStore
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var temporary = FilePath + ".tmp";
-        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            JsonSerializer.Serialize(stream, _values, PreferenceJson.Default.DictionaryStringInt32);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, _values, PreferenceJson.Default.DictionaryStringInt32);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, FilePath, overwrite: true);
         }
-        File.Move(temporary, FilePath, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The old file stays as it was; a half-written temporary one must not stay beside it.
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    /// <summary>Removes a leftover file; failing to is not worth hiding the error that left it.</summary>
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"Could not remove {path}: {ex.Message}");
+        }
     }
 
     private static Dictionary<string, int> Read(string path)

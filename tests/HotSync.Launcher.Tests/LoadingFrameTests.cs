@@ -120,6 +120,22 @@ public sealed class LoadingFrameTests
     }
 
     [Fact]
+    public void CloseStep_CountCannotBeStored_LogsTheErrorAndStillRemovesTheView()
+    {
+        using var scene = new LoadingScene();
+        // A directory where the preferences file should be makes every write fail.
+        Directory.CreateDirectory(Path.Combine(scene.Data.Path, HotSync.Platform.Preferences.AppPreferences.FileName));
+        scene.Step();
+        scene.Loading._hadEnterGame = true;
+
+        scene.StepUntilClosed();
+
+        Assert.False(scene.SceneObject.ActiveSelf);
+        Assert.True(scene.Loading._isMarkClose);
+        Assert.Contains(scene.Log, l => l.Contains("Loading", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Update_AssetUpdateNeverCallsBack_StaysOnScreenAndStoresNothing()
     {
         using var scene = new LoadingScene();
@@ -164,8 +180,12 @@ public sealed class LoadingFrameTests
         scene.Loading._assetBytes["init"] = init;
 
         Assert.Same(init, scene.Loading.GetAssetBytes("init"));
-        Assert.Empty(scene.Loading.GetAssetBytes("Mono.dll"));
-        Assert.NotNull(scene.Loading.GetAssetBytes("Mono.dll"));
+        var absent = scene.Loading.GetAssetBytes("Mono.dll");
+        Assert.NotNull(absent);
+        Assert.Empty(absent);
+        // A new array on every call, never one shared with other callers.
+        Assert.NotSame(absent, scene.Loading.GetAssetBytes("Mono.dll"));
+        Assert.NotSame(Array.Empty<byte>(), absent);
     }
 
     [Fact]

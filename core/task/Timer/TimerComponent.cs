@@ -193,34 +193,34 @@ public class TimerComponent : Entity
         switch (timerEntity.timerType)
         {
             case TimerType.Wait:
-            {
-                var task = timerEntity.callback1 as CTask<bool>;
-                Remove(timerEntity.ID);
-                // A Wait timer that holds no task of bool is a programming error; it fails here, once removed.
-                task!.SetResult(true, null);
-                break;
-            }
-            case TimerType.Count when timerEntity.count > 1:
-            {
-                // For a due millisecond timestamp, timer <= now < 2 * timer, so this is timer + interval:
-                // repeats keep their own schedule and a late one catches up one firing per update.
-                AddTimer(timerEntity.time + _timeNow - (_timeNow % timer), timerEntity);
-                var incarnation = timerEntity.InstanceID;
-                (timerEntity.callback2 as Action)?.Invoke();
-                // Removed meanwhile, the entity may already serve another timer from the pool: leave it alone.
-                if (timerEntity.InstanceID == incarnation)
                 {
-                    timerEntity.count--;
+                    var task = timerEntity.callback1 as CTask<bool>;
+                    Remove(timerEntity.ID);
+                    // A Wait timer that holds no task of bool is a programming error; it fails here, once removed.
+                    task!.SetResult(true, null);
+                    break;
                 }
-                break;
-            }
+            case TimerType.Count when timerEntity.count > 1:
+                {
+                    // For a due millisecond timestamp, timer <= now < 2 * timer, so this is timer + interval:
+                    // repeats keep their own schedule and a late one catches up one firing per update.
+                    AddTimer(timerEntity.time + _timeNow - (_timeNow % timer), timerEntity);
+                    var incarnation = timerEntity.InstanceID;
+                    (timerEntity.callback2 as Action)?.Invoke();
+                    // Removed meanwhile, the entity may already serve another timer from the pool: leave it alone.
+                    if (timerEntity.InstanceID == incarnation)
+                    {
+                        timerEntity.count--;
+                    }
+                    break;
+                }
             case TimerType.Count:
-            {
-                var last = timerEntity.callback1;
-                Remove(timerEntity.ID);
-                (last as Action)?.Invoke();
-                break;
-            }
+                {
+                    var last = timerEntity.callback1;
+                    Remove(timerEntity.ID);
+                    (last as Action)?.Invoke();
+                    break;
+                }
         }
     }
 

@@ -71,10 +71,15 @@ public sealed class PathRulesTests : IDisposable
         Assert.Equal(HotUpdateDir + "MD5.txt", HotSyncContent.GetResPath("MD5.txt"));
     }
 
-    [Fact]
-    public void GetResPath_ItemAbsent_IsThePackagePathUntested()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public void GetResPath_ItemAbsent_IsThePackagePathWithOneSlashUntested(string packageEnd)
     {
-        Assert.Equal(Package + "/MD5.txt", HotSyncContent.GetResPath("MD5.txt"));
+        var package = Package;
+        Application.StreamingAssetsPath = package + packageEnd;
+
+        Assert.Equal(package + "/MD5.txt", HotSyncContent.GetResPath("MD5.txt"));
     }
 
     [Fact]
@@ -96,6 +101,8 @@ public sealed class PathRulesTests : IDisposable
 
         Assert.Equal("jar:file:///data/app/base.apk!/assets/MD5.txt", HotSyncContent.GetResPath("MD5.txt"));
         Assert.Equal("jar:file:///data/app/base.apk!/assets/MD5.txt", HotSyncContent.GetWebRequestPath("MD5.txt"));
+        // The start-up rule keeps the package location as it is too, suffix added, no scheme.
+        Assert.Equal("jar:file:///data/app/base.apk!/assets/Mono.dll.bytes", Loading.GetWebRequestPath("Mono.dll"));
     }
 
     [Fact]

@@ -48,6 +48,19 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal([FilePath], Directory.GetFiles(Path.GetDirectoryName(FilePath)!));
     }
 
+    [Fact]
+    public void SetInt_FileCannotBeReplaced_FailsAndLeavesNoTemporaryFile()
+    {
+        // A directory where the file should be: the final rename fails after the temporary file was written.
+        Directory.CreateDirectory(FilePath);
+        var store = new PreferenceStore(FilePath);
+
+        Assert.ThrowsAny<IOException>(() => store.SetInt("LoadToGameFrameCount", 120));
+
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.True(Directory.Exists(FilePath));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

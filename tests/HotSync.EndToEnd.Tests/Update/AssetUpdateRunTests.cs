@@ -1,0 +1,142 @@
+using HotSync.TestSupport;
+
+namespace HotSync.EndToEnd.Tests.Update;
+
+/// <summary>The real launcher, headless, updating from nginx over HTTPS: what it downloads, stores and enters.</summary>
+public sealed class AssetUpdateRunTests : IDisposable
+{
+    private const string Changed = "Mono.dll.bytes", Added = "extra/notes.txt";
+
+    private readonly UpdateSite _site = new();
+
+    public void Dispose() => _site.Dispose();
+
+    private static string[] ContentNames(string directory) =>
+        [.. Directory.EnumerateFiles(directory, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(directory, p).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)];
+
+    [Fact]
+    public void Launch_FreshInstall_DownloadsEverythingStoresBothCopiesAndEntersTheGame()
+    {
+        _site.Publish("1.0.0");
+
+        var launch = _site.Launch();
+
+        Assert.True(launch.EnteredGame, launch.ToString());
+        Assert.Equal(ContentNames(_site.Content), launch.Downloaded);
+        Assert.Equal([.. ContentNames(_site.Content).Append("MD5.txt").Append("versionInfo.txt").Order(StringComparer.Ordinal)], _site.LocalFiles());
+        Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_site.Server.Root, "Android", "versionInfo.txt")), _site.LocalBytes("versionInfo.txt"));
+        Assert.All(ContentNames(_site.Content), name => Assert.Equal(_site.ServerBytes("1.0.0", name), _site.LocalBytes(name)));
+        Assert.Contains("开始Assembly-CSharp", launch.Lines);
+        Assert.Contains("AssetBundle加载成功, 实例化进入游戏", launch.Lines);
+        Assert.Contains("LoadToGameFrameCount", File.ReadAllText(Path.Combine(_site.DataPath, "preferences.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Launch_SecondTimeNothingChanged_DownloadsNothingAndEntersTheGame()
+    {
+        _site.Publish("1.0.0");
+        _site.Launch();
+
+        var second = _site.Launch();
+
+        Assert.Empty(second.Downloaded);
+        Assert.Contains("本地路径存在", second.Lines);
+        Assert.True(second.EnteredGame, second.ToString());
+    }
+
+    [Fact]
+    public void Launch_NewVersionWithOneModuleChangedAndOneFileAdded_DownloadsExactlyThoseTwo()
+    {
+        _site.Publish("1.0.0");
+        _site.Launch();
+        // Bytes after the image's last section leave the module loadable but change its digest.
+        File.AppendAllText(Path.Combine(_site.Content, Changed), "1.0.1");
+        Directory.CreateDirectory(_site.Combine("content", "extra"));
+        File.WriteAllText(Path.Combine(_site.Content, Added), "new in 1.0.1");
+        _site.Publish("1.0.1");
+
+        var launch = _site.Launch();
+
+        // Manifest order: the tool lists names in ordinal order.
+        Assert.Equal([Changed, Added], launch.Downloaded);
+        Assert.Equal(_site.ServerBytes("1.0.1", Changed), _site.LocalBytes(Changed));
+        Assert.Equal(_site.ServerBytes("1.0.1", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+        Assert.True(launch.EnteredGame, launch.ToString());
+    }
+
+    [Fact]
+    public void Launch_LocalVersionNewer_FetchesNoManifestAndEntersWithWhatIsThere()
+    {
+        _site.Publish("1.0.0");
+        _site.Launch();
+        File.WriteAllText(Path.Combine(_site.HotUpdateDirectory, "versionInfo.txt"), "major=1\nminor=0\npatch=9\n");
+        File.AppendAllText(Path.Combine(_site.Content, Changed), "1.0.1");
+        _site.Publish("1.0.1");
+
+        var launch = _site.Launch();
+
+        Assert.Contains("本地版本更大，不需要更新", launch.Lines);
+        Assert.DoesNotContain(launch.Lines, l => l.StartsWith("MD5路径：", StringComparison.Ordinal));
+        Assert.Empty(launch.Downloaded);
+        Assert.Equal(_site.ServerBytes("1.0.0", Changed), _site.LocalBytes(Changed));
+        Assert.True(launch.EnteredGame, launch.ToString());
+    }
+
+    [Fact]
+    public void Launch_FileMissingAndFileWithWrongBytes_LogsBothGoesOnAndTheNextLaunchRetriesThem()
+    {
+        _site.Publish("1.0.0");
+        var missing = Path.Combine(_site.Server.StreamingAssets("1.0.0"), "System.dll.bytes");
+        var wrong = Path.Combine(_site.Server.StreamingAssets("1.0.0"), "Core.dll.bytes");
+        var (missingBytes, wrongBytes) = (File.ReadAllBytes(missing), File.ReadAllBytes(wrong));
+        File.Delete(missing);
+        File.AppendAllText(wrong, "tampered");
+
+        var first = _site.Launch();
+
+        var failures = first.Lines.Where(l => l.EndsWith("下载失败！", StringComparison.Ordinal));
+        Assert.Equal(["Core.dll.bytes下载失败！", "System.dll.bytes下载失败！"], failures);
+        // The loop went on past both failures to the last entry.
+        Assert.Equal(ContentNames(_site.Content), first.Downloaded);
+        Assert.Contains("404 Not Found", first.AllText, StringComparison.Ordinal);
+        Assert.DoesNotContain("保存md5到本地", first.Lines);
+        Assert.DoesNotContain("MD5.txt", _site.LocalFiles());
+        Assert.DoesNotContain("Core.dll.bytes", _site.LocalFiles());
+        Assert.DoesNotContain(_site.LocalFiles(), f => f.Contains(".partial-", StringComparison.Ordinal));
+        // Neither is a game code module, so the game is still entered.
+        Assert.True(first.EnteredGame, first.ToString());
+
+        File.WriteAllBytes(missing, missingBytes);
+        File.WriteAllBytes(wrong, wrongBytes);
+        var second = _site.Launch();
+
+        Assert.Equal(["Core.dll.bytes", "System.dll.bytes"], second.Downloaded);
+        Assert.Contains("保存versionInfo到本地完成", second.Lines);
+        Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+    }
+
+    [Fact]
+    public void Launch_ManifestNamesLeadingOutside_AreSkippedAndNothingIsWrittenOutside()
+    {
+        _site.Publish("1.0.0");
+        var manifest = Path.Combine(_site.Server.StreamingAssets("1.0.0"), "MD5.txt");
+        var outsideName = "hotsync-e2e-" + Guid.NewGuid().ToString("N") + ".txt";
+        var bait = "\"fileInfo\":[" +
+            $"{{\"fileName\":\"../escaped.txt\",\"md5\":\"00000000000000000000000000000000\",\"size\":1}}," +
+            $"{{\"fileName\":\"/tmp/{outsideName}\",\"md5\":\"00000000000000000000000000000000\",\"size\":1}},";
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"fileInfo\":[", bait, StringComparison.Ordinal));
+        File.WriteAllText(Path.Combine(_site.Server.Root, "Android", "1.0.0", "escaped.txt"), "x");
+        File.WriteAllText(Path.Combine(_site.Server.Root, "Android", "1.0.0", "StreamingAssets", "tmp"), "x");
+
+        var launch = _site.Launch();
+
+        Assert.Equal(ContentNames(_site.Content), launch.Downloaded);
+        Assert.DoesNotContain(launch.Lines, l => l.Contains("escaped.txt", StringComparison.Ordinal) || l.Contains(outsideName, StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_site.DataPath, "escaped.txt")));
+        Assert.False(File.Exists(Path.Combine("/tmp", outsideName)));
+        Assert.True(launch.EnteredGame, launch.ToString());
+    }
+}

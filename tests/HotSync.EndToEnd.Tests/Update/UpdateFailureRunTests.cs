@@ -1,0 +1,133 @@
+using HotSync.TestSupport;
+
+namespace HotSync.EndToEnd.Tests.Update;
+
+/// <summary>
+/// The real launcher, headless, against servers that fail: the error is logged, the loading view stays,
+/// nothing is written, and the run still ends normally after its frames.
+/// </summary>
+public sealed class UpdateFailureRunTests : IDisposable
+{
+    /// <summary>Short time-outs so that a stalling server is met within a couple of seconds.</summary>
+    private static readonly string[] s_shortTimeouts =
+        ["--connect-timeout", "2", "--headers-timeout", "1", "--idle-timeout", "1", "--overall-timeout", "2"];
+
+    private readonly UpdateSite _site = new();
+
+    public void Dispose() => _site.Dispose();
+
+    private void AssertStayedOnTheLoadingScreenWritingNothing(Launch launch)
+    {
+        Assert.True(launch.StillLoading, launch.ToString());
+        Assert.DoesNotContain(launch.Lines, l => l.StartsWith("开始下载：", StringComparison.Ordinal));
+        Assert.Empty(_site.LocalFiles());
+        Assert.False(File.Exists(Path.Combine(_site.DataPath, "preferences.json")), "no frame count without entering the game");
+    }
+
+    [Fact]
+    public void Launch_ServerDown_LogsTheConnectionErrorAndStays()
+    {
+        var launch = _site.LaunchAgainst($"https://127.0.0.1:{LauncherRunTests.ClosedLoopbackPort()}", 60);
+
+        Assert.Contains(launch.Lines, l => l.Contains("Connection refused", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Frames run: 60", launch.Lines);
+        AssertStayedOnTheLoadingScreenWritingNothing(launch);
+    }
+
+    [Fact]
+    public void Launch_VersionFileAnswers500_LogsTheStatusAndStays()
+    {
+        _site.Publish("1.0.0");
+        _site.Serve("location = /Android/versionInfo.txt { return 500; }");
+
+        var launch = _site.Launch(60);
+
+        Assert.Contains(launch.Lines, l => l.Contains("500 Internal Server Error", StringComparison.Ordinal));
+        AssertStayedOnTheLoadingScreenWritingNothing(launch);
+    }
+
+    [Fact]
+    public void Launch_ManifestAnswers404_CallsBackFalseAndStays()
+    {
+        _site.Publish("1.0.0");
+        File.Delete(Path.Combine(_site.Server.StreamingAssets("1.0.0"), "MD5.txt"));
+
+        var launch = _site.Launch(60);
+
+        Assert.Contains(launch.Lines, l => l.Contains("404 Not Found", StringComparison.Ordinal));
+        AssertStayedOnTheLoadingScreenWritingNothing(launch);
+    }
+
+    [Theory]
+    [InlineData("major=1\nminor=0", "expected 3 lines")]
+    [InlineData("major=1\nminor=0\n", "line 3 has no \"=\"")]
+    [InlineData("major=1\nminor=x\npatch=0\n", "\"x\" is not a 32-bit integer")]
+    public void Launch_MalformedVersionFile_EndsWithAClearErrorAndWritesNothing(string text, string reason)
+    {
+        _site.Publish("1.0.0");
+        _site.Server.WriteVersionFileText(text);
+
+        var launch = _site.Launch(60);
+
+        var error = Assert.Single(launch.Result.StandardError.Split('\n'), l => l.Contains("The asset update stopped", StringComparison.Ordinal));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        AssertStayedOnTheLoadingScreenWritingNothing(launch);
+    }
+
+    [Fact]
+    public void Launch_ManifestNotJson_EndsWithAClearErrorAndWritesNothing()
+    {
+        _site.Publish("1.0.0");
+        _site.Server.WriteManifestText("1.0.0", "<html>not a manifest</html>");
+
+        var launch = _site.Launch(60);
+
+        Assert.Contains("The asset update stopped: the server's MD5.txt is not a manifest", launch.Result.StandardError, StringComparison.Ordinal);
+        AssertStayedOnTheLoadingScreenWritingNothing(launch);
+    }
+
+    [Theory]
+    [InlineData(Misbehaviour.StallBeforeHeaders, "No response from 127.0.0.1")]
+    [InlineData(Misbehaviour.HugeContentLength, "announces 1099511627776 bytes, more than the limit of 65536 bytes")]
+    [InlineData(Misbehaviour.EndlessBody, "larger than the limit of 65536 bytes")]
+    public void Launch_VersionFileServerMisbehaves_FailsWithinTheTimeoutsAndCap(Misbehaviour behaviour, string expected)
+    {
+        using var server = new MisbehavingServer(behaviour);
+
+        var launch = _site.LaunchAgainst($"http://127.0.0.1:{server.Port}", 240, s_shortTimeouts);
+
+        Assert.Contains(launch.Lines, l => l.Contains(expected, StringComparison.Ordinal));
+        AssertStayedOnTheLoadingScreenWritingNothing(launch);
+    }
+
+    [Fact]
+    public void Launch_EndlessManifest_StopsOneByteAfterItsCap()
+    {
+        using var endless = new MisbehavingServer(Misbehaviour.EndlessBody);
+        _site.Publish("1.0.0");
+        _site.Serve($"location = /Android/1.0.0/StreamingAssets/MD5.txt {{ proxy_pass {endless.Url}; proxy_buffering off; }}");
+
+        var launch = _site.Launch(240, s_shortTimeouts);
+
+        Assert.Contains(launch.Lines, l => l.Contains("larger than the limit of 16777216 bytes", StringComparison.Ordinal));
+        AssertStayedOnTheLoadingScreenWritingNothing(launch);
+    }
+
+    [Theory]
+    [InlineData(Misbehaviour.TrickleBody, "did not finish within 2 s")]
+    [InlineData(Misbehaviour.NeverEndBody, "No data received for 1 s")]
+    public void Launch_ListedFileStalls_FailsItWithinTheTimeoutsAndGoesOn(Misbehaviour behaviour, string expected)
+    {
+        using var trickle = new MisbehavingServer(behaviour);
+        _site.Publish("1.0.0");
+        _site.Serve($"location = /Android/1.0.0/StreamingAssets/System.dll.bytes {{ proxy_pass {trickle.Url}; proxy_buffering off; }}");
+
+        var launch = _site.Launch(300, s_shortTimeouts);
+
+        Assert.Contains("System.dll.bytes下载失败！", launch.Lines);
+        Assert.Contains(expected, launch.AllText, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.dll.bytes", _site.LocalFiles());
+        Assert.DoesNotContain(_site.LocalFiles(), f => f.Contains(".partial-", StringComparison.Ordinal));
+        Assert.True(launch.EnteredGame, launch.ToString());
+    }
+}

@@ -1,0 +1,116 @@
+using HotSync.TestSupport;
+
+namespace HotSync.EndToEnd.Tests.Update;
+
+/// <summary>
+/// A server root with the sample "hello" content set published by the real tool, nginx serving it over
+/// HTTPS on 127.0.0.1 with a certificate authority of its own, and a player's data folder; the real
+/// launcher runs headless against it.
+/// </summary>
+public sealed class UpdateSite : IDisposable
+{
+    /// <summary>The application identifier of the shipped settings: the hot-update directory's name.</summary>
+    public const string Identifier = "com.hotsync.game";
+
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(90);
+
+    private readonly TempDirectory _dir = new();
+    private NginxServer? _nginx;
+
+    public UpdateSite()
+    {
+        Content = _dir.Combine("content");
+        foreach (var file in Directory.GetFiles(HelloContent))
+        {
+            Directory.CreateDirectory(Content);
+            File.Copy(file, Path.Combine(Content, Path.GetFileName(file)));
+        }
+        Server = new AssetServerRoot(_dir.Combine("server"));
+        Directory.CreateDirectory(Server.Root);
+        DataPath = _dir.Combine("player");
+    }
+
+    /// <summary>The sample content set as the build leaves it.</summary>
+    public static string HelloContent => Path.Combine(LauncherProcess.RepositoryRoot, "artifacts", "content", "hello");
+
+    /// <summary>A copy of the content set that tests may change before publishing.</summary>
+    public string Content { get; }
+
+    public AssetServerRoot Server { get; }
+
+    public string DataPath { get; }
+
+    public string HotUpdateDirectory => Path.Combine(DataPath, Identifier);
+
+    /// <summary>nginx over HTTPS, started on first use (or by <see cref="Serve"/> with extra locations).</summary>
+    public NginxServer Nginx => _nginx ??= new NginxServer(Server.Root);
+
+    public string Combine(params string[] parts) => _dir.Combine(parts);
+
+    public void Publish(string version) => HotSyncTool.Publish(Content, version, Server.Root);
+
+    /// <summary>Starts (or restarts) nginx with extra location blocks.</summary>
+    public void Serve(params string[] locations)
+    {
+        if (_nginx is null)
+        {
+            _nginx = new NginxServer(Server.Root, locations);
+        }
+        else
+        {
+            _nginx.Reconfigure(locations);
+        }
+    }
+
+    /// <summary>Runs the launcher headless against nginx for <paramref name="frames"/> frames.</summary>
+    public Launch Launch(int frames = 200, params string[] extra) =>
+        LaunchAgainst(Nginx.BaseUrl, frames, ["--trust-cert", Nginx.CaCertificatePemPath, .. extra]);
+
+    /// <summary>Runs the launcher headless against any asset location.</summary>
+    public Launch LaunchAgainst(string assetUrl, int frames, params string[] extra)
+    {
+        var result = LauncherProcess.Run(
+            ["--headless", "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--asset-url", assetUrl, "--data-dir", DataPath, .. extra],
+            s_timeout);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return new Launch(result);
+    }
+
+    /// <summary>The files below the hot-update directory, "/"-separated, in ordinal order (none when it is absent).</summary>
+    public string[] LocalFiles() => Directory.Exists(HotUpdateDirectory)
+        ? [.. Directory.EnumerateFiles(HotUpdateDirectory, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(HotUpdateDirectory, p).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)]
+        : [];
+
+    public byte[] LocalBytes(string name) => File.ReadAllBytes(Path.Combine(HotUpdateDirectory, name));
+
+    public byte[] ServerBytes(string version, string name) => File.ReadAllBytes(Path.Combine(Server.StreamingAssets(version), name));
+
+    public void Dispose()
+    {
+        _nginx?.Dispose();
+        _dir.Dispose();
+    }
+}
+
+/// <summary>What one launcher run printed, read the way the update tests look at it.</summary>
+public sealed record Launch(ProcessResult Result)
+{
+    public string[] Lines => Result.OutputLines;
+
+    /// <summary>The names after "开始下载：", in order.</summary>
+    public string[] Downloaded => [.. Lines.Where(l => l.StartsWith("开始下载：", StringComparison.Ordinal)).Select(l => l["开始下载：".Length..])];
+
+    /// <summary>The sample's entry object took over: it logged its line and is the only object left.</summary>
+    public bool EnteredGame => Lines.Contains("hello: entered game") && Lines.Contains("Scene at exit: Hello");
+
+    /// <summary>The loading view is still on screen at exit.</summary>
+    public bool StillLoading => Lines.Any(l => l.StartsWith("Scene at exit: Loading[", StringComparison.Ordinal));
+
+    /// <summary>Every line, standard error included, for checks on error texts.</summary>
+    public string AllText => Result.StandardOutput + Result.StandardError;
+
+    public override string ToString() => Result.ToString();
+}
