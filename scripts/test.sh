@@ -17,6 +17,6 @@ status=0
 "${runner[@]}" dotnet test HotSync.sln -c Release --no-build "$@" 2>&1 | tee "$log" || status=$?
 
 # One closing line over every test project: "N passed, N failed".
-awk '/^(Passed|Failed)! /{ for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
-     END { printf "tests: %d passed, %d failed\n", p, f }' "$log" | tr -d ','
+awk '/^(Passed|Failed)! /{ gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
+     END { printf "tests: %d passed, %d failed\n", p, f }' "$log"
 exit "$status"
