@@ -12,12 +12,9 @@ internal sealed class PublishedHello : IDisposable
 
     public PublishedHello()
     {
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var tool = Path.Combine(LauncherProcess.RepositoryRoot, "tools", "hotsync", "bin", configuration, "net10.0", "hotsync");
         var root = _dir.Combine("server");
         Directory.CreateDirectory(root);
-        // Unsigned: the warning it prints is expected here.
-        Run(tool, "publish", HelloContentSet.Directory, "--version", "1.0.0", "--out", root);
+        HotSyncTool.Publish(HelloContentSet.Directory, "1.0.0", root);
         Server = new NginxServer(root);
         DataPath = _dir.Combine("player");
     }
@@ -36,19 +33,5 @@ internal sealed class PublishedHello : IDisposable
     {
         Server.Dispose();
         _dir.Dispose();
-    }
-
-    private static void Run(string file, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{file} {string.Join(' ', args)}: exit {process.ExitCode}\n{output}\n{error.Result}");
     }
 }

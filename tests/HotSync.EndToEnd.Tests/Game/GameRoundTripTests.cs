@@ -21,7 +21,7 @@ public sealed class GameRoundTripTests : IDisposable
         Assert.True(NginxServer.IsInstalled, "nginx is needed (scripts/install-deps.sh installs it)");
         var root = _dir.Combine("server");
         var data = _dir.Combine("player");
-        GameContent.Publish(GameContent.FirstVersion, "1.0.0", root);
+        HotSyncTool.Publish(GameContent.FirstVersion, "1.0.0", root);
         using var server = new NginxServer(root);
 
         var first = Launch(server, data);
@@ -29,7 +29,7 @@ public sealed class GameRoundTripTests : IDisposable
         Assert.Equal(Directory.GetFiles(GameContent.FirstVersion).Length, Downloads(first).Count);
         Assert.Contains("[Starfall] Game entered: theme night, best score 0", first.OutputLines);
 
-        GameContent.Publish(GameContent.CopyWithUpdatedView(_dir.Combine("content-1.0.1")), "1.0.1", root);
+        HotSyncTool.Publish(GameContent.CopyWithUpdatedView(_dir.Combine("content-1.0.1")), "1.0.1", root);
         var second = Launch(server, data);
 
         Assert.Equal(["Mono.dll.bytes"], Downloads(second));

@@ -18,7 +18,7 @@ public sealed class GameWindowTests : IDisposable
     {
         Assert.True(NginxServer.IsInstalled, "nginx is needed (scripts/install-deps.sh installs it)");
         var root = _dir.Combine("server");
-        GameContent.Publish(GameContent.FirstVersion, "1.0.0", root);
+        HotSyncTool.Publish(GameContent.FirstVersion, "1.0.0", root);
         using var server = new NginxServer(root);
         var shot = _dir.Combine("game.png");
 
