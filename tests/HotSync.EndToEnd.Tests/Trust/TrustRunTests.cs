@@ -108,6 +108,7 @@ public sealed class TrustRunTests : IDisposable
 
         var replayed = _site.Launch();
 
+        Assert.Contains("Content key fingerprint: " + _site.Key.PublicKeyFingerprint, replayed.Lines);
         Assert.Contains("本地版本更大，不需要更新", replayed.Lines);
         Assert.Empty(replayed.Downloaded);
         Assert.Equal(_site.ServerBytes("1.0.1", Module), _site.LocalBytes(Module));

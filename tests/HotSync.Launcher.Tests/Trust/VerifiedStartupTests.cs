@@ -9,30 +9,27 @@ namespace HotSync.Launcher.Tests.Trust;
 /// <summary>The start-up fetch with a content key: only installed copies of the hot-update directory are loaded.</summary>
 public sealed class VerifiedStartupTests : IDisposable
 {
-    private readonly UpdateRig _rig = new();
-    private readonly ContentSignature _key = ContentSignature.Generate();
+    private readonly SignedRig _signed = new();
 
-    public VerifiedStartupTests() => ContentTrust.Current = ContentTrust.Signed(_key);
+    private UpdateRig Rig => _signed.Rig;
 
-    public void Dispose()
-    {
-        _rig.Dispose();
-        _key.Dispose();
-    }
+    private ContentSignature Key => _signed.Key;
+
+    public void Dispose() => _signed.Dispose();
 
     /// <summary>Every start-up item published signed, and installed by a run of the asset update.</summary>
     private void Install()
     {
-        _rig.Server.PublishSigned("1.0.0",
-            StartupFetchTests.s_items.ToDictionary(StartupFetchTests.StoredName, StartupFetchTests.BytesOf), _key);
-        var outcomes = _rig.RunAssetUpdate();
-        Assert.True(outcomes is [true], string.Join('\n', _rig.Log));
+        Rig.Server.PublishSigned("1.0.0",
+            StartupFetchTests.s_items.ToDictionary(StartupFetchTests.StoredName, StartupFetchTests.BytesOf), Key);
+        var outcomes = Rig.RunAssetUpdate();
+        Assert.True(outcomes is [true], string.Join('\n', Rig.Log));
     }
 
     private void RunStartupFetch()
     {
-        _rig.Log.Clear();
-        _rig.Run(_rig.Host.LoadInitAsset(null));
+        Rig.Log.Clear();
+        Rig.Run(Rig.Host.LoadInitAsset(null));
     }
 
     [Fact]
@@ -42,9 +39,9 @@ public sealed class VerifiedStartupTests : IDisposable
 
         RunStartupFetch();
 
-        Assert.Equal(11, _rig.Host._assetBytes.Count);
-        Assert.Equal(StartupFetchTests.BytesOf("Mono.dll"), _rig.Host.GetAssetBytes("Mono.dll"));
-        Assert.True(File.Exists(_rig.Local("MD5.txt")));
+        Assert.Equal(11, Rig.Host._assetBytes.Count);
+        Assert.Equal(StartupFetchTests.BytesOf("Mono.dll"), Rig.Host.GetAssetBytes("Mono.dll"));
+        Assert.True(File.Exists(Rig.Local("MD5.txt")));
     }
 
     [Theory]
@@ -53,33 +50,33 @@ public sealed class VerifiedStartupTests : IDisposable
     public void LoadInitAsset_CopyChangedAfterInstalling_IsNotLoadedAndIsDeletedWithTheLocalManifest(string item, string stored)
     {
         Install();
-        File.AppendAllText(_rig.Local(stored), "changed on disk");
+        File.AppendAllText(Rig.Local(stored), "changed on disk");
 
         RunStartupFetch();
 
-        Assert.False(_rig.Host._assetBytes.ContainsKey(item));
-        Assert.Equal(10, _rig.Host._assetBytes.Count);
-        Assert.Contains($"{stored} in the hot-update directory is not loaded: its SHA-256 is not its entry's. It is deleted, and the next launch fetches it again", _rig.Log);
-        Assert.DoesNotContain(_rig.Log, l => l.StartsWith($"LoadMetadataForAOTAssembly:{item}.", StringComparison.Ordinal));
-        Assert.False(File.Exists(_rig.Local(stored)));
-        Assert.False(File.Exists(_rig.Local("MD5.txt")));
-        Assert.False(File.Exists(_rig.Local("MD5.txt.sig")));
+        Assert.False(Rig.Host._assetBytes.ContainsKey(item));
+        Assert.Equal(10, Rig.Host._assetBytes.Count);
+        Assert.Contains($"{stored} in the hot-update directory is not loaded: its SHA-256 is not its entry's. It is deleted, and the next launch fetches it again", Rig.Log);
+        Assert.DoesNotContain(Rig.Log, l => l.StartsWith($"LoadMetadataForAOTAssembly:{item}.", StringComparison.Ordinal));
+        Assert.False(File.Exists(Rig.Local(stored)));
+        Assert.False(File.Exists(Rig.Local("MD5.txt")));
+        Assert.False(File.Exists(Rig.Local("MD5.txt.sig")));
     }
 
     [Fact]
     public void LoadInitAsset_AfterARejectedCopy_TheNextUpdateFetchesOnlyThatFileAgain()
     {
         Install();
-        File.WriteAllText(_rig.Local("Model.dll.bytes"), "planted");
+        File.WriteAllText(Rig.Local("Model.dll.bytes"), "planted");
         RunStartupFetch();
 
-        Assert.Equal([true], _rig.RunAssetUpdate());
-        var downloaded = _rig.Downloaded();
+        Assert.Equal([true], Rig.RunAssetUpdate());
+        var downloaded = Rig.Downloaded();
         RunStartupFetch();
 
         Assert.Equal(["Model.dll.bytes"], downloaded);
-        Assert.Equal(11, _rig.Host._assetBytes.Count);
-        Assert.Equal(StartupFetchTests.BytesOf("Model.dll"), _rig.Host.GetAssetBytes("Model.dll"));
+        Assert.Equal(11, Rig.Host._assetBytes.Count);
+        Assert.Equal(StartupFetchTests.BytesOf("Model.dll"), Rig.Host.GetAssetBytes("Model.dll"));
     }
 
     [Fact]
@@ -87,16 +84,16 @@ public sealed class VerifiedStartupTests : IDisposable
     {
         Install();
         // A signed manifest that does not list the copy.
-        var manifest = JsonNode.Parse(File.ReadAllText(_rig.Local("MD5.txt")))!;
+        var manifest = JsonNode.Parse(File.ReadAllText(Rig.Local("MD5.txt")))!;
         var entries = manifest["fileInfo"]!.AsArray();
         entries.Remove(entries.Single(e => (string?)e!["fileName"] == "Common.dll.bytes"));
-        File.WriteAllText(_rig.Local("MD5.txt"), manifest.ToJsonString());
-        AssetServerRoot.SignFile(_key, _rig.Local("MD5.txt"));
+        File.WriteAllText(Rig.Local("MD5.txt"), manifest.ToJsonString());
+        AssetServerRoot.SignFile(Key, Rig.Local("MD5.txt"));
 
         RunStartupFetch();
 
-        Assert.False(_rig.Host._assetBytes.ContainsKey("Common.dll"));
-        Assert.Contains("Common.dll.bytes in the hot-update directory is not loaded: it has no entry in the signed MD5.txt. It is deleted, and the next launch fetches it again", _rig.Log);
+        Assert.False(Rig.Host._assetBytes.ContainsKey("Common.dll"));
+        Assert.Contains("Common.dll.bytes in the hot-update directory is not loaded: it has no entry in the signed MD5.txt. It is deleted, and the next launch fetches it again", Rig.Log);
     }
 
     [Theory]
@@ -105,54 +102,54 @@ public sealed class VerifiedStartupTests : IDisposable
     public void LoadInitAsset_LocalManifestNotTrusted_LoadsNoHotUpdateCopyButStillThePackages(string how)
     {
         Install();
-        File.WriteAllBytes(Path.Combine(_rig.PackageDirectory, "System.dll.bytes"), StartupFetchTests.BytesOf("System.dll"));
-        File.Delete(_rig.Local("System.dll.bytes"));
+        File.WriteAllBytes(Path.Combine(Rig.PackageDirectory, "System.dll.bytes"), StartupFetchTests.BytesOf("System.dll"));
+        File.Delete(Rig.Local("System.dll.bytes"));
         if (how == "no signature")
         {
-            File.Delete(_rig.Local("MD5.txt.sig"));
+            File.Delete(Rig.Local("MD5.txt.sig"));
         }
         else
         {
-            File.AppendAllText(_rig.Local("MD5.txt"), " ");
+            File.AppendAllText(Rig.Local("MD5.txt"), " ");
         }
 
         RunStartupFetch();
 
-        Assert.Equal(["System.dll"], _rig.Host._assetBytes.Keys);
-        Assert.Single(_rig.Log, l => l.StartsWith("No trusted local MD5.txt: ", StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFiles(_rig.HotUpdateDirectory, "*.bytes"));
+        Assert.Equal(["System.dll"], Rig.Host._assetBytes.Keys);
+        Assert.Single(Rig.Log, l => l.StartsWith("No trusted local MD5.txt: ", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(Rig.HotUpdateDirectory, "*.bytes"));
     }
 
     [Fact]
     public void LoadInitAsset_AfterAnUpdateWithAFailedDownload_LoadsTheCopiesItDidInstall()
     {
-        _rig.Server.PublishSigned("1.0.0",
-            StartupFetchTests.s_items.ToDictionary(StartupFetchTests.StoredName, StartupFetchTests.BytesOf), _key);
-        File.Delete(Path.Combine(_rig.Server.StreamingAssets("1.0.0"), "System.dll.bytes"));
-        Assert.Equal([true], _rig.RunAssetUpdate());
-        Assert.False(File.Exists(_rig.Local("MD5.txt")));
+        Rig.Server.PublishSigned("1.0.0",
+            StartupFetchTests.s_items.ToDictionary(StartupFetchTests.StoredName, StartupFetchTests.BytesOf), Key);
+        File.Delete(Path.Combine(Rig.Server.StreamingAssets("1.0.0"), "System.dll.bytes"));
+        Assert.Equal([true], Rig.RunAssetUpdate());
+        Assert.False(File.Exists(Rig.Local("MD5.txt")));
 
         RunStartupFetch();
 
-        Assert.Equal(10, _rig.Host._assetBytes.Count);
-        Assert.False(_rig.Host._assetBytes.ContainsKey("System.dll"));
-        Assert.Equal(StartupFetchTests.BytesOf("Mono.dll"), _rig.Host.GetAssetBytes("Mono.dll"));
+        Assert.Equal(10, Rig.Host._assetBytes.Count);
+        Assert.False(Rig.Host._assetBytes.ContainsKey("System.dll"));
+        Assert.Equal(StartupFetchTests.BytesOf("Mono.dll"), Rig.Host.GetAssetBytes("Mono.dll"));
 
         // Once the file is back, the update completes and the incomplete update's manifest goes.
-        File.WriteAllBytes(Path.Combine(_rig.Server.StreamingAssets("1.0.0"), "System.dll.bytes"), StartupFetchTests.BytesOf("System.dll"));
-        Assert.Equal([true], _rig.RunAssetUpdate());
-        Assert.Equal(["System.dll.bytes"], _rig.Downloaded());
-        Assert.DoesNotContain(_rig.LocalFiles(), f => f.StartsWith("MD5.txt.incoming", StringComparison.Ordinal));
+        File.WriteAllBytes(Path.Combine(Rig.Server.StreamingAssets("1.0.0"), "System.dll.bytes"), StartupFetchTests.BytesOf("System.dll"));
+        Assert.Equal([true], Rig.RunAssetUpdate());
+        Assert.Equal(["System.dll.bytes"], Rig.Downloaded());
+        Assert.DoesNotContain(Rig.LocalFiles(), f => f.StartsWith("MD5.txt.incoming", StringComparison.Ordinal));
     }
 
     [Fact]
     public void LoadInitAsset_UnsignedContentAllowed_LoadsHotUpdateCopiesUnchecked()
     {
         ContentTrust.Current = ContentTrust.Unsigned(allowUnsigned: true);
-        File.WriteAllText(_rig.Local("Mono.dll.bytes"), "unchecked");
+        File.WriteAllText(Rig.Local("Mono.dll.bytes"), "unchecked");
 
         RunStartupFetch();
 
-        Assert.Equal("unchecked", Encoding.UTF8.GetString(_rig.Host.GetAssetBytes("Mono.dll")));
+        Assert.Equal("unchecked", Encoding.UTF8.GetString(Rig.Host.GetAssetBytes("Mono.dll")));
     }
 }
