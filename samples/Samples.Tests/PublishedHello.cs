@@ -25,8 +25,9 @@ internal sealed class PublishedHello : IDisposable
 
     public string Combine(string name) => _dir.Combine(name);
 
-    /// <summary>The launcher's arguments that point it at this server and data folder.</summary>
-    public string[] LauncherArguments => ["--asset-url", Server.BaseUrl, "--trust-cert", Server.CaCertificatePemPath, "--data-dir", DataPath];
+    /// <summary>The launcher's arguments that point it at this server and data folder; the content is unsigned, so they allow it.</summary>
+    public string[] LauncherArguments =>
+        ["--asset-url", Server.BaseUrl, "--trust-cert", Server.CaCertificatePemPath, "--data-dir", DataPath, "--allow-unsigned"];
 
     public void Dispose()
     {
