@@ -54,8 +54,8 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
     }
 
     /// <summary>
-    /// Hashes and writes a large chunk side by side, off the network reader's path while more of the
-    /// body is to come; the last chunk is hashed on the caller's thread while another writes it.
+    /// Writes a large chunk and feeds each digest side by side, all off the network reader's path
+    /// while more of the body is to come; the last chunk's MD5 is computed on the caller's thread.
     /// </summary>
     public Task ConsumeAsync(byte[] chunk, int count, bool last)
     {
@@ -64,21 +64,33 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         _written += count;
         if (count <= InlineLimit)
         {
-            Hash(chunk, count);
+            _md5?.AppendData(chunk, 0, count);
+            _sha256?.AppendData(chunk, 0, count);
             Write(file, chunk, count, offset);
             return Task.CompletedTask;
         }
         var write = Task.Run(() => Write(file, chunk, count, offset));
-        if (_md5 is null && _sha256 is null)
+        var sha256 = _sha256 is { } sha ? Task.Run(() => sha.AppendData(chunk, 0, count)) : null;
+        Task? md5 = null;
+        if (_md5 is { } hash)
         {
-            return write;
+            if (last)
+            {
+                // Nothing is left to read: this thread would only wait for the others.
+                hash.AppendData(chunk, 0, count);
+            }
+            else
+            {
+                md5 = Task.Run(() => hash.AppendData(chunk, 0, count));
+            }
         }
-        if (last)
+        return (md5, sha256) switch
         {
-            Hash(chunk, count);
-            return write;
-        }
-        return Task.WhenAll(write, Task.Run(() => Hash(chunk, count)));
+            (null, null) => write,
+            ({ } m, null) => Task.WhenAll(write, m),
+            (null, { } s) => Task.WhenAll(write, s),
+            ({ } m, { } s) => Task.WhenAll(write, m, s),
+        };
     }
 
     public (byte[] Bytes, string? Md5, string? Sha256) Complete()
@@ -111,12 +123,6 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         _file?.Dispose();
         _md5?.Dispose();
         _sha256?.Dispose();
-    }
-
-    private void Hash(byte[] chunk, int count)
-    {
-        _md5?.AppendData(chunk, 0, count);
-        _sha256?.AppendData(chunk, 0, count);
     }
 
     private void Write(SafeFileHandle file, byte[] chunk, int count, long offset)

@@ -63,12 +63,14 @@ public class FileLocationTests
     }
 
     [Theory]
-    [InlineData(700_000)]
-    [InlineData(16 * 1024)] // written on the reader's thread
-    [InlineData(16 * 1024 + 1)]
-    [InlineData(512 * 1024 + 1)] // a full chunk, then a last one of a byte
-    [InlineData(5 * 1024 * 1024 + 3)] // large enough for its space to be reserved up front
-    public void GetToFile_FileLocation_CopiesAndHashes(int size)
+    [InlineData(700_000, DownloadDigests.Md5)]
+    [InlineData(16 * 1024, DownloadDigests.Md5)] // written on the reader's thread
+    [InlineData(16 * 1024 + 1, DownloadDigests.Md5 | DownloadDigests.Sha256)]
+    [InlineData(512 * 1024 + 1, DownloadDigests.Md5 | DownloadDigests.Sha256)] // a full chunk, then a last one of a byte
+    [InlineData(5 * 1024 * 1024 + 3, DownloadDigests.Md5)] // large enough for its space to be reserved up front
+    [InlineData(5 * 1024 * 1024 + 3, DownloadDigests.Sha256)]
+    [InlineData(700_000, DownloadDigests.None)]
+    public void GetToFile_FileLocation_CopiesAndHashes(int size, DownloadDigests digests)
     {
         using var dir = new TempDirectory();
         var source = dir.Combine("Mono.dll.bytes");
@@ -77,11 +79,12 @@ public class FileLocationTests
         // A longer file already at the target must not leave its tail behind.
         File.WriteAllBytes(dir.Combine("copy.bytes"), new byte[size + 4096]);
 
-        var request = RequestPump.Complete(HttpRequest.GetToFile("file://" + source, dir.Combine("copy.bytes")));
+        var request = RequestPump.Complete(HttpRequest.GetToFile("file://" + source, dir.Combine("copy.bytes"), digests: digests));
 
         Assert.Equal(RequestResult.Success, request.Result);
         Assert.Equal(bytes, File.ReadAllBytes(dir.Combine("copy.bytes")));
-        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(bytes)), request.Md5);
+        Assert.Equal(digests.HasFlag(DownloadDigests.Md5) ? Convert.ToHexStringLower(MD5.HashData(bytes)) : null, request.Md5);
+        Assert.Equal(digests.HasFlag(DownloadDigests.Sha256) ? Convert.ToHexStringLower(SHA256.HashData(bytes)) : null, request.Sha256);
         Assert.Equal(size, request.BytesReceived);
     }
 
