@@ -55,6 +55,9 @@ public class LargeFileBenchmarks
     [Benchmark(Description = "launcher: AssetUpdate of one 256 MiB file")]
     public void Launcher() => _launcher.Run();
 
+    [Benchmark(Description = "launcher: signed AssetUpdate of one 256 MiB file (MD5 + SHA-256)")]
+    public void SignedLauncher() => _launcher.Run(signed: true);
+
     [Benchmark(Description = "floor: curl alone")]
     public void CurlOnly() =>
         ExternalTool.Run("curl", "--silent", "--show-error", "--fail", "--cacert", _server.Nginx.CaCertificatePemPath,

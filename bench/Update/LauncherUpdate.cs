@@ -1,9 +1,11 @@
+using System.Reflection;
 using HotSync.Launcher.Hosting;
 using HotSync.Platform.App;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Http;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
+using HotSync.Platform.Security;
 using Main;
 
 namespace HotSync.Bench.Update;
@@ -48,9 +50,13 @@ internal sealed class LauncherUpdate
         File.WriteAllText(Path.Combine(HotUpdateDirectory, "versionInfo.txt"), "major=0\nminor=9\npatch=9\n");
     }
 
-    /// <summary>Runs the asset update to its outcome; fails unless it reports the files current and they are all in place.</summary>
-    public void Run()
+    /// <summary>
+    /// Runs the asset update to its outcome; fails unless it reports the files current and they are all
+    /// in place. <paramref name="signed"/> launches with the server's content key, as a release does.
+    /// </summary>
+    public void Run(bool signed = false)
     {
+        UseTrust(signed ? _server.Key : null);
         var holder = new SceneObject("Loading");
         // Inactive: the frame loop runs the routine but not the loading view's own start sequence.
         holder.SetActive(false);
@@ -70,6 +76,20 @@ internal sealed class LauncherUpdate
         {
             throw new InvalidOperationException($"The update did not bring the files in (outcome {outcome}).");
         }
+    }
+
+    /// <summary>
+    /// Sets the launch's content trust as the host does from its settings: checked against
+    /// <paramref name="key"/>, or unsigned. The trust type is the launcher's own (not public), hence
+    /// reflection; it runs before the measured update starts its work.
+    /// </summary>
+    private static void UseTrust(ContentSignature? key)
+    {
+        var type = typeof(Loading).Assembly.GetType("ContentTrust", throwOnError: true)!;
+        var trust = key is null
+            ? type.GetMethod("Unsigned", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [false])
+            : type.GetMethod("Signed", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [key]);
+        type.GetProperty("Current", BindingFlags.Public | BindingFlags.Static)!.SetValue(null, trust);
     }
 
     /// <summary>

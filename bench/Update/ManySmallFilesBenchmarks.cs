@@ -59,6 +59,9 @@ public class ManySmallFilesBenchmarks
     [Benchmark(Description = "launcher: AssetUpdate of 200 files")]
     public void Launcher() => _launcher.Run();
 
+    [Benchmark(Description = "launcher: signed AssetUpdate of 200 files (MD5 + SHA-256)")]
+    public void SignedLauncher() => _launcher.Run(signed: true);
+
     [Benchmark(Description = "floor: 200 engine requests to files")]
     public void EngineRequests() => RequestFloor.EngineRequests(CurlTargets());
 

@@ -1,3 +1,4 @@
+using HotSync.Platform.Security;
 using HotSync.TestSupport;
 
 namespace HotSync.Bench.Update;
@@ -5,7 +6,9 @@ namespace HotSync.Bench.Update;
 /// <summary>
 /// A published content version of generated files, served by nginx over HTTPS on 127.0.0.1: the
 /// server side of the update benchmarks (or over plain HTTP, for comparison). The files are random
-/// bytes from a fixed seed; the version is 1.0.0 in the platform folder "Android".
+/// bytes from a fixed seed; the version is 1.0.0 in the platform folder "Android". The version is
+/// published signed, as a real release is: a launch with <see cref="Key"/> checks the signatures and
+/// each file's SHA-256 besides its MD5; a launch without a key reads the same files unsigned.
 /// </summary>
 internal sealed class UpdateServer : IDisposable
 {
@@ -25,7 +28,7 @@ internal sealed class UpdateServer : IDisposable
             random.NextBytes(bytes);
             files.Add(fileCount == 1 ? "big.bin" : $"file{i:D3}.bin", bytes);
         }
-        Entries = new AssetServerRoot(_root.Combine("server"), Platform).Publish(Version, files);
+        Entries = new AssetServerRoot(_root.Combine("server"), Platform).PublishSigned(Version, files, Key);
 
         // The previous version's manifest, as a player one version behind holds it: every file with another digest.
         var previous = new AssetServerRoot(_root.Combine("previous"), Platform);
@@ -36,6 +39,9 @@ internal sealed class UpdateServer : IDisposable
     }
 
     public NginxServer Nginx { get; }
+
+    /// <summary>The content key the version is signed with.</summary>
+    public ContentSignature Key { get; } = ContentSignature.Generate();
 
     /// <summary>The published files, in manifest order.</summary>
     public IReadOnlyList<ManifestEntry> Entries { get; }
@@ -50,5 +56,6 @@ internal sealed class UpdateServer : IDisposable
     {
         Nginx.Dispose();
         _root.Dispose();
+        Key.Dispose();
     }
 }
