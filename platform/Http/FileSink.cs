@@ -33,7 +33,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         {
             try
             {
-                _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
+                _file = Open(preallocation);
             }
             catch (DirectoryNotFoundException)
             {
@@ -44,12 +44,29 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
                     throw;
                 }
                 Directory.CreateDirectory(directory);
-                _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
+                _file = Open(preallocation);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             throw Failure(ex);
+        }
+    }
+
+    /// <summary>
+    /// Opens the file empty. A new file (the usual case: downloads go to fresh temporary names) is
+    /// created without truncating it: on some file systems a truncation marks the file to be flushed
+    /// to disk as soon as it is closed, and a later sync of any other file then waits for those bytes.
+    /// </summary>
+    private SafeFileHandle Open(long preallocation)
+    {
+        try
+        {
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
+        }
+        catch (IOException ex) when (ex is not DirectoryNotFoundException && File.Exists(path))
+        {
+            return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
         }
     }
 

@@ -63,21 +63,25 @@ public class FileLocationTests
     }
 
     [Theory]
-    [InlineData(700_000, DownloadDigests.Md5)]
-    [InlineData(16 * 1024, DownloadDigests.Md5)] // written on the reader's thread
-    [InlineData(16 * 1024 + 1, DownloadDigests.Md5 | DownloadDigests.Sha256)]
-    [InlineData(512 * 1024 + 1, DownloadDigests.Md5 | DownloadDigests.Sha256)] // a full chunk, then a last one of a byte
-    [InlineData(5 * 1024 * 1024 + 3, DownloadDigests.Md5)] // large enough for its space to be reserved up front
-    [InlineData(5 * 1024 * 1024 + 3, DownloadDigests.Sha256)]
-    [InlineData(700_000, DownloadDigests.None)]
-    public void GetToFile_FileLocation_CopiesAndHashes(int size, DownloadDigests digests)
+    [InlineData(700_000, DownloadDigests.Md5, false)]
+    [InlineData(700_000, DownloadDigests.Md5, true)]
+    [InlineData(16 * 1024, DownloadDigests.Md5, true)] // written on the reader's thread
+    [InlineData(16 * 1024 + 1, DownloadDigests.Md5 | DownloadDigests.Sha256, false)]
+    [InlineData(512 * 1024 + 1, DownloadDigests.Md5 | DownloadDigests.Sha256, true)] // a full chunk, then a last one of a byte
+    [InlineData(5 * 1024 * 1024 + 3, DownloadDigests.Md5, false)] // large enough for its space to be reserved up front
+    [InlineData(5 * 1024 * 1024 + 3, DownloadDigests.Sha256, true)]
+    [InlineData(700_000, DownloadDigests.None, false)]
+    public void GetToFile_FileLocation_CopiesAndHashes(int size, DownloadDigests digests, bool targetExists)
     {
         using var dir = new TempDirectory();
         var source = dir.Combine("Mono.dll.bytes");
         var bytes = RandomNumberGenerator.GetBytes(size);
         File.WriteAllBytes(source, bytes);
-        // A longer file already at the target must not leave its tail behind.
-        File.WriteAllBytes(dir.Combine("copy.bytes"), new byte[size + 4096]);
+        if (targetExists)
+        {
+            // A longer file already at the target must not leave its tail behind.
+            File.WriteAllBytes(dir.Combine("copy.bytes"), new byte[size + 4096]);
+        }
 
         var request = RequestPump.Complete(HttpRequest.GetToFile("file://" + source, dir.Combine("copy.bytes"), digests: digests));
 
