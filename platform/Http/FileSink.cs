@@ -26,8 +26,9 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
 
     public void Begin(long? announcedLength)
     {
-        // Reserving a large file's blocks up front spares the file system growing it chunk by chunk;
-        // a small one is not worth the extra call.
+        // A large file's blocks are reserved up front: the file system does not grow it chunk by chunk,
+        // and a sync of another file soon after (the stored manifest's) does not wait for its bytes.
+        // A small one is not worth the extra call.
         var preallocation = announcedLength is >= PreallocationThreshold ? announcedLength.Value : 0;
         try
         {
