@@ -1,4 +1,5 @@
 using HotSync.Platform.Http;
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 using Main;
@@ -72,7 +73,7 @@ internal sealed class DownloadLoop
         }
         EngineLog.Info("开始下载：" + fileName);
         var partialPath = PartialFiles.Beside(targetPath);
-        var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath).Send();
+        var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath, UpdateLimits.ListedFileBytes(remoteMD5)).Send();
         yield return download;
 
         var problem = Commit(download, partialPath, targetPath, expectedMd5);
@@ -101,7 +102,7 @@ internal sealed class DownloadLoop
         {
             try
             {
-                File.Move(partialPath, targetPath, overwrite: true);
+                FileOperations.Move(partialPath, targetPath, overwrite: true);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

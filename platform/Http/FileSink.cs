@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using HotSync.Platform.IO;
 using Microsoft.Win32.SafeHandles;
 
 namespace HotSync.Platform.Http;
@@ -28,9 +29,9 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
             var directory = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory))
             {
-                Directory.CreateDirectory(directory);
+                FileOperations.CreateDirectory(directory);
             }
-            _file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            _file = FileOperations.OpenWriteHandle(path, FileMode.Create, FileShare.Read);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -60,7 +61,14 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
 
     public (byte[] Bytes, string? Md5, string? Sha256) Complete()
     {
-        _file!.Dispose();
+        try
+        {
+            FileOperations.CloseWritten(_file!, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(ex);
+        }
         _file = null;
         return ([], Hex(_md5), Hex(_sha256));
     }
@@ -75,7 +83,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         _file = null;
         try
         {
-            File.Delete(path);
+            FileOperations.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -100,7 +108,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
     {
         try
         {
-            RandomAccess.Write(file, chunk.AsSpan(0, count), offset);
+            FileOperations.WriteChunk(file, path, chunk.AsSpan(0, count), offset);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using HotSync.Platform.IO;
 using HotSync.Platform.Routines;
 
 namespace HotSync.Platform.Http;
@@ -96,9 +97,13 @@ public sealed class HttpRequest : AsyncOperation
         {
             throw new InvalidOperationException($"The request for {Url} was already sent.");
         }
+        // Counted here, on the sending thread, so the steps come in the order the requests are made.
+        var injected = FaultPoints.Reach(FaultStep.Request, Url);
         _ = Task.Run(async () =>
         {
-            var outcome = await RunAsync().ConfigureAwait(false);
+            var outcome = injected is null
+                ? await RunAsync().ConfigureAwait(false)
+                : TransferOutcome.Failed(RequestResult.ConnectionError, $"The request for {Url} failed: {injected.Message}");
             MainThread.Post(() => Finish(outcome));
         });
         return this;
