@@ -1,4 +1,5 @@
 using System.Collections;
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 
 /// <summary>
@@ -48,7 +49,11 @@ internal static class UpdateLockWait
             // The lock file could not be opened at all; the reason is in the log.
             yield break;
         }
-        EngineLog.Info($"Update lock taken at {UpdateLock.Now()}: {held.Path}");
+        if (announced)
+        {
+            EngineLog.Info("The other launcher has finished updating; this one updates now");
+        }
+        FaultPoints.Note("lock taken", held.Path);
         try
         {
             while (update.MoveNext())
@@ -59,8 +64,8 @@ internal static class UpdateLockWait
         finally
         {
             (update as IDisposable)?.Dispose();
+            FaultPoints.Note("lock released", held.Path);
             held.Dispose();
-            EngineLog.Info($"Update lock released at {UpdateLock.Now()}: {held.Path}");
         }
     }
 

@@ -13,7 +13,10 @@ public static class FaultPoints
     /// <summary>The environment variable that holds a plan for the launcher (tests only).</summary>
     public const string VariableName = "HOTSYNC_FAULT_PLAN";
 
-    /// <summary>The start of each trace line written to standard error while a plan is installed.</summary>
+    /// <summary>
+    /// The start of each trace line written to standard error while a plan is installed:
+    /// "fault point N t=UTC-TICKS: KIND TARGET", with " &lt;- PLAN" added where the plan acts.
+    /// </summary>
     public const string TracePrefix = "fault point ";
 
     /// <summary>Null (the normal case) until a test installs a plan.</summary>
@@ -61,7 +64,7 @@ public static class FaultPoints
         var number = Interlocked.Increment(ref s_steps);
         var acts = plan.ActsAt(number);
         // Standard error is unbuffered: the line is out before a crash at this very step.
-        Console.Error.WriteLine(FormattableString.Invariant($"{TracePrefix}{number}: {step} {target}{(acts ? " <- " + plan : "")}"));
+        Console.Error.WriteLine(FormattableString.Invariant($"{TracePrefix}{number} t={DateTime.UtcNow.Ticks}: {step} {target}{(acts ? " <- " + plan : "")}"));
         if (!acts)
         {
             return null;
@@ -72,6 +75,21 @@ public static class FaultPoints
         }
         s_failing = plan.FromStepOn;
         return Failure(plan.Action, number, target);
+    }
+
+    /// <summary>The start of each note line: "fault note t=UTC-TICKS: WHAT TARGET", not a counted step.</summary>
+    public const string NotePrefix = "fault note ";
+
+    /// <summary>
+    /// Writes a note to the trace while a plan is installed (the update lock taken, say), so the tests can
+    /// order what two processes did; not a step, and never a fault.
+    /// </summary>
+    public static void Note(string what, string target)
+    {
+        if (Plan is not null)
+        {
+            Console.Error.WriteLine(FormattableString.Invariant($"{NotePrefix}t={DateTime.UtcNow.Ticks}: {what} {target}"));
+        }
     }
 
     /// <summary>
