@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text;
+using HotSync.TestSupport;
+
+namespace HotSync.CrashHarness.Tests;
+
+/// <summary>
+/// Real SIGKILLs at seeded random moments of an update (from nothing and from 1.0.0), each followed by
+/// a launch without faults, which must finish the update.
+/// </summary>
+[Collection(CrashSiteCollection.Name)]
+public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
+{
+    private const int KillsPerStart = 100;
+    private const int Seed = 20261223;
+
+    [Theory]
+    [InlineData(StartingPoint.FreshInstall)]
+    [InlineData(StartingPoint.Upgrade)]
+    public void KillAtRandomMoments_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start)
+    {
+        var (_, updateTime) = site.Trace(start);
+        var random = new Random(Seed + (int)start);
+        // Process start-up included, up to a little past the update's end, so some kills find it done.
+        var delays = Enumerable.Range(0, KillsPerStart)
+            .Select(i => (Case: i, Delay: TimeSpan.FromMilliseconds(random.NextDouble() * updateTime.TotalMilliseconds * 1.2))).ToArray();
+        var killed = 0;
+
+        var (problems, elapsed) = Sweep.Run(delays, kill =>
+        {
+            var where = $"kill {kill.Case} after {kill.Delay.TotalMilliseconds:0} ms";
+            var folder = new PlayerFolder(site.CaseFolder($"kill-{start}-{kill.Case}"), site.Template(start));
+            try
+            {
+                if (RunAndKill(site.Arguments(folder.DataPath), kill.Delay))
+                {
+                    Interlocked.Increment(ref killed);
+                }
+                var next = site.Launch(folder.DataPath);
+                return folder.ProblemAfterRecovery(next, site) is { } problem ? $"{where}: {problem}" : null;
+            }
+            finally
+            {
+                folder.Delete();
+            }
+        });
+
+        Sweep.Report(output, $"kills-{start}", FormattableString.Invariant(
+            $"SIGKILL at random moments from {start} (seed {Seed + (int)start}, update ≈ {updateTime.TotalMilliseconds:0} ms): {KillsPerStart} runs, {killed} killed before exiting, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
+        Assert.True(problems.Count == 0, string.Join("\n\n", problems));
+        Assert.True(killed >= KillsPerStart / 2, $"only {killed} of {KillsPerStart} runs were still going when killed");
+    }
+
+    /// <summary>Starts the launcher and sends it SIGKILL after <paramref name="delay"/>; true when it was still running then.</summary>
+    private static bool RunAndKill(IEnumerable<string> args, TimeSpan delay)
+    {
+        var start = new ProcessStartInfo(LauncherProcess.ExecutablePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+        };
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The launcher did not start.");
+        var drain = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        var wasRunning = !process.WaitForExit(delay);
+        if (wasRunning)
+        {
+            // Process.Kill is SIGKILL on Unix: no handler, no finally block, no flush runs in the launcher.
+            process.Kill();
+        }
+        process.WaitForExit();
+        drain.Wait();
+        return wasRunning;
+    }
+}
