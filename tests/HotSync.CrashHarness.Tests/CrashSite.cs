@@ -94,6 +94,21 @@ public sealed class CrashSite : IDisposable
         return (launch.Steps, held.Released - started);
     }
 
+    /// <summary>Runs <paramref name="check"/> on a new player folder copied from <paramref name="start"/>'s template, removed afterwards.</summary>
+    public string? InCase(string name, StartingPoint start, Func<PlayerFolder, string?> check)
+    {
+        ArgumentNullException.ThrowIfNull(check);
+        var folder = new PlayerFolder(CaseFolder(name), Template(start));
+        try
+        {
+            return check(folder);
+        }
+        finally
+        {
+            folder.Delete();
+        }
+    }
+
     /// <summary>A fresh folder for one case's files.</summary>
     public string CaseFolder(string name)
     {

@@ -15,25 +15,17 @@ public sealed class CrashSweepTests(CrashSite site, ITestOutputHelper output)
         var (steps, _) = site.Trace(start);
         Assert.True(steps.Count >= 20, $"only {steps.Count} steps");
 
-        var (problems, elapsed) = Sweep.Run(steps, step =>
+        var (problems, elapsed) = Sweep.Run(steps, step => site.InCase($"crash-{start}-{step.Number}", start, folder =>
         {
-            var folder = new PlayerFolder(site.CaseFolder($"crash-{start}-{step.Number}"), site.Template(start));
-            try
+            var crashed = site.Launch(folder.DataPath, $"crash@{step.Number}");
+            var where = $"crash at step {step.Number} ({step.Kind} {step.Target})";
+            if (crashed.Result.ExitCode == 0 || !crashed.Result.StandardError.Contains($"<- crash@{step.Number}", StringComparison.Ordinal))
             {
-                var crashed = site.Launch(folder.DataPath, $"crash@{step.Number}");
-                var where = $"crash at step {step.Number} ({step.Kind} {step.Target})";
-                if (crashed.Result.ExitCode == 0 || !crashed.Result.StandardError.Contains($"<- crash@{step.Number}", StringComparison.Ordinal))
-                {
-                    return $"{where}: the process was not ended there\n{crashed}";
-                }
-                var next = site.Launch(folder.DataPath);
-                return folder.ProblemAfterRecovery(next, site) is { } problem ? $"{where}: {problem}" : null;
+                return $"{where}: the process was not ended there\n{crashed}";
             }
-            finally
-            {
-                folder.Delete();
-            }
-        });
+            var next = site.Launch(folder.DataPath);
+            return folder.ProblemAfterRecovery(next, site) is { } problem ? $"{where}: {problem}" : null;
+        }));
 
         Sweep.Report(output, $"crash-{start}", FormattableString.Invariant(
             $"crash sweep from {start}: {steps.Count} steps ({Summary(steps)}), {steps.Count} crashes, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));

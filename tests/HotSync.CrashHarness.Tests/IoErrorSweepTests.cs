@@ -22,8 +22,7 @@ public sealed class IoErrorSweepTests(CrashSite site, ITestOutputHelper output)
             var diskFull = step.Number % 2 == (fromStepOn ? 0 : 1);
             var plan = $"{(diskFull ? "enospc" : "eacces")}@{step.Number}{(fromStepOn ? "+" : "")}";
             var where = $"{plan} ({step.Kind} {step.Target})";
-            var folder = new PlayerFolder(site.CaseFolder($"io-{fromStepOn}-{step.Number}"), site.Template(start));
-            try
+            return site.InCase($"io-{fromStepOn}-{step.Number}", start, folder =>
             {
                 var failing = site.Launch(folder.DataPath, plan);
                 if (failing.Result.ExitCode != 0)
@@ -40,11 +39,7 @@ public sealed class IoErrorSweepTests(CrashSite site, ITestOutputHelper output)
                 }
                 var next = site.Launch(folder.DataPath);
                 return folder.ProblemAfterRecovery(next, site) is { } problem ? $"{where}, then a launch without faults: {problem}" : null;
-            }
-            finally
-            {
-                folder.Delete();
-            }
+            });
         });
 
         Sweep.Report(output, $"io-errors-{(fromStepOn ? "from-step-on" : "once")}", FormattableString.Invariant(

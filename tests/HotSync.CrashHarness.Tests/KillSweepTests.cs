@@ -26,24 +26,17 @@ public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
             .Select(i => (Case: i, Delay: TimeSpan.FromMilliseconds(random.NextDouble() * updateTime.TotalMilliseconds * 1.2))).ToArray();
         var killed = 0;
 
-        var (problems, elapsed) = Sweep.Run(delays, kill =>
+        var (problems, elapsed) = Sweep.Run(delays, kill => site.InCase($"kill-{start}-{kill.Case}", start, folder =>
         {
-            var where = $"kill {kill.Case} after {kill.Delay.TotalMilliseconds:0} ms";
-            var folder = new PlayerFolder(site.CaseFolder($"kill-{start}-{kill.Case}"), site.Template(start));
-            try
+            if (RunAndKill(site.Arguments(folder.DataPath), kill.Delay))
             {
-                if (RunAndKill(site.Arguments(folder.DataPath), kill.Delay))
-                {
-                    Interlocked.Increment(ref killed);
-                }
-                var next = site.Launch(folder.DataPath);
-                return folder.ProblemAfterRecovery(next, site) is { } problem ? $"{where}: {problem}" : null;
+                Interlocked.Increment(ref killed);
             }
-            finally
-            {
-                folder.Delete();
-            }
-        });
+            var next = site.Launch(folder.DataPath);
+            return folder.ProblemAfterRecovery(next, site) is { } problem
+                ? $"kill {kill.Case} after {kill.Delay.TotalMilliseconds:0} ms: {problem}"
+                : null;
+        }));
 
         Sweep.Report(output, $"kills-{start}", FormattableString.Invariant(
             $"SIGKILL at random moments from {start} (seed {Seed + (int)start}, update ≈ {updateTime.TotalMilliseconds:0} ms): {KillsPerStart} runs, {killed} killed before exiting, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
