@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using HotSync.Platform.IO;
 using HotSync.TestSupport;
 
 namespace HotSync.CrashHarness.Tests;
@@ -24,13 +25,13 @@ public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
         // Process start-up included, up to a little past the update's end, so some kills find it done.
         var delays = Enumerable.Range(0, KillsPerStart)
             .Select(i => (Case: i, Delay: TimeSpan.FromMilliseconds(random.NextDouble() * updateTime.TotalMilliseconds * 1.2))).ToArray();
-        var killed = 0;
+        var killedInUpdate = 0;
 
         var (problems, elapsed) = Sweep.Run(delays, kill => site.InCase($"kill-{start}-{kill.Case}", start, folder =>
         {
             if (RunAndKill(site.Arguments(folder.DataPath), kill.Delay))
             {
-                Interlocked.Increment(ref killed);
+                Interlocked.Increment(ref killedInUpdate);
             }
             var next = site.Launch(folder.DataPath);
             return folder.ProblemAfterRecovery(next, site) is { } problem
@@ -39,12 +40,15 @@ public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
         }));
 
         Sweep.Report(output, $"kills-{start}", FormattableString.Invariant(
-            $"SIGKILL at random moments from {start} (seed {Seed + (int)start}, update ≈ {updateTime.TotalMilliseconds:0} ms): {KillsPerStart} runs, {killed} killed before exiting, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
+            $"SIGKILL at random moments from {start} (seed {Seed + (int)start}, update ≈ {updateTime.TotalMilliseconds:0} ms): {KillsPerStart} kills, {killedInUpdate} of them before the update had released its lock, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));
-        Assert.True(killed >= KillsPerStart / 2, $"only {killed} of {KillsPerStart} runs were still going when killed");
+        Assert.True(killedInUpdate >= KillsPerStart / 2, $"only {killedInUpdate} of {KillsPerStart} kills came before the update's end");
     }
 
-    /// <summary>Starts the launcher and sends it SIGKILL after <paramref name="delay"/>; true when it was still running then.</summary>
+    /// <summary>
+    /// Starts the launcher (with the trace on, to tell when its update ended) and sends it SIGKILL after
+    /// <paramref name="delay"/>; true when the kill came before the update released its lock.
+    /// </summary>
     private static bool RunAndKill(IEnumerable<string> args, TimeSpan delay)
     {
         var start = new ProcessStartInfo(LauncherProcess.ExecutablePath)
@@ -58,16 +62,18 @@ public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
         {
             start.ArgumentList.Add(arg);
         }
+        start.Environment[FaultPoints.VariableName] = "trace";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The launcher did not start.");
-        var drain = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
-        var wasRunning = !process.WaitForExit(delay);
-        if (wasRunning)
+        var output = process.StandardOutput.ReadToEndAsync();
+        var trace = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(delay))
         {
             // Process.Kill is SIGKILL on Unix: no handler, no finally block, no flush runs in the launcher.
             process.Kill();
         }
         process.WaitForExit();
-        drain.Wait();
-        return wasRunning;
+        output.Wait();
+        return !trace.Result.Contains(FaultPoints.NotePrefix, StringComparison.Ordinal)
+            || !trace.Result.Contains(": lock released ", StringComparison.Ordinal);
     }
 }
