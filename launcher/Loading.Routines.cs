@@ -7,11 +7,11 @@ public sealed partial class Loading
     /// local files are current (updated, or the local version is newer) and false when a manifest
     /// was not received. A version file that cannot be fetched or read ends it without a call.
     /// </summary>
-    public IEnumerator AssetUpdate(Action<bool> callback) => new AssetUpdateRoutine(callback).Run();
+    public IEnumerator AssetUpdate(Action<bool> callback) => new AssetUpdateRoutine(callback, ContentTrust.Current).Run();
 
     /// <summary>
     /// Creates the start-up fetch routine; it fills <see cref="_assetBytes"/> with every start-up item
     /// it could read and then calls <paramref name="onDownloadComplete"/> (when given).
     /// </summary>
-    public IEnumerator LoadInitAsset(Action? onDownloadComplete) => new StartupFetchRoutine(this, onDownloadComplete).Run();
+    public IEnumerator LoadInitAsset(Action? onDownloadComplete) => new StartupFetchRoutine(this, onDownloadComplete, ContentTrust.Current).Run();
 }

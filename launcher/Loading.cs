@@ -21,6 +21,9 @@ public sealed partial class Loading : Behaviour
     internal static readonly Color NormalTextColor = new(0.4f, 0.4f, 0.4f, 1);
     internal static readonly Color NoNetworkTextColor = new(1, 0, 0, 1);
 
+    /// <summary>The status text when downloaded code is refused for want of a content key.</summary>
+    internal const string UnsignedRefusedText = "Unsigned content refused";
+
     /// <summary>The panel's root view.</summary>
     internal UIComponent _mainView = null!;
 
@@ -71,7 +74,17 @@ public sealed partial class Loading : Behaviour
         _textEffects.Enqueue("Downloading..");
         _textEffects.Enqueue("Downloading.");
 
-        if (Application.Reachability != NetworkReachability.NotReachable)
+        if (Application.Reachability != NetworkReachability.NotReachable && !ContentTrust.Current.PermitsDownloadedCode)
+        {
+            // Nothing is fetched or loaded: without a key nothing downloaded can be told from what was published.
+            _isHadNetwork = false;
+            EngineLog.Error("Downloaded code is refused: the app package sets no ContentPublicKey to check it against. "
+                + "Start with --allow-unsigned for local work only.");
+            _tips.Text = UnsignedRefusedText;
+            _tips.Color = NoNetworkTextColor;
+            _progress.Value = 0;
+        }
+        else if (Application.Reachability != NetworkReachability.NotReachable)
         {
             _isHadNetwork = true;
             _currentProgress = 0;
@@ -164,8 +177,8 @@ public sealed partial class Loading : Behaviour
     /// </summary>
     public static string GetWebRequestPath(string asset)
     {
-        var localPath = WithModuleSuffix(Path.Combine(HotSyncContent.AppHotfixResPath, asset));
-        var localLocation = localPath.Contains("://", StringComparison.Ordinal) ? localPath : "file://" + localPath;
+        var localPath = HotUpdateItemPath(asset);
+        var localLocation = LocalLocation(localPath);
         EngineLog.Info("startLoadDll1 : " + localLocation);
         if (File.Exists(localPath))
         {
@@ -175,6 +188,12 @@ public sealed partial class Loading : Behaviour
         EngineLog.Info("startLoadDll2 : " + packagePath);
         return packagePath;
     }
+
+    /// <summary>The file of a start-up item in the hot-update directory (".bytes" appended to a ".dll" name), whether or not it exists.</summary>
+    internal static string HotUpdateItemPath(string asset) => WithModuleSuffix(Path.Combine(HotSyncContent.AppHotfixResPath, asset));
+
+    /// <summary>The request location of a hot-update file: "file://" in front unless it already is a URL.</summary>
+    internal static string LocalLocation(string path) => path.Contains("://", StringComparison.Ordinal) ? path : "file://" + path;
 
     private static string WithModuleSuffix(string path) =>
         path.EndsWith(".dll", StringComparison.Ordinal) ? path + ".bytes" : path;

@@ -1,40 +1,62 @@
 #!/usr/bin/env bash
 # Runs the whole loop on this machine: installs missing system packages, builds the launcher, the
-# hotsync tool and the sample content set, publishes samples/hello as version 1.0.0 to a local server
+# hotsync tool and the game (samples/game), publishes the game as version 1.0.0 to a local server
 # root, serves it with "hotsync serve" on 127.0.0.1 and starts the launcher in a window against it.
-# The server stops when the launcher exits.
+# The content is signed with a development key, and the launcher is given its public key
+# (--content-public-key), so it runs only what this script published. The server stops when the
+# launcher exits.
 #
-#   scripts/run.sh [--fresh] [launcher options]
+#   scripts/run.sh [--fresh] [--theme NAME] [--version X.Y.Z] [launcher options]
 #
-#   --fresh   start from an empty player data folder (a first install)
+#   --fresh          start from an empty player data folder (a first install)
+#   --theme NAME     build the game with this colour theme: night (default) or dusk
+#   --version X.Y.Z  publish as this version (default 1.0.0). 1.0.0 publishes a fresh server root;
+#                    any other version is published on top of what the server already has, as a
+#                    real update is (scripts/publish-update.sh does that)
 #   anything else goes to the launcher, e.g. --headless --max-frames 600 (see launcher --help)
 #
 # Everything it writes lies in the git-ignored .dev/ folder:
-#   .dev/server/   the server root, published afresh on every run
-#   .dev/keys/     the development content-signing key pair, made on first use
+#   .dev/server/   the server root, published afresh as 1.0.0 (a later version goes on top)
+#   .dev/keys/     the development content-signing key pair, made on first use (never commit it)
 #   .dev/player/   the player's data folder (hot-update directory, preferences, Logs/launcher.log)
 #   .dev/serve.log what the server printed, one line per request
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 fresh=0
+theme=night
+version=1.0.0
 args=()
-for arg in "$@"; do
-    case "$arg" in
+while [ $# -gt 0 ]; do
+    case "$1" in
         --fresh) fresh=1 ;;
-        *) args+=("$arg") ;;
+        --theme)
+            [ $# -ge 2 ] || { echo "run.sh: --theme needs a name (night or dusk)" >&2; exit 2; }
+            theme=$2
+            shift
+            ;;
+        --version)
+            [ $# -ge 2 ] || { echo "run.sh: --version needs X.Y.Z" >&2; exit 2; }
+            version=$2
+            shift
+            ;;
+        *) args+=("$1") ;;
     esac
+    shift
 done
 
 scripts/install-deps.sh
 
 configuration=Release
-for project in launcher/Launcher.csproj tools/hotsync/HotSync.Tool.csproj samples/hello/Assembly-CSharp/Assembly-CSharp.csproj; do
+for project in launcher/Launcher.csproj tools/hotsync/HotSync.Tool.csproj; do
     dotnet build "$project" -c "$configuration" -v quiet -nologo -clp:NoSummary
 done
+# The theme lives in the view module (Mono.dll) alone: changing it rebuilds no other module's bytes.
+dotnet build samples/game/Assembly-CSharp/Assembly-CSharp.csproj -c "$configuration" -v quiet -nologo -clp:NoSummary \
+    "-p:GameTheme=$theme"
 launcher=launcher/bin/$configuration/net10.0/launcher
 hotsync=tools/hotsync/bin/$configuration/net10.0/hotsync
-content=artifacts/content/hello
+content=artifacts/content/game
 
 dev=.dev
 server_root=$dev/server
@@ -42,12 +64,16 @@ keys=$dev/keys
 player=$dev/player
 mkdir -p "$dev"
 
-if [ ! -f "$keys/content-signing.key.pem" ]; then
-    "$hotsync" keygen --out "$keys"
+private_key=$keys/content-signing.key.pem
+public_key=$keys/content-signing.pub.pem
+if [ ! -f "$private_key" ] || [ ! -f "$public_key" ]; then
+    "$hotsync" keygen --out "$keys" --force
 fi
-rm -rf "$server_root"
+if [ "$version" = "1.0.0" ]; then
+    rm -rf "$server_root"
+fi
 mkdir -p "$server_root"
-"$hotsync" publish "$content" --version 1.0.0 --out "$server_root" --key "$keys/content-signing.key.pem"
+"$hotsync" publish "$content" --version "$version" --out "$server_root" --key "$private_key"
 
 if [ "$fresh" -eq 1 ]; then
     rm -rf "$player"
@@ -88,7 +114,7 @@ if [ -z "$url" ]; then
 fi
 echo "Serving $server_root at $url (requests in $serve_log); player data in $player"
 
-launch=("$launcher" --asset-url "$url" --data-dir "$player" ${args[@]+"${args[@]}"})
+launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
     if command -v xvfb-run >/dev/null 2>&1; then
         echo "No display: running the window on a virtual display (xvfb-run)." >&2

@@ -11,4 +11,12 @@ runner=()
 if [ -z "${DISPLAY:-}" ]; then
     runner=(xvfb-run -a -s "-screen 0 1280x720x24")
 fi
-"${runner[@]}" dotnet test HotSync.sln -c Release --no-build "$@"
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+status=0
+"${runner[@]}" dotnet test HotSync.sln -c Release --no-build "$@" 2>&1 | tee "$log" || status=$?
+
+# One closing line over every test project: "N passed, N failed".
+awk '/^(Passed|Failed)! /{ gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
+     END { printf "tests: %d passed, %d failed\n", p, f }' "$log"
+exit "$status"

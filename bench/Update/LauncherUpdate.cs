@@ -44,8 +44,7 @@ internal sealed class LauncherUpdate
         {
             File.Delete(file);
         }
-        var previous = _server.Entries.Select(e => e with { Md5 = new string('0', 32) });
-        File.WriteAllText(Path.Combine(HotUpdateDirectory, "MD5.txt"), UpdateServer.ManifestJson(previous));
+        File.WriteAllText(Path.Combine(HotUpdateDirectory, "MD5.txt"), _server.PreviousManifest);
         File.WriteAllText(Path.Combine(HotUpdateDirectory, "versionInfo.txt"), "major=0\nminor=9\npatch=9\n");
     }
 

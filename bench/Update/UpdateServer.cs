@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text.Json;
 using HotSync.TestSupport;
 
 namespace HotSync.Bench.Update;
@@ -12,38 +10,29 @@ namespace HotSync.Bench.Update;
 internal sealed class UpdateServer : IDisposable
 {
     public const string Platform = "Android";
-    public const string VersionFolder = "1.0.0";
+    public const string Version = "1.0.0";
 
     private readonly TempDirectory _root = new();
 
     /// <param name="https">False serves plain HTTP, to tell the cost of TLS apart from the rest.</param>
     public UpdateServer(int fileCount, int fileSize, bool https)
     {
-        var content = Path.Combine(_root.Path, Platform, VersionFolder, "StreamingAssets");
-        Directory.CreateDirectory(content);
         var random = new Random(20261223);
-        var buffer = new byte[Math.Min(fileSize, 1 << 20)];
-        var entries = new List<ManifestEntry>();
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         for (var i = 0; i < fileCount; i++)
         {
-            var name = fileCount == 1 ? "big.bin" : $"file{i:D3}.bin";
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            using (var file = File.Create(Path.Combine(content, name)))
-            {
-                for (var left = fileSize; left > 0; left -= buffer.Length)
-                {
-                    var chunk = buffer.AsSpan(0, Math.Min(left, buffer.Length));
-                    random.NextBytes(chunk);
-                    md5.AppendData(chunk);
-                    file.Write(chunk);
-                }
-            }
-            entries.Add(new ManifestEntry(name, Convert.ToHexStringLower(md5.GetHashAndReset()), fileSize));
+            var bytes = new byte[fileSize];
+            random.NextBytes(bytes);
+            files.Add(fileCount == 1 ? "big.bin" : $"file{i:D3}.bin", bytes);
         }
-        Entries = entries;
-        File.WriteAllText(Path.Combine(content, "MD5.txt"), ManifestJson(entries));
-        File.WriteAllText(Path.Combine(_root.Path, Platform, "versionInfo.txt"), "major=1\nminor=0\npatch=0\n");
-        Nginx = new NginxServer(_root.Path, https: https);
+        Entries = new AssetServerRoot(_root.Combine("server"), Platform).Publish(Version, files);
+
+        // The previous version's manifest, as a player one version behind holds it: every file with another digest.
+        var previous = new AssetServerRoot(_root.Combine("previous"), Platform);
+        previous.WriteManifest("0.9.9", Entries.Select(e => e with { Md5 = new string('0', 32) }));
+        PreviousManifest = File.ReadAllText(Path.Combine(previous.StreamingAssets("0.9.9"), "MD5.txt"));
+
+        Nginx = new NginxServer(_root.Combine("server"), https: https);
     }
 
     public NginxServer Nginx { get; }
@@ -51,12 +40,11 @@ internal sealed class UpdateServer : IDisposable
     /// <summary>The published files, in manifest order.</summary>
     public IReadOnlyList<ManifestEntry> Entries { get; }
 
-    /// <summary>The server location of a published file.</summary>
-    public string FileUrl(string name) => Nginx.Url($"{Platform}/{VersionFolder}/StreamingAssets/{name}");
+    /// <summary>The text of version 0.9.9's manifest, which lists the same files with other digests.</summary>
+    public string PreviousManifest { get; }
 
-    /// <summary>The manifest text for <paramref name="entries"/>, keys in the published order.</summary>
-    public static string ManifestJson(IEnumerable<ManifestEntry> entries) =>
-        JsonSerializer.Serialize(new { fileInfo = entries.Select(e => new { fileName = e.FileName, md5 = e.Md5, size = e.Size }) });
+    /// <summary>The server location of a published file.</summary>
+    public string FileUrl(string name) => Nginx.Url($"{Platform}/{Version}/StreamingAssets/{name}");
 
     public void Dispose()
     {
@@ -64,6 +52,3 @@ internal sealed class UpdateServer : IDisposable
         _root.Dispose();
     }
 }
-
-/// <summary>One manifest entry: a file's name relative to the version's folder, its MD5 (lowercase hex) and size.</summary>
-internal sealed record ManifestEntry(string FileName, string Md5, long Size);

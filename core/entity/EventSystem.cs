@@ -23,25 +23,16 @@ public sealed partial class EventSystem : IDisposable
     private readonly UnOrderMultiMapSet<Type, Type> _mapSet = new();
 
     /// <summary>Ids to visit in the current or next update pass; ids of dead or unregistered entities are dropped when reached.</summary>
-    private Queue<long> _updates = new();
+    private UpdateQueue _updates = new();
 
     /// <summary>Ids kept for the following update pass while a pass drains <see cref="_updates"/>; empty between passes.</summary>
-    private Queue<long> _updates2 = new();
+    private UpdateQueue _updates2 = new();
 
     /// <summary>As <see cref="_updates"/>, for the late-update pass.</summary>
-    private Queue<long> _lateUpdates = new();
+    private UpdateQueue _lateUpdates = new();
 
     /// <summary>As <see cref="_updates2"/>, for the late-update pass.</summary>
-    private Queue<long> _lateUpdates2 = new();
-
-    // Each id queue has a twin, kept in lockstep, holding the table that was registered under the
-    // id when it was queued. A pass uses that table without looking the id up while the table
-    // confirms it is still the one registered under the id (TypeSystem.IsRegisteredIn), and looks
-    // the id up otherwise: the twins only save lookups, they never change which table is called.
-    private Queue<TypeSystem> _updateTables = new();
-    private Queue<TypeSystem> _updateTables2 = new();
-    private Queue<TypeSystem> _lateUpdateTables = new();
-    private Queue<TypeSystem> _lateUpdateTables2 = new();
+    private UpdateQueue _lateUpdates2 = new();
 
     private EventSystem()
     {
@@ -78,17 +69,17 @@ public sealed partial class EventSystem : IDisposable
         var table = TypeSystem.For(component);
         _allEntities.Add(id, table);
         table.NoteRegistered(this, id);
-        // One queue entry per tag, not per entity. The two queues are independent, so counting the
-        // tags of each kind once per type is the same as walking the tags at every registration.
-        for (var i = table.UpdateTagCount; i > 0; i--)
+        // One queue entry per tag, not per entity.
+        foreach (var tag in table.AllCustomMethod)
         {
-            _updates.Enqueue(id);
-            _updateTables.Enqueue(table);
-        }
-        for (var i = table.LateUpdateTagCount; i > 0; i--)
-        {
-            _lateUpdates.Enqueue(id);
-            _lateUpdateTables.Enqueue(table);
+            if (tag.CustomMethodType == CustomMethodType.Update)
+            {
+                _updates.Enqueue(id, table);
+            }
+            else if (tag.CustomMethodType == CustomMethodType.LateUpdate)
+            {
+                _lateUpdates.Enqueue(id, table);
+            }
         }
     }
 
@@ -123,11 +114,11 @@ public sealed partial class EventSystem : IDisposable
     /// keeps the live ones for the next pass. An error in one entity's methods does not stop the pass.
     /// </summary>
     public void Update() =>
-        RunPass(ref _updates, ref _updateTables, ref _updates2, ref _updateTables2, CustomMethodType.Update);
+        RunPass(ref _updates, ref _updates2, CustomMethodType.Update);
 
     /// <summary>One late-update pass, the same way as <see cref="Update"/>.</summary>
     public void LateUpdate() =>
-        RunPass(ref _lateUpdates, ref _lateUpdateTables, ref _lateUpdates2, ref _lateUpdateTables2, CustomMethodType.LateUpdate);
+        RunPass(ref _lateUpdates, ref _lateUpdates2, CustomMethodType.LateUpdate);
 
     /// <summary>Forgets the process-wide instance; this object's registry and queues are left as they are.</summary>
     public void Dispose()
@@ -157,16 +148,12 @@ public sealed partial class EventSystem : IDisposable
         }
     }
 
-    private void RunPass(
-        ref Queue<long> current, ref Queue<TypeSystem> currentTables,
-        ref Queue<long> next, ref Queue<TypeSystem> nextTables,
-        CustomMethodType kind)
+    private void RunPass(ref UpdateQueue current, ref UpdateQueue next, CustomMethodType kind)
     {
-        // Read the fields each time round: an id queued by a method of this pass joins this queue.
+        // Read the field each time round: an id queued by a method of this pass joins this queue.
         while (current.Count > 0)
         {
-            var id = current.Dequeue();
-            var table = currentTables.Dequeue();
+            var id = current.Dequeue(out var table);
             if (!table.IsRegisteredIn(this, id) && !_allEntities.TryGetValue(id, out table))
             {
                 continue;
@@ -176,11 +163,10 @@ public sealed partial class EventSystem : IDisposable
             {
                 continue;
             }
-            next.Enqueue(id);
-            nextTables.Enqueue(table);
+            next.Enqueue(id, table);
             try
             {
-                table.Dispatch(kind, null);
+                table.DispatchWithoutArguments(kind);
             }
             catch (Exception e)
             {
@@ -188,6 +174,5 @@ public sealed partial class EventSystem : IDisposable
             }
         }
         ObjectHelper.Swap(ref current, ref next);
-        ObjectHelper.Swap(ref currentTables, ref nextTables);
     }
 }

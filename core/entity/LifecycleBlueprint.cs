@@ -17,15 +17,7 @@ internal sealed class LifecycleBlueprint
     {
         Tags = tags;
         Methods = new MethodsByKind(methods);
-        UpdateTagCount = tags.Count(t => t.CustomMethodType == CustomMethodType.Update);
-        LateUpdateTagCount = tags.Count(t => t.CustomMethodType == CustomMethodType.LateUpdate);
     }
-
-    /// <summary>Number of <see cref="CustomMethodType.Update"/> tags: how often a registration queues the id for the update pass.</summary>
-    public int UpdateTagCount { get; }
-
-    /// <summary>Number of <see cref="CustomMethodType.LateUpdate"/> tags: how often a registration queues the id for the late-update pass.</summary>
-    public int LateUpdateTagCount { get; }
 
     /// <summary>Every tag on the type's public methods: method order, then tag order within a method.</summary>
     public ReadOnlyCollection<CustomMethod> Tags { get; }

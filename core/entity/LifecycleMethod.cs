@@ -1,17 +1,16 @@
 using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
 
 namespace Core;
 
 /// <summary>
 /// One tagged lifecycle method with its parameter count. A parameterless method returning nothing,
-/// the kind every frame calls, is bound once to a delegate; every other call goes through
-/// reflection. Both ways run the same method and raise the method's own exception, unwrapped.
+/// the kind every frame calls, is called through one method emitted for it; every other call goes
+/// through reflection. Both ways run the same method and raise the method's own exception, unwrapped.
 /// </summary>
 internal sealed class LifecycleMethod
 {
-    private static readonly MethodInfo s_bindInstance =
-        typeof(LifecycleMethod).GetMethod(nameof(BindInstance), BindingFlags.NonPublic | BindingFlags.Static)!;
-
     /// <summary>Calls the method without arguments; none when it takes parameters or could not be bound.</summary>
     private readonly Action<Entity?>? _callWithoutArguments;
 
@@ -69,33 +68,39 @@ internal sealed class LifecycleMethod
     private void InvokeByReflection(Entity? target, object?[]? arguments) =>
         Method.Invoke(Method.IsStatic ? null : target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
 
-    /// <summary>A delegate calling the parameterless <paramref name="method"/>, or none when it cannot be bound to one.</summary>
+    /// <summary>
+    /// A delegate calling the parameterless <paramref name="method"/> on its argument (a static one
+    /// without it), emitted once for the type, or none when it cannot be bound. The call through it
+    /// is the method's own call: a virtual method dispatches on the entity as a reflective call would,
+    /// a missing target or one of another type fails instead of running the method without one.
+    /// </summary>
     private static Action<Entity?>? TryBind(MethodInfo method)
     {
-        if (method.ReturnType != typeof(void) || method.ContainsGenericParameters)
+        // Without a JIT an emitted method would only be interpreted, if it can be made at all.
+        if (!RuntimeFeature.IsDynamicCodeCompiled || method.ReturnType != typeof(void) || method.ContainsGenericParameters)
         {
             return null;
         }
-        if (method.IsStatic)
-        {
-            var call = method.CreateDelegate<Action>();
-            return _ => call();
-        }
-        if (method.DeclaringType is not { IsValueType: false, IsByRefLike: false } declaring)
+        if (!method.IsStatic && method.DeclaringType is not { IsValueType: false, IsByRefLike: false })
         {
             return null;
         }
-        return (Action<Entity?>)s_bindInstance.MakeGenericMethod(declaring).Invoke(null, [method])!;
-    }
-
-    /// <summary>
-    /// An open-instance delegate over <paramref name="method"/> declared on <typeparamref name="T"/>,
-    /// taking the entity as its target. A missing target or one of another type fails, as a
-    /// reflective call would, instead of running the method without a proper target.
-    /// </summary>
-    private static Action<Entity?> BindInstance<T>(MethodInfo method) where T : class
-    {
-        var call = method.CreateDelegate<Action<T>>();
-        return target => call((T?)(object?)target ?? throw new NullReferenceException("No entity to call " + method.Name + " on."));
+        // The emitted method belongs to this module, which may not refer to an unloadable one.
+        if (method.Module.Assembly.IsCollectible)
+        {
+            return null;
+        }
+        // (unused first argument, entity): closed over none, the delegate calls like an instance one.
+        var call = new DynamicMethod(method.Name, null, [typeof(object), typeof(Entity)], typeof(LifecycleMethod).Module, skipVisibility: true);
+        var il = call.GetILGenerator();
+        if (!method.IsStatic)
+        {
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, method.DeclaringType!);
+        }
+        // callvirt even for a non-virtual method: it refuses a missing target.
+        il.Emit(method.IsStatic ? OpCodes.Call : OpCodes.Callvirt, method);
+        il.Emit(OpCodes.Ret);
+        return (Action<Entity?>)call.CreateDelegate(typeof(Action<Entity?>), null);
     }
 }

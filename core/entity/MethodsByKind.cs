@@ -52,22 +52,12 @@ internal sealed class MethodsByKind
     /// <summary>No methods of any kind: what a disposed table dispatches from.</summary>
     public static MethodsByKind None { get; } = new(new Dictionary<CustomMethodType, List<LifecycleMethod>>());
 
-    /// <summary>
-    /// Whether a dispatch of <paramref name="kind"/> without arguments can run <paramref name="calls"/>
-    /// instead of walking the methods: true for the defined kinds, with none when the kind has no
-    /// parameterless method.
-    /// </summary>
+    /// <summary>Whether <paramref name="kind"/> is one of the four defined kinds, which have a delegate for calls without arguments.</summary>
+    public static bool IsDefined(CustomMethodType kind) => (uint)kind < DefinedKinds;
+
+    /// <summary>The delegate calling the parameterless methods of the defined <paramref name="kind"/> in order, or none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool TryGetCallsWithoutArguments(CustomMethodType kind, out Action<Entity?>? calls)
-    {
-        if ((uint)kind < DefinedKinds)
-        {
-            calls = _withoutArguments[(int)kind];
-            return true;
-        }
-        calls = null;
-        return false;
-    }
+    public Action<Entity?>? CallsWithoutArguments(CustomMethodType kind) => _withoutArguments[(int)kind];
 
     /// <summary>The methods of <paramref name="kind"/> in order; empty when it has none.</summary>
     public LifecycleMethod[] this[CustomMethodType kind] =>

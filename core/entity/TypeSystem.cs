@@ -15,8 +15,8 @@ public class TypeSystem
     /// </summary>
     private static readonly ConditionalWeakTable<Entity, TypeSystem> s_byEntity = new();
 
-    /// <summary>Every tag found on the entity's methods, in discovery order; kept by <see cref="Dispose"/>.</summary>
-    private readonly IReadOnlyList<CustomMethod> _allCustomMethod;
+    /// <summary>Every tag found on the entity's methods, in discovery order; this table's own list, kept by <see cref="Dispose"/>.</summary>
+    private readonly List<CustomMethod> _allCustomMethod;
 
     /// <summary>The entity served, or none after <see cref="Dispose"/>.</summary>
     private Entity? _entity;
@@ -44,16 +44,8 @@ public class TypeSystem
     {
         _update = blueprint.Methods;
         _entity = entity;
-        _allCustomMethod = blueprint.Tags;
-        UpdateTagCount = blueprint.UpdateTagCount;
-        LateUpdateTagCount = blueprint.LateUpdateTagCount;
+        _allCustomMethod = [.. blueprint.Tags];
     }
-
-    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.Update"/> tags.</summary>
-    internal int UpdateTagCount { get; }
-
-    /// <summary>How many of <see cref="AllCustomMethod"/> are <see cref="CustomMethodType.LateUpdate"/> tags.</summary>
-    internal int LateUpdateTagCount { get; }
 
     /// <summary>
     /// Whether tables come from the per-type cache and call through bound delegates (true) or
@@ -65,7 +57,7 @@ public class TypeSystem
     public Entity? Entity => _entity;
 
     /// <summary>Every tag found on the entity's methods, in discovery order.</summary>
-    public IReadOnlyList<CustomMethod> AllCustomMethod => _allCustomMethod;
+    public List<CustomMethod> AllCustomMethod => _allCustomMethod;
 
     /// <summary>
     /// The table for registering <paramref name="entity"/>: the one built for this same object
@@ -97,21 +89,10 @@ public class TypeSystem
     /// </summary>
     public void Dispatch(CustomMethodType customMethodType, object?[]? data)
     {
-        if (data is null && _update.TryGetCallsWithoutArguments(customMethodType, out var calls))
+        if (data is null && MethodsByKind.IsDefined(customMethodType))
         {
             // The common case, every frame: the parameterless methods, in order, as one delegate.
-            if (calls is not null)
-            {
-                try
-                {
-                    calls(_entity);
-                }
-                catch (Exception e)
-                {
-                    Report(e);
-                    throw;
-                }
-            }
+            DispatchWithoutArguments(customMethodType);
             return;
         }
         var methods = _update[customMethodType];
@@ -137,6 +118,28 @@ public class TypeSystem
                 Report(e);
                 throw;
             }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Dispatch"/> of <paramref name="kind"/> without arguments, for a defined kind: what
+    /// an update pass runs for every queued id.
+    /// </summary>
+    internal void DispatchWithoutArguments(CustomMethodType kind)
+    {
+        var calls = _update.CallsWithoutArguments(kind);
+        if (calls is null)
+        {
+            return;
+        }
+        try
+        {
+            calls(_entity);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+            throw;
         }
     }
 

@@ -38,6 +38,13 @@ public static class TimeHelper
     /// </summary>
     private static readonly AsyncLocal<Func<DateTime>?> s_utcNowOverride = new();
 
+    /// <summary>
+    /// Number of <see cref="UseClock(Func{DateTime})"/> scopes open anywhere in the process. While it is 0,
+    /// which is always the case outside tests, the clock skips the flow-local lookup: entity ids read the
+    /// clock twice per created entity.
+    /// </summary>
+    private static int s_openClockScopes;
+
     /// <summary>The frame counter, read and written by the game code.</summary>
     public static long clientFrame
     {
@@ -95,6 +102,7 @@ public static class TimeHelper
     {
         var previous = s_utcNowOverride.Value;
         s_utcNowOverride.Value = utcNow;
+        Interlocked.Increment(ref s_openClockScopes);
         return new ClockScope(previous);
     }
 
@@ -107,6 +115,10 @@ public static class TimeHelper
 
     private static DateTime UtcNow()
     {
+        if (Volatile.Read(ref s_openClockScopes) == 0)
+        {
+            return DateTime.UtcNow;
+        }
         var utcNow = s_utcNowOverride.Value;
         if (utcNow is null)
         {
@@ -124,6 +136,17 @@ public static class TimeHelper
 
     private sealed class ClockScope(Func<DateTime>? previous) : IDisposable
     {
-        public void Dispose() => s_utcNowOverride.Value = previous;
+        /// <summary>1 once disposed: a second <see cref="Dispose"/> must not close another scope's count.</summary>
+        private int _disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            {
+                return;
+            }
+            s_utcNowOverride.Value = previous;
+            Interlocked.Decrement(ref s_openClockScopes);
+        }
     }
 }

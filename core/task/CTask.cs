@@ -22,14 +22,20 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     /// <summary>Exception rethrown to the consumer; while one is stored the task is never pooled again.</summary>
     private Exception? _exception;
 
-    /// <summary>Idle tasks, oldest first; also the lock that guards the pool and <see cref="allIndex"/>.</summary>
+    /// <summary>Idle tasks, oldest first.</summary>
     private static readonly Queue<CTask> queue = new();
+
+    /// <summary>Lock word guarding <see cref="queue"/>, <see cref="allIndex"/> and every task's <see cref="_inPool"/>.</summary>
+    private static int s_poolLock;
 
     /// <summary>Serial number of this task object, fixed at construction; the first task gets 1.</summary>
     public readonly int currIndex;
 
     /// <summary>Number of task objects constructed so far.</summary>
     private static int allIndex;
+
+    /// <summary>True while this very object waits in the pool; read and written under the pool's lock.</summary>
+    private bool _inPool;
 
     private CTask(int index)
     {
@@ -42,19 +48,29 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     /// <summary>A pending task: the oldest idle one when <paramref name="isPool"/> is true, else a new one.</summary>
     public static CTask Create(bool isPool = true)
     {
-        lock (queue)
+        TaskPool.Enter(ref s_poolLock);
+        try
         {
             if (isPool && queue.TryDequeue(out var task))
             {
+                task._inPool = false;
                 task.state = AwaiterStatus.Pending;
                 return task;
             }
             return new CTask(++allIndex);
         }
+        finally
+        {
+            TaskPool.Exit(ref s_poolLock);
+        }
     }
 
     /// <summary>Bridges this task to the general task type; the bridge consumes it like any other await.</summary>
-    public override async Task AwaitTask() => await this;
+    public override Task AwaitTask()
+    {
+        var awaiter = GetAwaiter();
+        return PlatformTaskBridge.Await(awaiter, awaiter.IsCompleted, awaiter.GetResult);
+    }
 
     /// <summary>The task is its own awaiter.</summary>
     public virtual CTask GetAwaiter() => this;
@@ -105,19 +121,22 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     }
 
     /// <summary>Number of idle tasks in the pool.</summary>
-    internal static int PoolCount => TaskPool.Count(queue);
+    internal static int PoolCount => TaskPool.Locked(ref s_poolLock, static () => queue.Count);
 
     /// <summary>True when this very object waits in the pool.</summary>
-    internal static bool PoolHolds(CTask task) => TaskPool.HoldsLocked(queue, task);
+    internal static bool PoolHolds(CTask task) => TaskPool.Locked(ref s_poolLock, () => TaskPool.Holds(queue, task));
 
     /// <summary>Empties the pool and restarts the serial numbers, so tests start from a known pool.</summary>
     internal static void ResetPool()
     {
-        lock (queue)
+        TaskPool.Locked(ref s_poolLock, static () =>
         {
-            queue.Clear();
-            allIndex = 0;
-        }
+            while (queue.TryDequeue(out var idle))
+            {
+                idle._inPool = false;
+            }
+            return allIndex = 0;
+        });
     }
 
     private void Complete(Exception? exception)
@@ -140,6 +159,6 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
             return;
         }
         state = AwaiterStatus.Pending;
-        TaskPool.Return(queue, this);
+        TaskPool.Return(queue, ref s_poolLock, this, ref _inPool);
     }
 }

@@ -19,11 +19,17 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     /// <summary>Exception rethrown to the consumer; while one is stored the task is never pooled again.</summary>
     private Exception? _exception;
 
-    /// <summary>Idle tasks of this result type, oldest first; also the lock that guards them.</summary>
+    /// <summary>Idle tasks of this result type, oldest first.</summary>
     private static readonly Queue<CTask<T>> queue = new();
+
+    /// <summary>Lock word guarding <see cref="queue"/> and every task's <see cref="_inPool"/>.</summary>
+    private static int s_poolLock;
 
     /// <summary>The last result; a pooled task keeps it until it is completed again.</summary>
     private T _result = default!;
+
+    /// <summary>True while this very object waits in the pool; read and written under the pool's lock.</summary>
+    private bool _inPool;
 
     private CTask()
     {
@@ -38,19 +44,29 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     /// <summary>A pending task: the oldest idle one when <paramref name="isPool"/> is true, else a new one.</summary>
     public static CTask<T> Create(bool isPool = true)
     {
-        lock (queue)
+        TaskPool.Enter(ref s_poolLock);
+        try
         {
             if (isPool && queue.TryDequeue(out var task))
             {
+                task._inPool = false;
                 task.state = AwaiterStatus.Pending;
                 return task;
             }
             return new CTask<T>();
         }
+        finally
+        {
+            TaskPool.Exit(ref s_poolLock);
+        }
     }
 
     /// <summary>Bridges this task to the general task type, dropping the result.</summary>
-    public override async Task AwaitTask() => await this;
+    public override Task AwaitTask()
+    {
+        var awaiter = GetAwaiter();
+        return PlatformTaskBridge.Await(awaiter, awaiter.IsCompleted, () => awaiter.GetResult());
+    }
 
     /// <summary>The task is its own awaiter.</summary>
     public virtual CTask<T> GetAwaiter() => this;
@@ -106,18 +122,22 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     }
 
     /// <summary>Number of idle tasks in this result type's pool.</summary>
-    internal static int PoolCount => TaskPool.Count(queue);
+    internal static int PoolCount => TaskPool.Locked(ref s_poolLock, static () => queue.Count);
 
     /// <summary>True when this very object waits in the pool.</summary>
-    internal static bool PoolHolds(CTask<T> task) => TaskPool.HoldsLocked(queue, task);
+    internal static bool PoolHolds(CTask<T> task) => TaskPool.Locked(ref s_poolLock, () => TaskPool.Holds(queue, task));
 
     /// <summary>Empties this result type's pool, so tests start from a known pool.</summary>
     internal static void ResetPool()
     {
-        lock (queue)
+        TaskPool.Locked(ref s_poolLock, static () =>
         {
-            queue.Clear();
-        }
+            while (queue.TryDequeue(out var idle))
+            {
+                idle._inPool = false;
+            }
+            return 0;
+        });
     }
 
     private void Recycle()
@@ -130,6 +150,6 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
             return;
         }
         state = AwaiterStatus.Pending;
-        TaskPool.Return(queue, this);
+        TaskPool.Return(queue, ref s_poolLock, this, ref _inPool);
     }
 }

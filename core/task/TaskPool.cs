@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Core;
 
 /// <summary>
-/// The rules both task pools share. Each task type keeps its own FIFO queue, which doubles as the lock
-/// guarding it; these helpers only hold that lock while they read or change the queue.
+/// The rules both task pools share. Each task type keeps its own FIFO queue and its own lock; these helpers
+/// hold that lock only while they read or change the queue.
 /// </summary>
 internal static class TaskPool
 {
@@ -15,20 +16,72 @@ internal static class TaskPool
     public const int EnqueueBound = 300;
 
     /// <summary>
-    /// Appends a consumed task at the tail unless the pool is full or already holds this very object: a
-    /// holder that completes and consumes a pooled task once more must not get it pooled twice.
+    /// Takes a pool's lock. The lock word is 0 while free and 1 while held. Uncontended, taking it is one
+    /// compare-exchange and releasing it one store, about half of what a monitor costs on each create and
+    /// consume; contended (a task used off the main thread), it spins and then yields until free.
     /// </summary>
-    public static void Return<TTask>(Queue<TTask> queue, TTask task)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Enter(ref int lockWord)
+    {
+        if (Interlocked.CompareExchange(ref lockWord, 1, 0) != 0)
+        {
+            EnterContended(ref lockWord);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void EnterContended(ref int lockWord)
+    {
+        var spin = new SpinWait();
+        do
+        {
+            spin.SpinOnce();
+        }
+        while (Volatile.Read(ref lockWord) != 0 || Interlocked.CompareExchange(ref lockWord, 1, 0) != 0);
+    }
+
+    /// <summary>Releases a pool's lock taken by <see cref="Enter"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Exit(ref int lockWord) => Volatile.Write(ref lockWord, 0);
+
+    /// <summary>
+    /// Appends a consumed task at the tail unless the pool is full or already holds this very object: a
+    /// holder that completes and consumes a pooled task once more must not get it pooled twice. The task's
+    /// own flag <paramref name="inPool"/> records whether this very object waits in the queue, so the check
+    /// needs no scan of up to 301 entries; it is read and written only under the lock.
+    /// </summary>
+    public static void Return<TTask>(Queue<TTask> queue, ref int lockWord, TTask task, ref bool inPool)
         where TTask : class
     {
-        lock (queue)
+        Enter(ref lockWord);
+        try
         {
-            if (queue.Count > EnqueueBound || Holds(queue, task))
+            AssertMembership(queue, task, inPool);
+            if (queue.Count > EnqueueBound || inPool)
             {
                 return;
             }
+            inPool = true;
             queue.Enqueue(task);
             AssertInvariants(queue);
+        }
+        finally
+        {
+            Exit(ref lockWord);
+        }
+    }
+
+    /// <summary>Runs <paramref name="read"/> under a pool's lock: for the framework's own checks and tests.</summary>
+    public static TResult Locked<TResult>(ref int lockWord, Func<TResult> read)
+    {
+        Enter(ref lockWord);
+        try
+        {
+            return read();
+        }
+        finally
+        {
+            Exit(ref lockWord);
         }
     }
 
@@ -46,24 +99,11 @@ internal static class TaskPool
         return false;
     }
 
-    /// <summary>Number of idle tasks, read under the pool's lock.</summary>
-    public static int Count<TTask>(Queue<TTask> queue)
+    [Conditional("DEBUG")]
+    private static void AssertMembership<TTask>(Queue<TTask> queue, TTask task, bool inPool)
         where TTask : class
     {
-        lock (queue)
-        {
-            return queue.Count;
-        }
-    }
-
-    /// <summary><see cref="Holds{TTask}"/> under the pool's lock.</summary>
-    public static bool HoldsLocked<TTask>(Queue<TTask> queue, TTask task)
-        where TTask : class
-    {
-        lock (queue)
-        {
-            return Holds(queue, task);
-        }
+        Debug.Assert(inPool == Holds(queue, task), "a task's pool flag says whether this very object waits in its pool");
     }
 
     [Conditional("DEBUG")]

@@ -10,8 +10,8 @@ namespace Core;
 /// </summary>
 internal static class UnhandledRoutineError
 {
-    /// <summary>Prefix of the logged line.</summary>
+    /// <summary>Prefix of the logged line, which is written at the error level with the exception and its stack.</summary>
     public const string Prefix = "Unhandled exception in a detached routine: ";
 
-    public static void Report(Exception exception) => MainThread.Post(() => EngineLog.Info(Prefix + exception));
+    public static void Report(Exception exception) => MainThread.Post(() => EngineLog.Error(Prefix + exception));
 }

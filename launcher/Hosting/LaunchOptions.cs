@@ -8,6 +8,9 @@ public sealed record LaunchOptions
     public const string Usage = """
         usage: launcher [options]
           --asset-url URL       asset server base location (https://, or http:// on loopback)
+          --allow-unsigned      run unsigned downloaded code when no content key is set (local work only)
+          --content-public-key PEM
+                                check downloaded content against this public key (PEM file)
           --data-dir DIR        use DIR as the persistent data folder
           --connect-timeout S   longest wait for a server connection, in seconds
           --headers-timeout S   longest wait for a response's headers, in seconds
@@ -21,6 +24,8 @@ public sealed record LaunchOptions
         """;
 
     public string? AssetUrl { get; init; }
+    public bool AllowUnsigned { get; init; }
+    public string? ContentPublicKeyPath { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
     public int? MaxFrames { get; init; }
@@ -42,6 +47,8 @@ public sealed record LaunchOptions
             options = arg switch
             {
                 "--asset-url" => options with { AssetUrl = Value(args, ref i) },
+                "--allow-unsigned" => options with { AllowUnsigned = true },
+                "--content-public-key" => options with { ContentPublicKeyPath = Value(args, ref i) },
                 "--data-dir" => options with { DataDir = Value(args, ref i) },
                 "--headless" => options with { Headless = true },
                 "--max-frames" => options with { MaxFrames = PositiveCount(arg, Value(args, ref i)) },
@@ -62,16 +69,31 @@ public sealed record LaunchOptions
         return options;
     }
 
-    /// <summary>The settings with this command line's replacements applied.</summary>
+    /// <summary>The settings with this command line's replacements applied; reads the key file when one is given.</summary>
+    /// <exception cref="SettingsException">The key file cannot be read.</exception>
     public LauncherSettings ApplyTo(LauncherSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         return settings with
         {
             AssetURL = AssetUrl ?? settings.AssetURL,
+            AllowUnsigned = AllowUnsigned,
+            ContentPublicKey = ContentPublicKeyPath is null ? settings.ContentPublicKey : ReadKeyFile(ContentPublicKeyPath),
             DataPath = DataDir ?? settings.DataPath,
             Timeouts = settings.Timeouts.With(Timeouts),
         };
+    }
+
+    private static string ReadKeyFile(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"--content-public-key: {path} cannot be read: {ex.Message}", ex);
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -35,6 +35,7 @@ public static class LauncherHost
             FaultPlanSetting.InstallFromEnvironment();
             var fromPackage = LauncherSettings.Load(Path.Combine(Application.StreamingAssetsPath, LauncherSettings.FileName));
             settings = options.ApplyTo(fromPackage).Validated();
+            ContentTrust.Current = ContentTrust.From(settings);
             if (options.TrustCertPath is not null)
             {
                 HttpRequest.TrustRootCertificate(LoadCertificate(options.TrustCertPath));
@@ -54,6 +55,7 @@ public static class LauncherHost
         try
         {
             EngineLog.Configure(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
+            LogContentTrust(ContentTrust.Current);
             return RunScene(options);
         }
         catch (Exception ex) when (ex is WindowUnavailableException or IOException or UnauthorizedAccessException
@@ -86,6 +88,19 @@ public static class LauncherHost
         EngineLog.Info($"Frames run: {frames}");
         EngineLog.Info(FirstScene.Describe());
         return 0;
+    }
+
+    // The fingerprint lets a publisher see which key a build checks against (hotsync prints the same one).
+    private static void LogContentTrust(ContentTrust trust)
+    {
+        if (trust.Key is not null)
+        {
+            EngineLog.Info("Content key fingerprint: " + trust.Key.PublicKeyFingerprint);
+        }
+        else if (trust.AllowUnsigned)
+        {
+            EngineLog.Warning("Unsigned downloaded code is allowed (--allow-unsigned): for local work only");
+        }
     }
 
     private static X509Certificate2 LoadCertificate(string path)

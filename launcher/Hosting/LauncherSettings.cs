@@ -1,11 +1,13 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using HotSync.Platform.Security;
 
 namespace HotSync.Launcher.Hosting;
 
 /// <summary>
 /// The launcher's settings: the asset server, its platform folder, the application identifier,
-/// the data folder and the requests' time-outs. They come from "settings.json" in the app package, each missing entry
+/// the data folder, the requests' time-outs and the public key that downloaded content must be signed with. They come from "settings.json" in the app package, each missing entry
 /// taking its compiled default, and the command line may replace some of them.
 /// </summary>
 public sealed record LauncherSettings
@@ -44,6 +46,19 @@ public sealed record LauncherSettings
     public HttpTimeouts Timeouts { get; init; } = new();
 
     /// <summary>
+    /// The content-signing public key (PEM, "-----BEGIN PUBLIC KEY-----"); null: none, and then
+    /// downloaded code is refused unless <see cref="AllowUnsigned"/> is set.
+    /// </summary>
+    public string? ContentPublicKey { get; init; }
+
+    /// <summary>
+    /// A developer setting, from the command line only: lets a launcher without a content key run
+    /// unsigned downloaded code. Never read from the settings file, so no package can ship it on.
+    /// </summary>
+    [JsonIgnore]
+    public bool AllowUnsigned { get; init; }
+
+    /// <summary>
     /// Reads the settings file at <paramref name="path"/>; a missing file gives the compiled
     /// defaults. Fails with <see cref="SettingsException"/> on a file that cannot be used.
     /// </summary>
@@ -74,6 +89,7 @@ public sealed record LauncherSettings
             Platform = Blank(read.Platform) ? defaults.Platform : read.Platform,
             ApplicationIdentifier = Blank(read.ApplicationIdentifier) ? defaults.ApplicationIdentifier : read.ApplicationIdentifier,
             DataPath = Blank(read.DataPath) ? null : read.DataPath,
+            ContentPublicKey = Blank(read.ContentPublicKey) ? null : read.ContentPublicKey,
             Timeouts = read.Timeouts ?? defaults.Timeouts,
         };
     }
@@ -108,7 +124,29 @@ public sealed record LauncherSettings
             throw new SettingsException($"Application identifier '{ApplicationIdentifier}' must be usable as a folder name.");
         }
         Timeouts.Validate();
+        if (ContentPublicKey is not null)
+        {
+            using var _ = LoadContentKey();
+        }
         return this with { AssetURL = url };
+    }
+
+    /// <summary>The content-signing key of <see cref="ContentPublicKey"/>, or null when none is set.</summary>
+    /// <exception cref="SettingsException">The text holds no usable ECDSA P-256 public key.</exception>
+    public ContentSignature? LoadContentKey()
+    {
+        if (ContentPublicKey is null)
+        {
+            return null;
+        }
+        try
+        {
+            return ContentSignature.FromPublicKeyPem(ContentPublicKey);
+        }
+        catch (ContentKeyException ex)
+        {
+            throw new SettingsException($"ContentPublicKey is not a usable content-signing public key: {ex.Message}", ex);
+        }
     }
 
     private static bool IsLoopback(Uri uri) =>

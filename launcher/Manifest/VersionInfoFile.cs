@@ -67,7 +67,9 @@ public static class VersionInfoFile
 
     private static int ParseValue(string value, int lineNumber)
     {
-        if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
+        // The runtime's integer parsing skips trailing NUL characters; "3\0" is not an integer all the same.
+        if (value.Contains('\0', StringComparison.Ordinal)
+            || !int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
         {
             throw new VersionInfoFormatException(
                 $"{FileName} line {lineNumber}: \"{Printable(value)}\" is not a 32-bit integer");

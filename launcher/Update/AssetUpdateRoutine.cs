@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
+using HotSync.Platform.Security;
 using Main;
 
 /// <summary>
@@ -14,10 +15,17 @@ using Main;
 /// Every file reaches its name only after its digest matched; when a download failed the old local
 /// manifest and version file stay, so the next launch compares against them and retries, and a file
 /// that is already in place with the server's digest is not fetched again.
+/// With a content key, the server's version file and manifest count as received only with a valid
+/// signature fetched from beside each; the manifest must name the version folder it was fetched from,
+/// downloads are checked against the entries' SHA-256 as well, and each signature is stored beside its
+/// local copy, just before it.
 /// </remarks>
 internal sealed class AssetUpdateRoutine
 {
     private readonly Action<bool> _callback;
+
+    /// <summary>The content key to check signatures with; null when unsigned content is allowed.</summary>
+    private readonly ContentSignature? _key;
 
     private string _versionName = "";
     private string _md5Name = "";
@@ -40,10 +48,18 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The local manifest with an entry list, or null when there is none (absent, or mapping to no record or list).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    public AssetUpdateRoutine(Action<bool> callback)
+    /// <summary>The server version file's signature file as received; empty without a key or until step 2.</summary>
+    private byte[] _versionSignatureBytes = [];
+
+    /// <summary>The server manifest's signature file as received; empty without a key or until step 5.</summary>
+    private byte[] _md5SignatureBytes = [];
+
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        ArgumentNullException.ThrowIfNull(trust);
         _callback = callback;
+        _key = trust.Key;
     }
 
     /// <summary>The update's steps, run while holding the update lock (another launcher's update is waited for).</summary>
@@ -68,7 +84,19 @@ internal sealed class AssetUpdateRoutine
             yield break;
         }
         _versionInfoBytes = request.Bytes;
-        _remoteVersionInfo = VersionInfoFile.SplitLines(request.Text);
+        var versionText = request.Text;
+        if (_key is not null)
+        {
+            request = SignatureChecks.Fetch(versionLocation).Send();
+            yield return request;
+            if (SignatureChecks.Problem(_key, _versionInfoBytes, request, _versionName) is { } problem)
+            {
+                EngineLog.Error("The asset update stopped: " + problem);
+                yield break;
+            }
+            _versionSignatureBytes = request.Bytes;
+        }
+        _remoteVersionInfo = VersionInfoFile.SplitLines(versionText);
         if (!TryParseVersion(_remoteVersionInfo, "the server's", out var remoteVersion))
         {
             yield break;
@@ -119,13 +147,37 @@ internal sealed class AssetUpdateRoutine
             yield break;
         }
         _md5Bytes = request.Bytes;
-        if (!TryReadServerManifest(request.Text, out var remoteManifest))
+        var manifestText = request.Text;
+        if (_key is not null)
         {
+            request = SignatureChecks.Fetch(manifestLocation).Send();
+            yield return request;
+            if (SignatureChecks.Problem(_key, _md5Bytes, request, _md5Name) is { } problem)
+            {
+                EngineLog.Error("The asset update stopped: " + problem);
+                _callback(false);
+                yield break;
+            }
+            _md5SignatureBytes = request.Bytes;
+        }
+        if (!TryReadServerManifest(manifestText, out var remoteManifest))
+        {
+            yield break;
+        }
+        var signedFields = _key is null ? null : SignedManifestFields.Read(manifestText);
+        if (signedFields is not null && signedFields.Version != _versionInfo)
+        {
+            // A signed manifest of another version, served in this version's folder, would install
+            // that version's files under this version's number.
+            EngineLog.Error($"The asset update stopped: the server's {_md5Name} is signed for version "
+                + $"\"{signedFields.Version ?? "(none)"}\", not for the version folder \"{_versionInfo}\" it was fetched from");
+            _callback(false);
             yield break;
         }
         _remoteMD5Info = remoteManifest;
         _localMD5Info = null;
-        if (File.Exists(HotSyncContent.GetResPath(_md5Name)))
+        // A local manifest that is not trusted counts as absent: every entry is then compared with the file on disk.
+        if (LocalManifestIsTrusted() && File.Exists(HotSyncContent.GetResPath(_md5Name)))
         {
             request = HttpRequest.Get(HotSyncContent.GetWebRequestPath(_md5Name), UpdateLimits.ManifestBytes).Send();
             yield return request;
@@ -146,9 +198,9 @@ internal sealed class AssetUpdateRoutine
         // 7. Download loop.
         var hotUpdateDirectory = HotSyncContent.AppHotfixResPath;
         var loop = new DownloadLoop(hotUpdateDirectory, _versionInfo, _localMD5Info);
-        foreach (var remoteMD5 in remoteManifest.fileInfo!)
+        for (var index = 0; index < remoteManifest.fileInfo!.Count; index++)
         {
-            foreach (var wait in loop.Handle(remoteMD5))
+            foreach (var wait in loop.Handle(remoteManifest.fileInfo[index], signedFields?.Sha256At(index)))
             {
                 yield return wait;
             }
@@ -159,6 +211,7 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Info(FormattableString.Invariant(
                 $"{loop.FailedCount} download(s) failed: keeping the local {_md5Name} and {_versionName}, so the next launch retries them"));
+            StoreIncomingManifest();
             _callback(true);
             yield break;
         }
@@ -166,6 +219,7 @@ internal sealed class AssetUpdateRoutine
         {
             yield break;
         }
+        InstalledManifest.RemoveIncoming(HotSyncContent.AppHotfixResPath);
         PendingUpdateMarker.Clear(HotSyncContent.AppHotfixResPath);
         _callback(true);
     }
@@ -175,10 +229,10 @@ internal sealed class AssetUpdateRoutine
         try
         {
             EngineLog.Info("保存md5到本地");
-            LocalCopyWriter.Replace(Path.Combine(HotSyncContent.AppHotfixResPath, _md5Name), _md5Bytes);
+            StoreWithSignature(Path.Combine(HotSyncContent.AppHotfixResPath, _md5Name), _md5Bytes, _md5SignatureBytes);
             EngineLog.Info("保存md5到本地完成");
             EngineLog.Info("保存versionInfo到本地");
-            LocalCopyWriter.Replace(Path.Combine(HotSyncContent.AppHotfixResPath, _versionName), _versionInfoBytes);
+            StoreWithSignature(Path.Combine(HotSyncContent.AppHotfixResPath, _versionName), _versionInfoBytes, _versionSignatureBytes);
             EngineLog.Info("保存versionInfo到本地完成");
             return true;
         }
@@ -187,6 +241,54 @@ internal sealed class AssetUpdateRoutine
             EngineLog.Error("The asset update could not store its local copies: " + ex.Message);
             return false;
         }
+    }
+
+    // The files this update did put in place were checked against the server's signed manifest; it is
+    // kept beside the old local one so that the start-up fetch can tell them from files changed on disk.
+    private void StoreIncomingManifest()
+    {
+        if (_key is null)
+        {
+            return;
+        }
+        try
+        {
+            StoreWithSignature(Path.Combine(HotSyncContent.AppHotfixResPath, InstalledManifest.IncomingFileName), _md5Bytes, _md5SignatureBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without it the new copies are refused at start-up, removed, and fetched again next launch.
+            EngineLog.Warning($"The signed {_md5Name} of the incomplete update could not be kept: {ex.Message}");
+        }
+    }
+
+    // The signature lands first, as the publisher writes them: a crash between the two renames leaves the
+    // old copy beside a signature that does not match it, which counts as no local manifest, never as a
+    // new copy trusted without its signature.
+    private void StoreWithSignature(string path, byte[] bytes, byte[] signature)
+    {
+        if (_key is not null)
+        {
+            LocalCopyWriter.Replace(SignatureChecks.SignatureOf(path), signature);
+        }
+        LocalCopyWriter.Replace(path, bytes);
+    }
+
+    // With a key, a stored manifest whose stored signature is missing or wrong says nothing about the
+    // files on disk (it may have been changed there); it is then ignored rather than trusted.
+    private bool LocalManifestIsTrusted()
+    {
+        var path = Path.Combine(HotSyncContent.AppHotfixResPath, _md5Name);
+        if (_key is null || !File.Exists(path))
+        {
+            return true;
+        }
+        if (SignatureChecks.StoredFileIsSigned(_key, path, UpdateLimits.ManifestBytes, out _, out var problem))
+        {
+            return true;
+        }
+        EngineLog.Warning($"The local {_md5Name} is not used: {problem}; every entry is compared with the file on disk");
+        return false;
     }
 
     private static bool TryParseVersion(string[] lines, string whose, [NotNullWhen(true)] out VersionInfo? version)

@@ -7,7 +7,8 @@ using Main;
 /// <summary>
 /// Step 7 of the asset update, one server entry at a time: skips names that cannot be stored, decides
 /// whether the entry is needed, and downloads it to a temporary file that reaches the entry's name only
-/// when the digest computed while the bytes streamed in is the entry's.
+/// when the digests computed while the bytes streamed in are the entry's (its MD5, and its SHA-256 when
+/// the signed manifest gives one).
 /// </summary>
 internal sealed class DownloadLoop
 {
@@ -35,8 +36,11 @@ internal sealed class DownloadLoop
     /// <summary>Downloads that failed or did not match their digest so far.</summary>
     public int FailedCount { get; private set; }
 
-    /// <summary>Handles <paramref name="remoteMD5"/>; the routine yields each operation given, one at a time.</summary>
-    public IEnumerable<AsyncOperation> Handle(MD5FileInfo remoteMD5)
+    /// <summary>
+    /// Handles <paramref name="remoteMD5"/>; the routine yields each operation given, one at a time. A
+    /// non-null <paramref name="expectedSha256"/> (from a signed manifest) must match as well.
+    /// </summary>
+    public IEnumerable<AsyncOperation> Handle(MD5FileInfo remoteMD5, string? expectedSha256 = null)
     {
         ArgumentNullException.ThrowIfNull(remoteMD5);
         var fileName = remoteMD5.fileName;
@@ -55,7 +59,7 @@ internal sealed class DownloadLoop
         {
             // A file left by an earlier, unfinished update (or one that is on disk without a manifest
             // entry) may already be the server's: then it is not fetched again.
-            var check = FileDigestCheck.Start(targetPath, expectedMd5, remoteMD5.size);
+            var check = FileDigestCheck.Start(targetPath, expectedMd5, remoteMD5.size, expectedSha256);
             if (!check.IsDone)
             {
                 yield return check;
@@ -73,10 +77,12 @@ internal sealed class DownloadLoop
         }
         EngineLog.Info("开始下载：" + fileName);
         var partialPath = PartialFiles.Beside(targetPath);
-        var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath, UpdateLimits.ListedFileBytes(remoteMD5)).Send();
+        var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
+        var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath,
+            UpdateLimits.ListedFileBytes(remoteMD5), digests).Send();
         yield return download;
 
-        var problem = Commit(download, partialPath, targetPath, expectedMd5);
+        var problem = Commit(download, partialPath, targetPath, expectedMd5, expectedSha256);
         if (problem is null)
         {
             yield break;
@@ -87,7 +93,7 @@ internal sealed class DownloadLoop
     }
 
     /// <summary>Moves a verified download under its name; otherwise removes both files. Null on success, else what went wrong.</summary>
-    private static string? Commit(HttpRequest download, string partialPath, string targetPath, string expectedMd5)
+    private static string? Commit(HttpRequest download, string partialPath, string targetPath, string expectedMd5, string? expectedSha256)
     {
         string problem;
         if (download.Result != RequestResult.Success)
@@ -97,6 +103,10 @@ internal sealed class DownloadLoop
         else if (!string.Equals(download.Md5, expectedMd5, StringComparison.OrdinalIgnoreCase))
         {
             problem = $"the downloaded bytes have MD5 {download.Md5}, the manifest says {expectedMd5}";
+        }
+        else if (expectedSha256 is not null && !string.Equals(download.Sha256, expectedSha256, StringComparison.OrdinalIgnoreCase))
+        {
+            problem = $"the downloaded bytes have SHA-256 {download.Sha256}, the signed manifest says {expectedSha256}";
         }
         else
         {

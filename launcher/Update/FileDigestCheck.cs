@@ -11,15 +11,16 @@ internal sealed class FileDigestCheck : AsyncOperation
     {
     }
 
-    /// <summary>True when the file exists and its MD5 digest is the expected one (letter case ignored); set once done.</summary>
+    /// <summary>True when the file exists and its digests are the expected ones (letter case ignored); set once done.</summary>
     public bool Matches { get; private set; }
 
     /// <summary>
     /// Starts checking <paramref name="path"/> against <paramref name="expectedMd5"/>. A missing file, or
     /// one whose size differs from a positive <paramref name="expectedSize"/>, does not match and is not
-    /// read (a size of 0 or less may be a writer's omission, so the digest decides then).
+    /// read (a size of 0 or less may be a writer's omission, so the digest decides then). A non-null
+    /// <paramref name="expectedSha256"/> must match as well.
     /// </summary>
-    public static FileDigestCheck Start(string path, string expectedMd5, long expectedSize)
+    public static FileDigestCheck Start(string path, string expectedMd5, long expectedSize, string? expectedSha256 = null)
     {
         var check = new FileDigestCheck();
         var info = new FileInfo(path);
@@ -33,7 +34,7 @@ internal sealed class FileDigestCheck : AsyncOperation
             var matches = false;
             try
             {
-                matches = HasDigest(path, expectedMd5);
+                matches = HasDigests(path, expectedMd5, expectedSha256);
             }
             finally
             {
@@ -48,12 +49,22 @@ internal sealed class FileDigestCheck : AsyncOperation
         return check;
     }
 
-    private static bool HasDigest(string path, string expectedMd5)
+    private static bool HasDigests(string path, string expectedMd5, string? expectedSha256)
     {
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-            return string.Equals(Convert.ToHexStringLower(MD5.HashData(stream)), expectedMd5, StringComparison.OrdinalIgnoreCase);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            using var sha256 = expectedSha256 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var buffer = new byte[1 << 16];
+            int read;
+            while ((read = stream.Read(buffer)) > 0)
+            {
+                md5.AppendData(buffer, 0, read);
+                sha256?.AppendData(buffer, 0, read);
+            }
+            return ContentDigests.Equal(md5.GetHashAndReset(), expectedMd5)
+                && (sha256 is null || ContentDigests.Equal(sha256.GetHashAndReset(), expectedSha256!));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {

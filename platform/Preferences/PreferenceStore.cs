@@ -85,7 +85,7 @@ public sealed class PreferenceStore
         try
         {
             using var stream = File.OpenRead(path);
-            return JsonSerializer.Deserialize(stream, PreferenceJson.Default.DictionaryStringInt32) ?? [];
+            return Parse(stream);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -93,4 +93,9 @@ public sealed class PreferenceStore
             return [];
         }
     }
+
+    /// <summary>The values a preferences file holds (a leading byte order mark skipped); none for JSON null.</summary>
+    /// <exception cref="JsonException">The content is not a JSON object of 32-bit integers.</exception>
+    internal static Dictionary<string, int> Parse(Stream stream) =>
+        JsonSerializer.Deserialize(stream, PreferenceJson.Default.DictionaryStringInt32) ?? [];
 }

@@ -62,6 +62,10 @@ public sealed class UIPackage
         var byName = new Dictionary<string, UIPackageData.View>();
         foreach (var view in views)
         {
+            if (view is null)
+            {
+                throw new UIPackageException($"{source}: a view is null.");
+            }
             if (string.IsNullOrEmpty(view.Name) || !byName.TryAdd(view.Name, view))
             {
                 throw new UIPackageException($"{source}: every view needs a name of its own ('{view.Name}').");
@@ -70,6 +74,10 @@ public sealed class UIPackage
         var fonts = new Dictionary<string, Font>();
         foreach (var (fontName, fontPath) in data.Fonts ?? [])
         {
+            if (fontPath is null)
+            {
+                throw new UIPackageException($"{source}: the font '{fontName}' names no file.");
+            }
             try
             {
                 fonts[fontName] = Font.FromFile(Path.Combine(baseDirectory, fontPath));
@@ -77,6 +85,10 @@ public sealed class UIPackage
             catch (FileNotFoundException ex)
             {
                 throw new UIPackageException($"{source}: {ex.Message}", ex);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new UIPackageException($"{source}: the font '{fontName}' has a path no file can have ({ex.Message})", ex);
             }
         }
         var package = new UIPackage(byName, fonts);
@@ -104,7 +116,7 @@ public sealed class UIPackage
         };
         foreach (var child in data.Children ?? [])
         {
-            view.AddChild(CreateChild(child));
+            view.AddChild(CreateChild(child ?? throw new UIPackageException($"View '{data.Name}' has a null child.")));
         }
         return view;
     }

@@ -12,12 +12,9 @@ internal sealed class PublishedHello : IDisposable
 
     public PublishedHello()
     {
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name;
-        var tool = Path.Combine(LauncherProcess.RepositoryRoot, "tools", "hotsync", "bin", configuration, "net10.0", "hotsync");
         var root = _dir.Combine("server");
         Directory.CreateDirectory(root);
-        // Unsigned: the warning it prints is expected here.
-        Run(tool, "publish", HelloContentSet.Directory, "--version", "1.0.0", "--out", root);
+        HotSyncTool.Publish(HelloContentSet.Directory, "1.0.0", root);
         Server = new NginxServer(root);
         DataPath = _dir.Combine("player");
     }
@@ -28,26 +25,13 @@ internal sealed class PublishedHello : IDisposable
 
     public string Combine(string name) => _dir.Combine(name);
 
-    /// <summary>The launcher's arguments that point it at this server and data folder.</summary>
-    public string[] LauncherArguments => ["--asset-url", Server.BaseUrl, "--trust-cert", Server.CaCertificatePemPath, "--data-dir", DataPath];
+    /// <summary>The launcher's arguments that point it at this server and data folder; the content is unsigned, so they allow it.</summary>
+    public string[] LauncherArguments =>
+        ["--asset-url", Server.BaseUrl, "--trust-cert", Server.CaCertificatePemPath, "--data-dir", DataPath, "--allow-unsigned"];
 
     public void Dispose()
     {
         Server.Dispose();
         _dir.Dispose();
-    }
-
-    private static void Run(string file, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{file} {string.Join(' ', args)}: exit {process.ExitCode}\n{output}\n{error.Result}");
     }
 }

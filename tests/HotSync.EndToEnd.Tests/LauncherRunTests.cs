@@ -32,7 +32,7 @@ public sealed class LauncherRunTests : IDisposable
     {
         var assetUrl = $"http://127.0.0.1:{ClosedLoopbackPort()}";
 
-        var result = LauncherProcess.Run(["--headless", "--max-frames", "200", "--asset-url", assetUrl, "--data-dir", _data.Path], s_timeout);
+        var result = LauncherProcess.Run(["--headless", "--max-frames", "200", "--asset-url", assetUrl, "--data-dir", _data.Path, "--allow-unsigned"], s_timeout);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Frames run: 200", result.OutputLines);
@@ -54,6 +54,7 @@ public sealed class LauncherRunTests : IDisposable
     [InlineData("--max-frames", "0", "positive whole number")]
     [InlineData("--bogus", null, "Unknown argument")]
     [InlineData("--trust-cert", "/nonexistent/ca.pem", "not a readable PEM certificate")]
+    [InlineData("--content-public-key", "/nonexistent/content.pub.pem", "cannot be read")]
     public void Run_UnusableCommandLine_ExitsTwoNamingTheProblem(string option, string? value, string expected)
     {
         string[] args = value is null ? [option] : [option, value];

@@ -20,7 +20,7 @@ public sealed class LoadingWindowTests : IDisposable
     [Fact]
     public void Screenshot_WithNetworkAfterBarFilled_ShowsFullBarAndGreyStatusText()
     {
-        var image = RunAndCapture("--asset-url", $"http://127.0.0.1:{LauncherRunTests.ClosedLoopbackPort()}");
+        var image = RunAndCapture("--asset-url", $"http://127.0.0.1:{LauncherRunTests.ClosedLoopbackPort()}", "--allow-unsigned");
 
         var (barPixels, barFill) = Count(image, s_bar, IsBarFill);
         Assert.True(barFill > barPixels * 0.8, $"bar fill covers {barFill} of {barPixels} pixels");

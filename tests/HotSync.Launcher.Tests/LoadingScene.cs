@@ -16,8 +16,12 @@ public sealed class LoadingScene : IDisposable
 {
     private readonly IDisposable _capture;
 
-    public LoadingScene(bool offline = false, int? storedFrameCount = null)
+    private readonly ContentTrust _savedTrust = ContentTrust.Current;
+
+    /// <param name="trust">The launch's trust in downloaded content; null: unsigned content allowed, as for local work.</param>
+    internal LoadingScene(bool offline = false, int? storedFrameCount = null, ContentTrust? trust = null)
     {
+        ContentTrust.Current = trust ?? ContentTrust.Unsigned(allowUnsigned: true);
         FrameLoop.ResetWorld();
         Data = new TempDirectory();
         Application.Configure(persistentDataPath: Data.Path, offline: offline);
@@ -72,6 +76,7 @@ public sealed class LoadingScene : IDisposable
         _capture.Dispose();
         FrameLoop.ResetWorld();
         Application.Reset();
+        ContentTrust.Current = _savedTrust;
         Data.Dispose();
     }
 }

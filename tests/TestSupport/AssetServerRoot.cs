@@ -1,11 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using HotSync.Platform.Security;
 
 namespace HotSync.TestSupport;
 
-/// <summary>One entry of a test manifest; <see cref="Md5"/> may be set to a wrong digest on purpose.</summary>
-public sealed record ManifestEntry(string FileName, string Md5, long Size);
+/// <summary>One entry of a test manifest; <see cref="Md5"/> or <see cref="Sha256"/> may be set to a wrong digest on purpose.</summary>
+public sealed record ManifestEntry(string FileName, string Md5, long Size, string? Sha256 = null);
 
 /// <summary>
 /// An asset server's directory tree as the launcher addresses it: &lt;platform&gt;/versionInfo.txt and
@@ -23,6 +24,44 @@ public sealed class AssetServerRoot(string root, string platform = "Android")
 
     public static string Md5Hex(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
+    public static string Sha256Hex(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>The version file's path.</summary>
+    public string VersionFilePath => Path.Combine(Root, Platform, "versionInfo.txt");
+
+    /// <summary>The manifest's path of a version.</summary>
+    public string ManifestPath(string version) => Path.Combine(StreamingAssets(version), "MD5.txt");
+
+    /// <summary>
+    /// As a signed publish lays a version out: the files, a manifest naming <paramref name="version"/> with
+    /// each entry's SHA-256, and the version file, the last two signed with <paramref name="key"/>.
+    /// </summary>
+    public IReadOnlyList<ManifestEntry> PublishSigned(string version, IReadOnlyDictionary<string, byte[]> files, ContentSignature key)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var entries = Publish(version, files)
+            .Select(e => e with { Sha256 = Sha256Hex(files[e.FileName]) })
+            .ToList();
+        WriteManifest(version, entries, versionKey: version);
+        Sign(key, version);
+        return entries;
+    }
+
+    /// <summary>Signs the current version file and the manifest of <paramref name="version"/> as they now are.</summary>
+    public void Sign(ContentSignature key, string version)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        SignFile(key, ManifestPath(version));
+        SignFile(key, VersionFilePath);
+    }
+
+    /// <summary>Writes "&lt;path&gt;.sig" for the file's present bytes.</summary>
+    public static void SignFile(ContentSignature key, string path)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        File.WriteAllBytes(path + ContentSignature.FileSuffix, key.Sign(File.ReadAllBytes(path)));
+    }
+
     /// <summary>Writes the files of <paramref name="version"/>, then its manifest, then the version file; returns the manifest entries.</summary>
     public IReadOnlyList<ManifestEntry> Publish(string version, IReadOnlyDictionary<string, byte[]> files)
     {
@@ -39,13 +78,20 @@ public sealed class AssetServerRoot(string root, string platform = "Android")
         return entries;
     }
 
-    /// <summary>Replaces the manifest of <paramref name="version"/> with these entries, in this order.</summary>
-    public void WriteManifest(string version, IEnumerable<ManifestEntry> entries)
+    /// <summary>
+    /// Replaces the manifest of <paramref name="version"/> with these entries, in this order; with
+    /// <paramref name="versionKey"/>, the root "version" key a signed manifest carries.
+    /// </summary>
+    public void WriteManifest(string version, IEnumerable<ManifestEntry> entries, string? versionKey = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+            if (versionKey is not null)
+            {
+                json.WriteString("version", versionKey);
+            }
             json.WriteStartArray("fileInfo");
             foreach (var entry in entries)
             {
@@ -54,6 +100,10 @@ public sealed class AssetServerRoot(string root, string platform = "Android")
                 json.WriteString("md5", entry.Md5);
                 json.WriteNumber("size", entry.Size);
                 json.WriteString("md5Verification", "");
+                if (entry.Sha256 is not null)
+                {
+                    json.WriteString("sha256", entry.Sha256);
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();

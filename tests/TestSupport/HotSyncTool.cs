@@ -18,8 +18,11 @@ public static class HotSyncTool
         }
     }
 
-    /// <summary>"hotsync publish CONTENT --version VERSION --out ROOT"; throws with the tool's output when it fails.</summary>
-    public static void Publish(string contentDirectory, string version, string serverRoot)
+    /// <summary>
+    /// "hotsync publish CONTENT --version VERSION --out ROOT", signed with "--key <paramref name="privateKeyPath"/>"
+    /// when given; throws with the tool's output when it fails.
+    /// </summary>
+    public static void Publish(string contentDirectory, string version, string serverRoot, string? privateKeyPath = null)
     {
         var start = new ProcessStartInfo(ExecutablePath)
         {
@@ -27,7 +30,8 @@ public static class HotSyncTool
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "publish", contentDirectory, "--version", version, "--out", serverRoot })
+        string[] key = privateKeyPath is null ? [] : ["--key", privateKeyPath];
+        foreach (var arg in new[] { "publish", contentDirectory, "--version", version, "--out", serverRoot }.Concat(key))
         {
             start.ArgumentList.Add(arg);
         }

@@ -195,7 +195,7 @@ public class TimerComponent : Entity
             case TimerType.Wait:
                 {
                     var task = timerEntity.callback1 as CTask<bool>;
-                    Remove(timerEntity.ID);
+                    RemoveFiring(timerEntity);
                     // A Wait timer that holds no task of bool is a programming error; it fails here, once removed.
                     task!.SetResult(true, null);
                     break;
@@ -204,7 +204,9 @@ public class TimerComponent : Entity
                 {
                     // For a due millisecond timestamp, timer <= now < 2 * timer, so this is timer + interval:
                     // repeats keep their own schedule and a late one catches up one firing per update.
-                    AddTimer(timerEntity.time + _timeNow - (_timeNow % timer), timerEntity);
+                    // A due time of 0 (the epoch itself) has no remainder; the same reading, timer + interval, holds.
+                    var dueAgain = timer == 0 ? timerEntity.time : timerEntity.time + _timeNow - (_timeNow % timer);
+                    AddTimer(dueAgain, timerEntity);
                     var incarnation = timerEntity.InstanceID;
                     (timerEntity.callback2 as Action)?.Invoke();
                     // Removed meanwhile, the entity may already serve another timer from the pool: leave it alone.
@@ -217,11 +219,21 @@ public class TimerComponent : Entity
             case TimerType.Count:
                 {
                     var last = timerEntity.callback1;
-                    Remove(timerEntity.ID);
+                    RemoveFiring(timerEntity);
                     (last as Action)?.Invoke();
                     break;
                 }
         }
+    }
+
+    /// <summary>
+    /// <see cref="Remove(long)"/> of the timer being fired. The walk has just found it among the children under
+    /// its ID, and nothing has run since, so looking it up again would find this very entity.
+    /// </summary>
+    private static void RemoveFiring(TimerEntity timerEntity)
+    {
+        Debug.Assert(timerEntity.Parent is TimerComponent, "the timer being fired is still a child of its component");
+        timerEntity.Dispose();
     }
 
     [Conditional("DEBUG")]

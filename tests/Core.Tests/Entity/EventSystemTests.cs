@@ -79,6 +79,39 @@ public sealed class EventSystemTests : EntityRuntimeTest
     }
 
     [Fact]
+    public void Update_ManyNewcomersAndADeathDuringAPass_OrderKeptAcrossPasses()
+    {
+        var root = new Root();
+        var spawner = root.AddChild<Scripted, string>("spawner");
+        var tickers = Enumerable.Range(0, 12).Select(i => root.AddChild<Ticker, string>("t" + i)).ToList();
+        EventSystem.Instance.Update();
+        Journal.Clear();
+        spawner.OnUpdate = self =>
+        {
+            self.OnUpdate = null;
+            tickers[5].Dispose();
+            for (var i = 0; i < 30; i++)
+            {
+                root.AddChild<Ticker, string>("n" + i);
+            }
+        };
+        string[] expected =
+        [
+            "update spawner",
+            .. Enumerable.Range(0, 12).Where(i => i != 5).Select(i => "update t" + i),
+            .. Enumerable.Range(0, 30).Select(i => "update n" + i),
+        ];
+
+        EventSystem.Instance.Update();
+        var withNewcomers = Journal.Entries.ToArray();
+        Journal.Clear();
+        EventSystem.Instance.Update();
+
+        Assert.Equal(expected, withNewcomers);
+        Assert.Equal(expected, Journal.Entries);
+    }
+
+    [Fact]
     public void Update_EntityDisposedBeforeItsTurn_GetsNoCallAndLeavesTheQueue()
     {
         var root = new Root();

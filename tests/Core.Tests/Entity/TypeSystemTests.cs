@@ -65,6 +65,19 @@ public sealed class TypeSystemTests : EntityRuntimeTest
     }
 
     [Fact]
+    public void AllCustomMethod_TwoTablesOfOneType_EachHasItsOwnList()
+    {
+        var first = new TypeSystem(new TwoTags());
+        var second = new TypeSystem(new TwoTags());
+
+        first.AllCustomMethod.Clear();
+
+        Assert.NotSame(first.AllCustomMethod, second.AllCustomMethod);
+        Assert.Equal(4, second.AllCustomMethod.Count);
+        Assert.Equal(4, new TypeSystem(new TwoTags()).AllCustomMethod.Count);
+    }
+
+    [Fact]
     public void Dispatch_OverrideOfTaggedMethod_RunsInBaseKindAndTwiceWhenItRepeatsTheTag()
     {
         new TypeSystem(new TaggedOverride()).Dispatch(CustomMethodType.Update, null);

@@ -43,6 +43,19 @@ public class TimeHelperTests
     }
 
     [Fact]
+    public void UseClock_InnerScopeDisposedTwice_OuterScopeKeepsItsClock()
+    {
+        using var outer = TimeHelper.UseClock(() => 5000L);
+        var inner = TimeHelper.UseClock(() => 7000L);
+        Assert.Equal(7000, TimeHelper.ClientNow());
+
+        inner.Dispose();
+        inner.Dispose();
+
+        Assert.Equal(5000, TimeHelper.ClientNow());
+    }
+
+    [Fact]
     public void ClientNow_SystemClock_AgreesWithUtcNow()
     {
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -86,6 +86,32 @@ public class CTaskTests : PooledTaskTest
     }
 
     [Fact]
+    public void CreateAndConsume_FromSeveralThreadsAtOnce_PoolKeepsDistinctTasksWithinItsCap()
+    {
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (var i = 0; i < 20_000; i++)
+            {
+                var held = new[] { CTask.Create(), CTask.Create(i % 7 != 0) };
+                foreach (var task in held)
+                {
+                    CompleteAndConsume(task);
+                }
+            }
+        })).ToList();
+
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var idle = CTask.PoolCount;
+        var taken = Enumerable.Range(0, idle).Select(_ => CTask.Create()).ToList();
+        Assert.InRange(idle, 1, 301);
+        Assert.Equal(idle, taken.Distinct().Count());
+        Assert.Equal(0, CTask.PoolCount);
+        Assert.Equal(idle, taken.Select(t => t.currIndex).Distinct().Count());
+    }
+
+    [Fact]
     public void GetResult_OnPendingTask_ReturnsDropsCallbacksAndStaysOutOfPool()
     {
         var task = CTask<int>.Create();
@@ -203,6 +229,28 @@ public class CTaskTests : PooledTaskTest
 
         Assert.True(handle.IsFaulted);
         Assert.Same(fault, handle.Exception!.InnerException);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AwaitTask_TaskCarryingCancellation_HandleIsFaultedNotCanceled(bool completedFirst)
+    {
+        var task = CTask.Create();
+        var cancellation = new OperationCanceledException("carried");
+        if (completedFirst)
+        {
+            task.SetResult(cancellation);
+        }
+
+        var handle = task.AwaitTask();
+        if (!completedFirst)
+        {
+            task.SetResult(cancellation);
+        }
+
+        Assert.True(handle.IsFaulted);
+        Assert.Same(cancellation, handle.Exception!.InnerException);
     }
 
     [Fact]

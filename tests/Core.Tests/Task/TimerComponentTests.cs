@@ -95,6 +95,22 @@ public class TimerComponentTests : TimerTest
     }
 
     [Fact]
+    public void WaitAsync_EarlierThanTheNextDueTimeFoundByAWalk_StillFiresAtItsOwnTime()
+    {
+        var resumedAt = new List<long>();
+        _ = Resume(Timers.WaitAsync(500), resumedAt);
+        // This walk finds only Start + 500 ahead and takes it as the next due time.
+        UpdateAt(100);
+        _ = Resume(Timers.WaitAsync(50), resumedAt);
+
+        UpdateAt(150);
+        UpdateAt(499);
+        UpdateAt(500);
+
+        Assert.Equal([Start + 150, Start + 500], resumedAt);
+    }
+
+    [Fact]
     public void WaitAsync_RepeatedOnceThePoolsAreWarm_ReusesTheTimerEntityAndTheTask()
     {
         var first = Timers.WaitAsync(10);
@@ -212,6 +228,21 @@ public class TimerComponentTests : TimerTest
         UpdateAt(0);
 
         Assert.True(finished);
+        Assert.Empty(Timers.Children);
+    }
+
+    [Fact]
+    public void Update_RepeatDueAtTheEpochItself_FiresWithoutFailingTheUpdate()
+    {
+        // A due time of 0 has no remainder to take; the repeat is rescheduled one interval on.
+        var fired = new List<string>();
+        Now = 0;
+        Timers.AddTimer(0, () => fired.Add("a1"), 2, () => fired.Add("a2"));
+
+        Timers.Update();
+        Timers.Update();
+
+        Assert.Equal(["a2", "a1"], fired);
         Assert.Empty(Timers.Children);
     }
 

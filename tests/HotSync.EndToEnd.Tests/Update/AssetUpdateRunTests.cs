@@ -25,7 +25,9 @@ public sealed class AssetUpdateRunTests : IDisposable
 
         Assert.True(launch.EnteredGame, launch.ToString());
         Assert.Equal(ContentNames(_site.Content), launch.Downloaded);
-        Assert.Equal([.. ContentNames(_site.Content).Append("MD5.txt").Append("versionInfo.txt").Order(StringComparer.Ordinal)], _site.LocalFiles());
+        Assert.Equal(
+            [.. ContentNames(_site.Content).Concat(["MD5.txt", "MD5.txt.sig", "versionInfo.txt", "versionInfo.txt.sig"]).Order(StringComparer.Ordinal)],
+            _site.LocalFiles());
         Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_site.Server.Root, "Android", "versionInfo.txt")), _site.LocalBytes("versionInfo.txt"));
         Assert.All(ContentNames(_site.Content), name => Assert.Equal(_site.ServerBytes("1.0.0", name), _site.LocalBytes(name)));
@@ -128,6 +130,7 @@ public sealed class AssetUpdateRunTests : IDisposable
             $"{{\"fileName\":\"../escaped.txt\",\"md5\":\"00000000000000000000000000000000\",\"size\":1}}," +
             $"{{\"fileName\":\"/tmp/{outsideName}\",\"md5\":\"00000000000000000000000000000000\",\"size\":1}},";
         File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"fileInfo\":[", bait, StringComparison.Ordinal));
+        _site.Resign("1.0.0");
         File.WriteAllText(Path.Combine(_site.Server.Root, "Android", "1.0.0", "escaped.txt"), "x");
         File.WriteAllText(Path.Combine(_site.Server.Root, "Android", "1.0.0", "StreamingAssets", "tmp"), "x");
 

@@ -66,6 +66,7 @@ public sealed class UpdateFailureRunTests : IDisposable
     {
         _site.Publish("1.0.0");
         _site.Server.WriteVersionFileText(text);
+        _site.Resign("1.0.0");
 
         var launch = _site.Launch(60);
 
@@ -79,6 +80,7 @@ public sealed class UpdateFailureRunTests : IDisposable
     {
         _site.Publish("1.0.0");
         _site.Server.WriteManifestText("1.0.0", "<html>not a manifest</html>");
+        _site.Resign("1.0.0");
 
         var launch = _site.Launch(60);
 

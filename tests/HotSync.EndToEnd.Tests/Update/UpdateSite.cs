@@ -1,11 +1,13 @@
+using HotSync.Platform.Security;
 using HotSync.TestSupport;
 
 namespace HotSync.EndToEnd.Tests.Update;
 
 /// <summary>
 /// A server root with the sample "hello" content set published by the real tool, nginx serving it over
-/// HTTPS on 127.0.0.1 with a certificate authority of its own, and a player's data folder; the real
-/// launcher runs headless against it.
+/// HTTPS on 127.0.0.1 with a certificate authority of its own, a content-signing key pair the tool
+/// signs with, and a player's data folder; the real launcher runs headless against it, given the
+/// public key.
 /// </summary>
 public sealed class UpdateSite : IDisposable
 {
@@ -28,7 +30,21 @@ public sealed class UpdateSite : IDisposable
         Server = new AssetServerRoot(_dir.Combine("server"));
         Directory.CreateDirectory(Server.Root);
         DataPath = _dir.Combine("player");
+        Key = ContentSignature.Generate();
+        PrivateKeyPath = _dir.Combine("keys", "content-signing.key.pem");
+        PublicKeyPath = _dir.Combine("keys", "content-signing.pub.pem");
+        Directory.CreateDirectory(Path.GetDirectoryName(PrivateKeyPath)!);
+        File.WriteAllText(PrivateKeyPath, Key.ExportPrivateKeyPem());
+        File.WriteAllText(PublicKeyPath, Key.ExportPublicKeyPem());
     }
+
+    /// <summary>The content-signing key pair of this site.</summary>
+    public ContentSignature Key { get; }
+
+    public string PrivateKeyPath { get; }
+
+    /// <summary>The public key the launcher is started with.</summary>
+    public string PublicKeyPath { get; }
 
     /// <summary>The sample content set as the build leaves it.</summary>
     public static string HelloContent => Path.Combine(LauncherProcess.RepositoryRoot, "artifacts", "content", "hello");
@@ -47,7 +63,11 @@ public sealed class UpdateSite : IDisposable
 
     public string Combine(params string[] parts) => _dir.Combine(parts);
 
-    public void Publish(string version) => HotSyncTool.Publish(Content, version, Server.Root);
+    /// <summary>Publishes the content set with the real tool, signed with this site's key.</summary>
+    public void Publish(string version) => HotSyncTool.Publish(Content, version, Server.Root, PrivateKeyPath);
+
+    /// <summary>Re-signs the version file and the manifest of <paramref name="version"/> as a test has changed them.</summary>
+    public void Resign(string version) => Server.Sign(Key, version);
 
     /// <summary>Starts (or restarts) nginx with extra location blocks.</summary>
     public void Serve(params string[] locations)
@@ -66,8 +86,12 @@ public sealed class UpdateSite : IDisposable
     public Launch Launch(int frames = 200, params string[] extra) =>
         LaunchAgainst(Nginx.BaseUrl, frames, ["--trust-cert", Nginx.CaCertificatePemPath, .. extra]);
 
-    /// <summary>Runs the launcher headless against any asset location.</summary>
-    public Launch LaunchAgainst(string assetUrl, int frames, params string[] extra)
+    /// <summary>Runs the launcher headless against any asset location, with this site's public key.</summary>
+    public Launch LaunchAgainst(string assetUrl, int frames, params string[] extra) =>
+        LaunchWithoutKey(assetUrl, frames, ["--content-public-key", PublicKeyPath, .. extra]);
+
+    /// <summary>Runs the launcher headless with no content key unless <paramref name="extra"/> gives one.</summary>
+    public Launch LaunchWithoutKey(string assetUrl, int frames, params string[] extra)
     {
         var result = LauncherProcess.Run(
             ["--headless", "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -90,6 +114,7 @@ public sealed class UpdateSite : IDisposable
 
     public void Dispose()
     {
+        Key.Dispose();
         _nginx?.Dispose();
         _dir.Dispose();
     }

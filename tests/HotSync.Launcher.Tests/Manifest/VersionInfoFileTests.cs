@@ -37,6 +37,8 @@ public sealed class VersionInfoFileTests
     [InlineData("major=2147483648\nminor=0\npatch=0", "line 1: \"2147483648\" is not")]
     [InlineData("major=0x10\nminor=0\npatch=0", "line 1: \"0x10\" is not")]
     [InlineData("major=1\nminor=\u0007\npatch=0", "line 2: \"\\u0007\" is not")]
+    [InlineData("major=1\nminor=0\npatch=3\0", "line 3: \"3\\u0000\" is not")]
+    [InlineData("major=1\0\0\nminor=0\npatch=3", "line 1: \"1\\u0000\\u0000\" is not")]
     public void Parse_MalformedFile_FailsNamingTheFault(string text, string expected)
     {
         var error = Assert.Throws<VersionInfoFormatException>(() => VersionInfoFile.Parse(text));

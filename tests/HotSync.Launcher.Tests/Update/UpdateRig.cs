@@ -23,9 +23,12 @@ public sealed class UpdateRig : IDisposable
     private readonly IDisposable _capture;
     private readonly string _savedAssetUrl = HotSyncContent.AssetURL;
     private readonly string _savedPlatform = HotSyncContent.platform;
+    private readonly ContentTrust _savedTrust = ContentTrust.Current;
 
     public UpdateRig()
     {
+        // Unsigned content as for local work; the trust tests set a key.
+        ContentTrust.Current = ContentTrust.Unsigned(allowUnsigned: true);
         FrameLoop.ResetWorld();
         Application.Configure(Identifier, _root.Combine("data"));
         Application.StreamingAssetsPath = _root.Combine("package");
@@ -92,6 +95,7 @@ public sealed class UpdateRig : IDisposable
         _capture.Dispose();
         HotSyncContent.AssetURL = _savedAssetUrl;
         HotSyncContent.platform = _savedPlatform;
+        ContentTrust.Current = _savedTrust;
         FrameLoop.ResetWorld();
         Application.Reset();
         _root.Dispose();

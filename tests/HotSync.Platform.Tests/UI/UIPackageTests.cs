@@ -61,6 +61,10 @@ public sealed class UIPackageTests
     [InlineData("""{ "views": [ { "name": "A", "children": [ { "type": "dial", "name": "x" } ] } ] }""", "unknown type 'dial'")]
     [InlineData("""{ "views": [ { "name": "A", "background": "#12" } ] }""", "not a colour")]
     [InlineData("""{ "fonts": { "default": "missing.ttf" }, "views": [ { "name": "A" } ] }""", "Font file not found")]
+    [InlineData("""{ "views": [ null ] }""", "a view is null")]
+    [InlineData("""{ "views": [ { "name": "A", "children": [ null ] } ] }""", "View 'A' has a null child")]
+    [InlineData("""{ "fonts": { "default": null }, "views": [ { "name": "A" } ] }""", "the font 'default' names no file")]
+    [InlineData("""{ "fonts": { "default": "a\u0000.ttf" }, "views": [ { "name": "A" } ] }""", "the font 'default' has a path no file can have")]
     public void Parse_BadPackage_FailsWithAClearMessage(string json, string expected)
     {
         var error = Assert.Throws<UIPackageException>(() => Parse(json));

@@ -22,21 +22,33 @@ internal sealed record ManifestEntry(string FileName, string Md5, long Size, str
 
 /// <summary>
 /// Writes the asset manifest "MD5.txt": {"fileInfo":[...]} with each entry's keys in the launcher's
-/// order, and "sha256" after them when the entry has one (readers ignore keys they do not know).
+/// order, and "sha256" after them when the entry has one (readers ignore keys they do not know). A
+/// signed manifest also names its version folder in a root "version" key, so that a launcher can tell
+/// a signed manifest of another version served in this version's folder.
 /// </summary>
 internal static class ManifestWriter
 {
     /// <summary>The manifest's name in the version's StreamingAssets folder.</summary>
     public const string FileName = "MD5.txt";
 
-    /// <summary>The manifest's UTF-8 bytes (no byte order mark) for <paramref name="entries"/>, in the given order.</summary>
-    public static byte[] ToUtf8(IEnumerable<ManifestEntry> entries)
+    /// <summary>The root key naming the version folder the manifest belongs to.</summary>
+    public const string VersionKey = "version";
+
+    /// <summary>
+    /// The manifest's UTF-8 bytes (no byte order mark) for <paramref name="entries"/>, in the given order;
+    /// with <paramref name="versionFolder"/>, a root "version" key holding it comes first.
+    /// </summary>
+    public static byte[] ToUtf8(IEnumerable<ManifestEntry> entries, string? versionFolder = null)
     {
         ArgumentNullException.ThrowIfNull(entries);
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+            if (versionFolder != null)
+            {
+                json.WriteString(VersionKey, versionFolder);
+            }
             json.WriteStartArray("fileInfo");
             foreach (var entry in entries)
             {

@@ -42,7 +42,7 @@ internal sealed class Publisher
             var sources = ListSources(layout.ContentDirectory);
             RefuseDowngrade(layout.VersionFilePath, version);
             var entries = CopyAll(sources, layout.StreamingAssetsDirectory, withSha256: signer != null, cancellationToken);
-            WriteSigned(Path.Combine(layout.StreamingAssetsDirectory, ManifestWriter.FileName), ManifestWriter.ToUtf8(entries), signer);
+            WriteSigned(Path.Combine(layout.StreamingAssetsDirectory, ManifestWriter.FileName), ManifestWriter.ToUtf8(entries, signer == null ? null : version.ToString()), signer);
             WriteSigned(layout.VersionFilePath, Encoding.UTF8.GetBytes(version.ToVersionFile()), signer);
             return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint);
         }

@@ -1,0 +1,23 @@
+using System.Security.Cryptography;
+
+/// <summary>Digest comparisons of content bytes with a manifest's hexadecimal texts (letter case ignored).</summary>
+internal static class ContentDigests
+{
+    /// <summary>True when <paramref name="digest"/> written in hexadecimal is <paramref name="expectedHex"/>, in any letter case.</summary>
+    public static bool Equal(byte[] digest, string expectedHex) =>
+        string.Equals(Convert.ToHexStringLower(digest), expectedHex, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Null when <paramref name="bytes"/> have the entry's MD5 and, where it gives one, its SHA-256;
+    /// otherwise which digest differs.
+    /// </summary>
+    public static string? Mismatch(byte[] bytes, string? expectedMd5, string? expectedSha256)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (expectedSha256 is not null && !Equal(SHA256.HashData(bytes), expectedSha256))
+        {
+            return "its SHA-256 is not its entry's";
+        }
+        return expectedMd5 is not null && Equal(MD5.HashData(bytes), expectedMd5) ? null : "its MD5 is not its entry's";
+    }
+}

@@ -1,0 +1,35 @@
+using HotSync.Platform.Preferences;
+using HotSync.Platform.Scene;
+using Starfall.Bridge;
+using Starfall.Model;
+using Starfall.Rules;
+using Starfall.Shared;
+using Starfall.View;
+
+namespace Starfall;
+
+/// <summary>
+/// The behaviour of "Init.prefab", instantiated by the launcher once the game code is loaded: it
+/// builds the game's entity tree, hangs the frame driver and the view on its own scene object
+/// and starts the first round.
+/// </summary>
+public sealed class Init : Behaviour
+{
+    /// <summary>The scene object's name once the game runs.</summary>
+    public const string GameObjectName = "Starfall";
+
+    /// <summary>The game's entity tree; null until <see cref="Start"/>.</summary>
+    public SceneEntity? Scene { get; private set; }
+
+    protected override void Start()
+    {
+        var scene = GameWorld.Build(new GameSettings(), AppPreferences.Store);
+        Scene = scene;
+        SceneObject.Name = GameObjectName;
+        SceneObject.DontDestroyOnLoad(SceneObject);
+        SceneObject.AddBehaviour<FrameDriver>();
+        SceneObject.AddBehaviour<GameView>().Scene = scene;
+        GameLog.Info($"Game entered: theme {GameView.Theme.Name}, best score {scene.GetComponent<ScoreComponent>()!.Best}");
+        scene.GetComponent<RoundFlow>()!.Begin();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Core;
+using HotSync.Platform.Graphics;
+using Starfall.Model;
+using Starfall.Shared;
+
+namespace Starfall.View;
+
+/// <summary>Draws the heads-up display: score, level and best, the countdown, the level banner and the game-over screen.</summary>
+internal static class HudPainter
+{
+    public static void DrawScoreLine(ScoreComponent score, Theme theme)
+    {
+        Canvas.DrawText(Invariant($"SCORE {score.Score}"), 24, 18, 30, theme.Text);
+        DrawCentred(Invariant($"LEVEL {score.Level}"), 18, 30, theme.Accent);
+        var best = Invariant($"BEST {Math.Max(score.Best, score.Score)}");
+        Canvas.DrawText(best, Playfield.Width - 24 - Canvas.MeasureText(best, 30).X, 18, 30, theme.Text);
+    }
+
+    public static void DrawPhase(RoundComponent round, ScoreComponent score, Theme theme)
+    {
+        var shown = TimeHelper.ServerNow() - round.PhaseStartedAt;
+        switch (round.Phase)
+        {
+            case GamePhase.Countdown when round.CountdownValue > 0:
+                DrawCentred(round.CountdownValue.ToString(CultureInfo.InvariantCulture), 270, 140, theme.Text);
+                DrawCentred("GET READY", 430, 32, theme.Accent);
+                break;
+            case GamePhase.LevelUp:
+                // The banner slides in over its first 200 ms.
+                var slide = Math.Clamp(shown / 200f, 0, 1);
+                DrawCentred(Invariant($"LEVEL {score.Level}"), 250 + (40 * (1 - slide)), 96, theme.Accent with { A = slide });
+                DrawCentred("faster now", 360, 30, theme.Text with { A = slide });
+                break;
+            case GamePhase.GameOver:
+                DrawGameOver(score, theme);
+                break;
+        }
+    }
+
+    private static void DrawGameOver(ScoreComponent score, Theme theme)
+    {
+        Canvas.FillRectangle(0, 0, Playfield.Width, Playfield.Height, Color.Black with { A = 0.55f });
+        Canvas.FillRectangle(390, 190, 500, 330, theme.SkyTop with { A = 0.92f }, roundness: 0.12f);
+        DrawCentred("GAME OVER", 220, 72, theme.Accent);
+        DrawCentred(Invariant($"Score {score.Score}   Level {score.Level}"), 320, 34, theme.Text);
+        DrawCentred(score.NewBest ? "New best score!" : Invariant($"Best {score.Best}"), 370, 30, theme.Accent);
+        DrawCentred("Click or press Space to play again", 450, 26, theme.Text);
+    }
+
+    private static void DrawCentred(string text, float y, float size, Color color) =>
+        Canvas.DrawText(text, (Playfield.Width - Canvas.MeasureText(text, size).X) / 2, y, size, color);
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
+}

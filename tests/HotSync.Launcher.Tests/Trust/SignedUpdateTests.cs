@@ -1,0 +1,172 @@
+using System.Text;
+using HotSync.Launcher.Tests.Update;
+using HotSync.Platform.Security;
+using HotSync.TestSupport;
+
+namespace HotSync.Launcher.Tests.Trust;
+
+/// <summary>The asset update with a content key: what counts as received, what is downloaded and what is stored.</summary>
+public sealed class SignedUpdateTests : IDisposable
+{
+    private readonly SignedRig _signed = new();
+
+    private UpdateRig Rig => _signed.Rig;
+
+    private ContentSignature Key => _signed.Key;
+
+    public void Dispose() => _signed.Dispose();
+
+    private static Dictionary<string, byte[]> Files(params string[] names) =>
+        names.ToDictionary(n => n, n => Encoding.UTF8.GetBytes("content of " + n));
+
+    private string ServerFile(string version, string name) => Path.Combine(Rig.Server.StreamingAssets(version), name);
+
+    private string[] Errors() => [.. Rig.Log.Where(l => l.StartsWith("The asset update stopped: ", StringComparison.Ordinal))];
+
+    [Fact]
+    public void AssetUpdate_SignedVersion_DownloadsAndStoresEachSignatureBesideItsCopy()
+    {
+        Rig.Server.PublishSigned("1.0.0", Files("a.txt", "b.txt"), Key);
+
+        Assert.Equal([true], Rig.RunAssetUpdate());
+
+        Assert.Equal(["a.txt", "b.txt"], Rig.Downloaded());
+        Assert.Equal(["MD5.txt", "MD5.txt.sig", "a.txt", "b.txt", "versionInfo.txt", "versionInfo.txt.sig"], Rig.LocalFiles());
+        Assert.Equal(File.ReadAllBytes(ServerFile("1.0.0", "MD5.txt.sig")), File.ReadAllBytes(Rig.Local("MD5.txt.sig")));
+        Assert.Equal(File.ReadAllBytes(Rig.Server.VersionFilePath + ".sig"), File.ReadAllBytes(Rig.Local("versionInfo.txt.sig")));
+        Assert.True(Key.Verify(File.ReadAllBytes(Rig.Local("MD5.txt")), File.ReadAllBytes(Rig.Local("MD5.txt.sig"))));
+    }
+
+    public static TheoryData<string, string> BadSignatures => new()
+    {
+        { "missing", "could not be fetched" },
+        { "garbage", "does not match its signature" },
+        { "other key", "does not match its signature" },
+        { "other bytes", "does not match its signature" },
+    };
+
+    private void Spoil(string signedPath, string how)
+    {
+        var signature = signedPath + ".sig";
+        switch (how)
+        {
+            case "missing":
+                File.Delete(signature);
+                break;
+            case "garbage":
+                File.WriteAllText(signature, "not a signature\n");
+                break;
+            case "other key":
+                using (var other = ContentSignature.Generate())
+                {
+                    AssetServerRoot.SignFile(other, signedPath);
+                }
+                break;
+            default:
+                // The file is changed after signing: its signature no longer fits.
+                File.AppendAllText(signedPath, "\n");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSignatures))]
+    public void AssetUpdate_VersionFileWithoutAValidSignature_EndsWithoutCallingBackOrWriting(string how, string reason)
+    {
+        Rig.Server.PublishSigned("1.0.0", Files("a.txt"), Key);
+        Spoil(Rig.Server.VersionFilePath, how);
+
+        Assert.Empty(Rig.RunAssetUpdate());
+
+        var error = Assert.Single(Errors());
+        Assert.Contains("the server's versionInfo.txt", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.DoesNotContain(Rig.Log, l => l.StartsWith("MD5路径：", StringComparison.Ordinal));
+        Assert.Empty(Rig.LocalFiles());
+    }
+
+    [Theory]
+    [MemberData(nameof(BadSignatures))]
+    public void AssetUpdate_ManifestWithoutAValidSignature_CallsBackFalseDownloadingNothing(string how, string reason)
+    {
+        Rig.Server.PublishSigned("1.0.0", Files("a.txt"), Key);
+        Spoil(Rig.Server.ManifestPath("1.0.0"), how);
+
+        Assert.Equal([false], Rig.RunAssetUpdate());
+
+        var error = Assert.Single(Errors());
+        Assert.Contains("the server's MD5.txt", error, StringComparison.Ordinal);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.Empty(Rig.Downloaded());
+        Assert.Empty(Rig.LocalFiles());
+    }
+
+    [Theory]
+    [InlineData("1.0.0")]
+    [InlineData(null)]
+    public void AssetUpdate_SignedManifestNamingAnotherVersion_IsRefused(string? namedVersion)
+    {
+        Rig.Server.PublishSigned("1.0.0", Files("a.txt"), Key);
+        // 1.0.0's signed manifest, replayed in 1.0.1's folder, or a signed one that names no version.
+        var replayed = Rig.Server.PublishSigned("1.0.1", Files("a.txt"), Key);
+        Rig.Server.WriteManifest("1.0.1", replayed, versionKey: namedVersion);
+        Rig.Server.Sign(Key, "1.0.1");
+
+        Assert.Equal([false], Rig.RunAssetUpdate());
+
+        var error = Assert.Single(Errors());
+        Assert.Contains($"is signed for version \"{namedVersion ?? "(none)"}\", not for the version folder \"1.0.1\"", error, StringComparison.Ordinal);
+        Assert.Empty(Rig.LocalFiles());
+    }
+
+    [Fact]
+    public void AssetUpdate_OlderSignedVersionReplayed_InstallsNothingOverTheNewer()
+    {
+        Rig.Server.PublishSigned("1.0.0", Files("a.txt"), Key);
+        var oldVersionFile = File.ReadAllBytes(Rig.Server.VersionFilePath);
+        var oldSignature = File.ReadAllBytes(Rig.Server.VersionFilePath + ".sig");
+        Rig.Server.PublishSigned("1.0.1", new Dictionary<string, byte[]> { ["a.txt"] = "new a"u8.ToArray() }, Key);
+        Rig.RunAssetUpdate();
+        File.WriteAllBytes(Rig.Server.VersionFilePath, oldVersionFile);
+        File.WriteAllBytes(Rig.Server.VersionFilePath + ".sig", oldSignature);
+
+        Assert.Equal([true], Rig.RunAssetUpdate());
+
+        Assert.Contains("本地版本更大，不需要更新", Rig.Log);
+        Assert.Equal("new a", File.ReadAllText(Rig.Local("a.txt")));
+        Assert.Equal("major=1\nminor=0\npatch=1\n", File.ReadAllText(Rig.Local("versionInfo.txt")));
+    }
+
+    [Fact]
+    public void AssetUpdate_FileWithTheEntrysMd5ButAnotherSha256_IsDeletedAndCountsAsFailed()
+    {
+        var entries = Rig.Server.PublishSigned("1.0.0", Files("a.txt", "b.txt"), Key);
+        Rig.Server.WriteManifest("1.0.0", entries.Select(e => e.FileName == "a.txt" ? e with { Sha256 = new string('0', 64) } : e), versionKey: "1.0.0");
+        Rig.Server.Sign(Key, "1.0.0");
+
+        Assert.Equal([true], Rig.RunAssetUpdate());
+
+        Assert.Contains("a.txt下载失败！", Rig.Log);
+        Assert.Contains(Rig.Log, l => l.Contains("SHA-256", StringComparison.Ordinal) && l.StartsWith("a.txt: ", StringComparison.Ordinal));
+        Assert.False(File.Exists(Rig.Local("a.txt")));
+        Assert.True(File.Exists(Rig.Local("b.txt")));
+    }
+
+    [Fact]
+    public void AssetUpdate_LocalManifestChangedOnDisk_IsIgnoredAndEveryEntryIsCheckedAgainstTheDisk()
+    {
+        Rig.Server.PublishSigned("1.0.0", Files("a.txt", "b.txt"), Key);
+        Rig.RunAssetUpdate();
+        // The local manifest is made to vouch for a replaced a.txt; its stored signature no longer fits.
+        File.WriteAllText(Rig.Local("a.txt"), "replaced");
+        var manifest = File.ReadAllText(Rig.Local("MD5.txt"));
+        File.WriteAllText(Rig.Local("MD5.txt"), manifest.Replace(AssetServerRoot.Md5Hex(Encoding.UTF8.GetBytes("content of a.txt")), AssetServerRoot.Md5Hex("replaced"u8.ToArray()), StringComparison.Ordinal));
+
+        Assert.Equal([true], Rig.RunAssetUpdate());
+
+        Assert.Contains(Rig.Log, l => l.StartsWith("The local MD5.txt is not used: MD5.txt does not match its stored signature", StringComparison.Ordinal));
+        Assert.Equal(["a.txt"], Rig.Downloaded());
+        Assert.Equal("content of a.txt", File.ReadAllText(Rig.Local("a.txt")));
+        Assert.Equal(File.ReadAllBytes(ServerFile("1.0.0", "MD5.txt")), File.ReadAllBytes(Rig.Local("MD5.txt")));
+    }
+}
