@@ -1,3 +1,4 @@
+using HotSync.Platform.Security;
 using HotSync.TestSupport;
 
 namespace HotSync.CrashHarness.Tests;
@@ -5,7 +6,7 @@ namespace HotSync.CrashHarness.Tests;
 /// <summary>
 /// The server side of every harness run, built once: the sample "hello" content set plus generated
 /// files (25 in all) published by the real tool as version 1.0.0 and then, with eight files changed,
-/// as 1.0.1; nginx serving it over HTTPS on 127.0.0.1; and two player folders to start cases from: a
+/// as 1.0.1, signed with a key of this site; nginx serving it over HTTPS on 127.0.0.1; and two player folders to start cases from: a
 /// fresh install and one that holds 1.0.0, so that a case updates to 1.0.1 from nothing or from 1.0.0.
 /// </summary>
 public sealed class CrashSite : IDisposable
@@ -21,6 +22,7 @@ public sealed class CrashSite : IDisposable
     private const int ChangedFiles = 8;
 
     private readonly TempDirectory _dir = new();
+    private readonly string _privateKeyPath;
 
     public CrashSite()
     {
@@ -33,7 +35,15 @@ public sealed class CrashSite : IDisposable
         WriteGenerated(content, revision: 0);
         Server = new AssetServerRoot(_dir.Combine("server"));
         Directory.CreateDirectory(Server.Root);
-        HotSyncTool.Publish(content, OldVersion, Server.Root);
+        using (var key = ContentSignature.Generate())
+        {
+            _privateKeyPath = _dir.Combine("keys", "content-signing.key.pem");
+            PublicKeyPath = _dir.Combine("keys", "content-signing.pub.pem");
+            Directory.CreateDirectory(Path.GetDirectoryName(_privateKeyPath)!);
+            File.WriteAllText(_privateKeyPath, key.ExportPrivateKeyPem());
+            File.WriteAllText(PublicKeyPath, key.ExportPublicKeyPem());
+        }
+        HotSyncTool.Publish(content, OldVersion, Server.Root, _privateKeyPath);
         Nginx = new NginxServer(Server.Root);
 
         FreshTemplate = _dir.Combine("fresh");
@@ -47,7 +57,7 @@ public sealed class CrashSite : IDisposable
         }
 
         WriteGenerated(content, revision: 1);
-        HotSyncTool.Publish(content, NewVersion, Server.Root);
+        HotSyncTool.Publish(content, NewVersion, Server.Root, _privateKeyPath);
         NewManifest = File.ReadAllBytes(Path.Combine(Server.StreamingAssets(NewVersion), "MD5.txt"));
         OldManifest = File.ReadAllBytes(Path.Combine(Server.StreamingAssets(OldVersion), "MD5.txt"));
         NewVersionFile = File.ReadAllBytes(Path.Combine(Server.Root, Server.Platform, "versionInfo.txt"));
@@ -57,6 +67,9 @@ public sealed class CrashSite : IDisposable
     public static string HelloContent => Path.Combine(LauncherProcess.RepositoryRoot, "artifacts", "content", "hello");
 
     public AssetServerRoot Server { get; }
+
+    /// <summary>The public half of the content-signing key, which every launch is given.</summary>
+    public string PublicKeyPath { get; }
 
     public NginxServer Nginx { get; }
 
@@ -127,7 +140,8 @@ public sealed class CrashSite : IDisposable
     /// <summary>The command line of a harness run.</summary>
     public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames) =>
         ["--headless", "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-         "--asset-url", Nginx.BaseUrl, "--data-dir", dataPath, "--trust-cert", Nginx.CaCertificatePemPath];
+         "--asset-url", Nginx.BaseUrl, "--data-dir", dataPath, "--trust-cert", Nginx.CaCertificatePemPath,
+         "--content-public-key", PublicKeyPath];
 
     public static Dictionary<string, string?> Environment(string? faultPlan) =>
         new() { [HotSync.Platform.IO.FaultPoints.VariableName] = faultPlan };
