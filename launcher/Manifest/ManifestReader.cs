@@ -20,11 +20,17 @@ public static class ManifestReader
     public static AssetMD5Info? Map(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
+        // A byte order mark left by the text decoding is not JSON; a manifest saved by an editor may carry one.
+        var text = json.StartsWith('\uFEFF') ? json[1..] : json;
         AssetMD5Info? info;
         try
         {
-            // A byte order mark left by the text decoding is not JSON; a manifest saved by an editor may carry one.
-            info = JsonSerializer.Deserialize<AssetMD5Info>(json.StartsWith('\uFEFF') ? json[1..] : json, s_options);
+            if (IsJsonOtherThanAnObject(text))
+            {
+                // Valid JSON that is not an object (an array, a number, ...) is no record at all.
+                return null;
+            }
+            info = JsonSerializer.Deserialize<AssetMD5Info>(text, s_options);
         }
         catch (JsonException e)
         {
@@ -40,6 +46,30 @@ public static class ManifestReader
             }
         }
         return info;
+    }
+
+    /// <summary>
+    /// True when <paramref name="text"/> is complete, valid JSON whose root is neither an object nor null;
+    /// throws <see cref="JsonException"/> when such a text is not valid JSON after all.
+    /// </summary>
+    private static bool IsJsonOtherThanAnObject(string text)
+    {
+        var first = text.AsSpan().TrimStart();
+        if (first.IsEmpty || first[0] is '{' or 'n')
+        {
+            return false;
+        }
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text));
+        if (!reader.Read() || reader.TokenType is JsonTokenType.StartObject or JsonTokenType.Null)
+        {
+            return false;
+        }
+        reader.Skip();
+        if (reader.Read())
+        {
+            throw new JsonException("unexpected data after the root value");
+        }
+        return true;
     }
 
     /// <summary>Maps <paramref name="json"/> and requires a record with an entry list.</summary>

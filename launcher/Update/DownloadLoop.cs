@@ -51,7 +51,9 @@ internal sealed class DownloadLoop
         }
         var expectedMd5 = remoteMD5.md5 ?? "";
         var localEntry = _localMD5Info?.fileInfo!.Find(entry => entry.fileName == fileName);
-        if (localEntry is not null && localEntry.md5 == remoteMD5.md5)
+        // A failed download removes its target, so an unchanged digest alone does not prove the file is
+        // there: a later version listing the old digest again must still bring the file back.
+        if (localEntry is not null && localEntry.md5 == remoteMD5.md5 && File.Exists(targetPath))
         {
             yield break;
         }

@@ -7,12 +7,14 @@ internal static class HotUpdateNames
     /// <summary>
     /// The full path at which <paramref name="fileName"/> is stored below <paramref name="hotUpdateDirectory"/>,
     /// or null when the name must be skipped: null or empty; absolute, rooted or drive-rooted; with a ".."
-    /// segment between "/" or "\" separators; or resolving to the directory itself or to a place outside it.
+    /// segment between "/" or "\" separators; ending in a separator (a folder, not a file); or resolving to
+    /// the directory itself or to a place outside it.
     /// </summary>
     public static string? Resolve(string hotUpdateDirectory, string? fileName)
     {
         ArgumentNullException.ThrowIfNull(hotUpdateDirectory);
-        if (string.IsNullOrEmpty(fileName) || IsRooted(fileName) || HasParentSegment(fileName) || fileName.Contains('\0', StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(fileName) || IsRooted(fileName) || HasParentSegment(fileName) || NamesAFolder(fileName)
+            || fileName.Contains('\0', StringComparison.Ordinal))
         {
             return null;
         }
@@ -36,6 +38,10 @@ internal static class HotUpdateNames
         name[0] is '/' or '\\'
         || Path.IsPathRooted(name)
         || (name.Length >= 2 && char.IsAsciiLetter(name[0]) && name[1] == ':');
+
+    // "dir/" can never be moved into place as a file, and a download that always fails would keep every
+    // later update from recording its version.
+    private static bool NamesAFolder(string name) => name[^1] is '/' or '\\';
 
     private static bool HasParentSegment(string name)
     {

@@ -163,6 +163,21 @@ public sealed class AssetUpdateTests : IDisposable
     }
 
     [Fact]
+    public void AssetUpdate_UnchangedDigestButFileMissing_IsFetchedAgain()
+    {
+        _rig.Server.Publish("1.0.0", Files("a.txt", "b.txt"));
+        _rig.RunAssetUpdate();
+        // As after a failed download of a version in between, which removed its target.
+        File.Delete(_rig.Local("a.txt"));
+        _rig.Server.Publish("1.0.1", Files("a.txt", "b.txt"));
+
+        _rig.RunAssetUpdate();
+
+        Assert.Equal(["a.txt"], _rig.Downloaded());
+        Assert.Equal("content of a.txt", File.ReadAllText(_rig.Local("a.txt")));
+    }
+
+    [Fact]
     public void AssetUpdate_FileAlreadyInPlaceWithoutLocalManifest_IsNotFetchedAgain()
     {
         var files = Files("a.txt", "b.txt");
@@ -176,11 +191,14 @@ public sealed class AssetUpdateTests : IDisposable
         Assert.Equal(files["b.txt"], File.ReadAllBytes(_rig.Local("b.txt")));
     }
 
-    [Fact]
-    public void AssetUpdate_LocalManifestMappingToNoRecord_CountsAsAbsent()
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("42")]
+    public void AssetUpdate_LocalManifestMappingToNoRecord_CountsAsAbsent(string localManifest)
     {
         _rig.Server.Publish("1.0.0", Files("a.txt"));
-        File.WriteAllText(_rig.Local("MD5.txt"), "null");
+        File.WriteAllText(_rig.Local("MD5.txt"), localManifest);
 
         var outcomes = _rig.RunAssetUpdate();
 

@@ -31,6 +31,8 @@ public sealed class HotUpdateNamesTests
     [InlineData(".")]
     [InlineData("a/..")]
     [InlineData("nul\0byte")]
+    [InlineData("bundles/")]
+    [InlineData("bundles\\")]
     public void Resolve_NameThatLeadsOutsideOrIsNoFile_IsRefused(string? name)
     {
         Assert.Null(HotUpdateNames.Resolve(Directory, name));
