@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using System.Text;
 using HotSync.Platform.IO;
-using HotSync.TestSupport;
 
 namespace HotSync.CrashHarness.Tests;
 
@@ -51,19 +48,7 @@ public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
     /// </summary>
     private static bool RunAndKill(IEnumerable<string> args, TimeSpan delay)
     {
-        var start = new ProcessStartInfo(LauncherProcess.ExecutablePath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment[FaultPoints.VariableName] = "trace";
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The launcher did not start.");
+        using var process = TracedLauncher.Start(args);
         var output = process.StandardOutput.ReadToEndAsync();
         var trace = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(delay))

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using HotSync.Platform.IO;
 using HotSync.TestSupport;
 
@@ -105,23 +103,7 @@ public sealed class UpdateLockTests(CrashSite site)
     /// <summary>Starts <paramref name="count"/> launchers with the trace on at the same moment and waits for all.</summary>
     private static Launch[] StartTogether(IReadOnlyList<string> args, int count)
     {
-        var processes = Enumerable.Range(0, count).Select(_ =>
-        {
-            var start = new ProcessStartInfo(LauncherProcess.ExecutablePath)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                StandardOutputEncoding = Encoding.UTF8,
-                StandardErrorEncoding = Encoding.UTF8,
-                UseShellExecute = false,
-            };
-            foreach (var arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-            start.Environment[FaultPoints.VariableName] = "trace";
-            return start;
-        }).Select(start => Process.Start(start)!).ToArray();
+        var processes = Enumerable.Range(0, count).Select(_ => TracedLauncher.Start(args)).ToArray();
         var outputs = processes.Select(p => (Out: p.StandardOutput.ReadToEndAsync(), Err: p.StandardError.ReadToEndAsync())).ToArray();
         var launches = new Launch[count];
         for (var i = 0; i < count; i++)
