@@ -32,6 +32,7 @@ public static class LauncherHost
         try
         {
             options = LaunchOptions.Parse(args);
+            FaultPlanSetting.InstallFromEnvironment();
             var fromPackage = LauncherSettings.Load(Path.Combine(Application.StreamingAssetsPath, LauncherSettings.FileName));
             settings = options.ApplyTo(fromPackage).Validated();
             ContentTrust.Current = ContentTrust.From(settings);

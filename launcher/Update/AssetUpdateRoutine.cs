@@ -62,8 +62,13 @@ internal sealed class AssetUpdateRoutine
         _key = trust.Key;
     }
 
-    public IEnumerator Run()
+    /// <summary>The update's steps, run while holding the update lock (another launcher's update is waited for).</summary>
+    public IEnumerator Run() => UpdateLockWait.Guard(HotSyncContent.AppHotfixResPath, Steps());
+
+    private IEnumerator Steps()
     {
+        StaleFiles.Remove(HotSyncContent.AppHotfixResPath);
+
         // 1. Start: the server's version file.
         _versionName = VersionInfoFile.FileName;
         _md5Name = ManifestReader.FileName;

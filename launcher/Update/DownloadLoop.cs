@@ -1,4 +1,5 @@
 using HotSync.Platform.Http;
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 using Main;
@@ -87,7 +88,8 @@ internal sealed class DownloadLoop
         EngineLog.Info("开始下载：" + fileName);
         var partialPath = PartialFiles.Beside(targetPath);
         var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
-        var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath, digests: digests).Send();
+        var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath,
+            UpdateLimits.ListedFileBytes(remoteMD5), digests).Send();
         yield return download;
 
         var problem = Commit(download, partialPath, targetPath, expectedMd5, expectedSha256);
@@ -120,7 +122,7 @@ internal sealed class DownloadLoop
         {
             try
             {
-                File.Move(partialPath, targetPath, overwrite: true);
+                FileOperations.Move(partialPath, targetPath, overwrite: true);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

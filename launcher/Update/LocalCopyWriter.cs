@@ -1,3 +1,5 @@
+using HotSync.Platform.IO;
+
 /// <summary>
 /// Replaces a file in the hot-update directory as a whole: the bytes go to a temporary file beside it,
 /// reach the disk, and the temporary file is then renamed over the target. After a crash the target
@@ -14,12 +16,12 @@ internal static class LocalCopyWriter
         var temporary = PartialFiles.Beside(path);
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = FileOperations.OpenWrite(temporary, FileMode.CreateNew))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                FileOperations.Write(stream, bytes);
+                FileOperations.FlushToDisk(stream);
             }
-            File.Move(temporary, path, overwrite: true);
+            FileOperations.Move(temporary, path, overwrite: true);
         }
         catch
         {

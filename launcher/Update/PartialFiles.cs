@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using HotSync.Platform.IO;
 
 /// <summary>
 /// Temporary files beside a target: "&lt;name&gt;.partial-&lt;16 hex digits&gt;". The random part keeps two
@@ -20,7 +21,7 @@ internal static class PartialFiles
         {
             if (File.Exists(path))
             {
-                File.Delete(path);
+                FileOperations.Delete(path);
             }
             return true;
         }

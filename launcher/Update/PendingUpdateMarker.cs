@@ -1,3 +1,5 @@
+using HotSync.Platform.IO;
+
 /// <summary>
 /// An empty file in the hot-update directory that says an update began downloading and has not stored
 /// its manifest yet. While it is absent, the local manifest describes the files on disk, so a file whose
@@ -16,7 +18,7 @@ internal static class PendingUpdateMarker
     {
         try
         {
-            File.WriteAllBytes(Path.Combine(hotUpdateDirectory, FileName), []);
+            FileOperations.WriteAllBytes(Path.Combine(hotUpdateDirectory, FileName), []);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

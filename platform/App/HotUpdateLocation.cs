@@ -1,3 +1,4 @@
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 
 namespace HotSync.Platform.App;
@@ -19,7 +20,7 @@ public static class HotUpdateLocation
         if (!Directory.Exists(directory))
         {
             EngineLog.Info("创建目录：" + directory);
-            Directory.CreateDirectory(directory);
+            FileOperations.CreateDirectory(directory);
         }
         return directory;
     }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using HotSync.Platform.IO;
 using Microsoft.Win32.SafeHandles;
 
 namespace HotSync.Platform.Http;
@@ -44,7 +45,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
                 {
                     throw;
                 }
-                Directory.CreateDirectory(directory);
+                FileOperations.CreateDirectory(directory);
                 _file = Open(preallocation);
             }
         }
@@ -63,11 +64,11 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
     {
         try
         {
-            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
+            return FileOperations.OpenWriteHandle(path, FileMode.CreateNew, FileShare.Read, preallocation);
         }
         catch (IOException ex) when (ex is not DirectoryNotFoundException && File.Exists(path))
         {
-            return File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read, FileOptions.None, preallocation);
+            return FileOperations.OpenWriteHandle(path, FileMode.Create, FileShare.Read, preallocation);
         }
     }
 
@@ -113,7 +114,14 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
 
     public (byte[] Bytes, string? Md5, string? Sha256) Complete()
     {
-        _file!.Dispose();
+        try
+        {
+            FileOperations.CloseWritten(_file!, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(ex);
+        }
         _file = null;
         return ([], Hex(_md5), Hex(_sha256));
     }
@@ -128,7 +136,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         _file = null;
         try
         {
-            File.Delete(path);
+            FileOperations.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -147,7 +155,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
     {
         try
         {
-            RandomAccess.Write(file, chunk.AsSpan(0, count), offset);
+            FileOperations.WriteChunk(file, path, chunk.AsSpan(0, count), offset);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
+using HotSync.Platform.IO;
 using HotSync.Platform.Routines;
 
 namespace HotSync.Platform.Http;
@@ -97,16 +98,20 @@ public sealed class HttpRequest : AsyncOperation
         {
             throw new InvalidOperationException($"The request for {Url} was already sent.");
         }
+        // Counted here, on the sending thread, so the steps come in the order the requests are made.
+        var injected = FaultPoints.Reach(FaultStep.Request, Url);
         // Started on the caller's thread: up to its first wait for the network (a reused connection
         // sends the GET at once) the transfer costs less than a hop to the thread pool would. Its
         // completion still goes through the main-thread queue, also when it finished at once.
-        _ = CompleteAsync();
+        _ = CompleteAsync(injected);
         return this;
     }
 
-    private async Task CompleteAsync()
+    private async Task CompleteAsync(Exception? injected)
     {
-        var outcome = await RunAsync().ConfigureAwait(false);
+        var outcome = injected is null
+            ? await RunAsync().ConfigureAwait(false)
+            : TransferOutcome.Failed(RequestResult.ConnectionError, $"The request for {Url} failed: {injected.Message}");
         MainThread.Post(() => Finish(outcome));
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 
 namespace HotSync.Platform.Preferences;
@@ -43,16 +44,16 @@ public sealed class PreferenceStore
 
     private void Write()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        FileOperations.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         var temporary = FilePath + ".tmp";
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = FileOperations.OpenWrite(temporary, FileMode.Create))
             {
-                JsonSerializer.Serialize(stream, _values, PreferenceJson.Default.DictionaryStringInt32);
-                stream.Flush(flushToDisk: true);
+                FileOperations.Write(stream, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringInt32));
+                FileOperations.FlushToDisk(stream);
             }
-            File.Move(temporary, FilePath, overwrite: true);
+            FileOperations.Move(temporary, FilePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -67,7 +68,7 @@ public sealed class PreferenceStore
     {
         try
         {
-            File.Delete(path);
+            FileOperations.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

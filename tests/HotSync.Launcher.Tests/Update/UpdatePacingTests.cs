@@ -59,6 +59,8 @@ public sealed class UpdatePacingTests : IDisposable
         ], https: false);
         _rig.UseServer(nginx.BaseUrl);
         _rig.Server.Publish("1.0.1", new Dictionary<string, byte[]> { ["slow.bin"] = new byte[5000] });
+        // The stalling server announces this many bytes; a smaller listed size would refuse the body at once.
+        _rig.Server.WriteManifest("1.0.1", [new ManifestEntry("slow.bin", AssetServerRoot.Md5Hex(new byte[5000]), 100_000_000)]);
         File.WriteAllText(_rig.Local("slow.bin"), "the old copy");
         var saved = HttpRequest.DefaultSettings;
         HttpRequest.DefaultSettings = saved with { IdleReadTimeout = TimeSpan.FromSeconds(1) };

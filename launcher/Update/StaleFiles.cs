@@ -1,0 +1,66 @@
+using System.Text.RegularExpressions;
+using HotSync.Platform.Logging;
+
+/// <summary>
+/// Removes what an update that was cut off (a crash, a kill, a power cut) left behind in the hot-update
+/// directory: the temporary files of downloads and of the local copies, "&lt;name&gt;.partial-&lt;16 hex
+/// digits&gt;". Only names of that form, and only inside the directory: links to directories are not
+/// followed. Runs while the update lock is held, so no other launcher's temporary file is taken.
+/// </summary>
+internal static partial class StaleFiles
+{
+    /// <summary>Removes the leftovers below <paramref name="hotUpdateDirectory"/>; returns how many were removed.</summary>
+    public static int Remove(string hotUpdateDirectory)
+    {
+        var root = Path.GetFullPath(hotUpdateDirectory);
+        var removed = 0;
+        var pending = new Stack<DirectoryInfo>();
+        pending.Push(new DirectoryInfo(root));
+        while (pending.TryPop(out var directory))
+        {
+            FileSystemInfo[] entries;
+            try
+            {
+                entries = directory.GetFileSystemInfos();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"Cannot look for leftover temporary files in {directory.FullName}: {ex.Message}");
+                continue;
+            }
+            foreach (var entry in entries)
+            {
+                if (entry.LinkTarget is not null)
+                {
+                    continue;
+                }
+                if (entry is DirectoryInfo subdirectory)
+                {
+                    pending.Push(subdirectory);
+                }
+                else if (IsTemporaryName(entry.Name) && entry.FullName.StartsWith(root, StringComparison.Ordinal))
+                {
+                    if (PartialFiles.TryDelete(entry.FullName))
+                    {
+                        removed++;
+                    }
+                    else
+                    {
+                        EngineLog.Warning("Cannot remove the leftover temporary file " + entry.FullName);
+                    }
+                }
+            }
+        }
+        if (removed > 0)
+        {
+            EngineLog.Info($"Removed {removed} temporary file(s) left by an update that did not finish");
+        }
+        return removed;
+    }
+
+    /// <summary>True for "&lt;name&gt;.partial-&lt;16 lowercase hex digits&gt;", the form <see cref="PartialFiles.Beside"/> makes.</summary>
+    public static bool IsTemporaryName(string name) => TemporaryName().IsMatch(name);
+
+    [GeneratedRegex(@"^.+\.partial-[0-9a-f]{16}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex TemporaryName();
+}

@@ -1,0 +1,17 @@
+namespace HotSync.Platform.IO;
+
+/// <summary>What a fault plan does when its step is reached.</summary>
+public enum FaultAction
+{
+    /// <summary>Nothing: every step is only counted and traced.</summary>
+    Trace,
+
+    /// <summary>The process ends at once, as on a power cut: no finally block runs, nothing is flushed.</summary>
+    Crash,
+
+    /// <summary>The operation fails with a disk-full <see cref="IOException"/>.</summary>
+    DiskFull,
+
+    /// <summary>The operation fails with an <see cref="UnauthorizedAccessException"/>.</summary>
+    AccessDenied,
+}
