@@ -36,7 +36,7 @@ internal sealed class StartupFetchRoutine(Loading owner, Action? onDownloadCompl
                 var hotUpdatePath = Loading.HotUpdateItemPath(asset);
                 var location = Loading.GetWebRequestPath(asset);
                 EngineLog.Info("start download asset:" + location);
-                var request = HttpRequest.Get(RequestLocation(location)).Send();
+                var request = HttpRequest.Get(location).Send();
                 yield return request;
                 var fromHotUpdate = location == Loading.LocalLocation(hotUpdatePath);
                 if (request.Result == RequestResult.Success && fromHotUpdate && trust.Key is not null
@@ -85,11 +85,4 @@ internal sealed class StartupFetchRoutine(Loading owner, Action? onDownloadCompl
         InstalledManifest.Remove(HotSyncContent.AppHotfixResPath);
         return false;
     }
-
-    /// <summary>
-    /// What the request is given for a location: a package path comes without a scheme, and this
-    /// engine's request reads local files through "file://" locations.
-    /// </summary>
-    internal static string RequestLocation(string location) =>
-        location.Contains("://", StringComparison.Ordinal) ? location : "file://" + location;
 }

@@ -6,11 +6,19 @@ internal static class FileTransfer
     private const string Scheme = "file://";
 
     /// <summary>
-    /// The local path of a "file://" location: the text after the scheme, taken as it stands (the
-    /// launcher builds these from plain paths, without percent-encoding). Null for other locations.
+    /// The local path of a location that names a file on disk: a "file://" location (the text after the
+    /// scheme, taken as it stands: the launcher builds these from plain paths, without percent-encoding),
+    /// or a fully qualified path without any scheme (the app package's location as the launcher's
+    /// start-up rule hands it over). Null for other locations.
     /// </summary>
-    public static string? LocalPath(string url) =>
-        url.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase) ? url[Scheme.Length..] : null;
+    public static string? LocalPath(string url)
+    {
+        if (url.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase))
+        {
+            return url[Scheme.Length..];
+        }
+        return !url.Contains("://", StringComparison.Ordinal) && Path.IsPathFullyQualified(url) ? url : null;
+    }
 
     /// <summary>Reads the file; called on the sender's (main) thread, which it leaves before touching the disk.</summary>
     public static async Task<TransferOutcome> RunAsync(string url, string path, IBodySink sink, long cap, HttpSettings settings, string? targetPath)

@@ -24,6 +24,20 @@ public class FileLocationTests
     }
 
     [Fact]
+    public void Get_PlainAbsolutePath_IsReadFromDisk()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.Combine("init");
+        File.WriteAllBytes(path, [1, 2, 3]);
+
+        // The app package's location comes without a scheme from the start-up rule.
+        var request = RequestPump.Complete(HttpRequest.Get(path));
+
+        Assert.Equal(RequestResult.Success, request.Result);
+        Assert.Equal([1, 2, 3], request.Bytes);
+    }
+
+    [Fact]
     public void Get_MissingFile_IsAnErrorResultWithAClearText()
     {
         using var dir = new TempDirectory();
