@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Text;
+
+namespace HotSync.Platform.Security;
+
+/// <summary>What a signed version file says besides its version: who it is for and until when.</summary>
+/// <param name="AppId">The application identifier the version was published for.</param>
+/// <param name="Platform">The platform folder the version was published for.</param>
+/// <param name="ExpiresUtc">When the file stops being current; null when it never does.</param>
+public sealed record VersionFileClaims(string AppId, string Platform, DateTimeOffset? ExpiresUtc = null);
+
+/// <summary>
+/// The version file "versionInfo.txt" carrying its own signature, so that no second file has to agree
+/// with it (a cache or a failed publish could pair a new file with an old signature). Readers of the
+/// version use only its first three lines; the lines after them are
+/// <code>
+/// app=&lt;application identifier&gt;
+/// platform=&lt;platform folder&gt;
+/// expires=&lt;yyyy-MM-ddTHH:mm:ssZ&gt;      (optional)
+/// signature=&lt;base64 of the ECDSA P-256 signature of every byte before this line&gt;
+/// </code>
+/// each ending in "\n". The signature line is the last line of the file.
+/// </summary>
+public static class SignedVersionFile
+{
+    public const string AppKey = "app";
+    public const string PlatformKey = "platform";
+    public const string ExpiresKey = "expires";
+    public const string SignatureKey = "signature";
+
+    /// <summary>The spelling of an expiry time: UTC, to the second.</summary>
+    public const string ExpiresFormat = "yyyy-MM-ddTHH:mm:ssZ";
+
+    private const int VersionLineCount = 3;
+
+    private static readonly byte[] s_signaturePrefix = Encoding.ASCII.GetBytes("\n" + SignatureKey + "=");
+
+    /// <summary>
+    /// The signed file for <paramref name="versionLines"/> (the three "key=value" lines, each ending in
+    /// "\n") with <paramref name="claims"/>, signed with <paramref name="signer"/>.
+    /// </summary>
+    /// <exception cref="ArgumentException">The lines are not three lines ending in "\n", or a claim holds a line break.</exception>
+    public static byte[] Sign(string versionLines, VersionFileClaims claims, ContentSignature signer)
+    {
+        ArgumentNullException.ThrowIfNull(versionLines);
+        ArgumentNullException.ThrowIfNull(claims);
+        ArgumentNullException.ThrowIfNull(signer);
+        if (!versionLines.EndsWith('\n') || versionLines.Count(c => c == '\n') != VersionLineCount)
+        {
+            throw new ArgumentException("The version lines must be three lines, each ending in \"\\n\".", nameof(versionLines));
+        }
+        var body = new StringBuilder(versionLines);
+        AppendClaim(body, AppKey, claims.AppId);
+        AppendClaim(body, PlatformKey, claims.Platform);
+        if (claims.ExpiresUtc is { } expires)
+        {
+            AppendClaim(body, ExpiresKey, expires.UtcDateTime.ToString(ExpiresFormat, CultureInfo.InvariantCulture));
+        }
+        var signed = Encoding.UTF8.GetBytes(body.ToString());
+        var signature = signer.Sign(signed);
+        return [.. signed, .. Encoding.ASCII.GetBytes(SignatureKey + "="), .. signature];
+    }
+
+    /// <summary>
+    /// The file's first three lines (each ending in "\n"), what a reader of the version uses; the claims
+    /// and signature are dropped. Used to sign a version anew.
+    /// </summary>
+    /// <exception cref="FormatException">The file has fewer than three lines.</exception>
+    public static string VersionLines(byte[] file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var text = Encoding.UTF8.GetString(file);
+        var end = -1;
+        for (var i = 0; i < VersionLineCount; i++)
+        {
+            end = text.IndexOf('\n', end + 1);
+            if (end < 0)
+            {
+                throw new FormatException("The version file has fewer than three lines.");
+            }
+        }
+        return text[..(end + 1)];
+    }
+
+    /// <summary>
+    /// True when <paramref name="file"/> ends with a signature line that is a valid signature, under
+    /// <paramref name="key"/>, of every byte before it, and names an app and a platform. Otherwise false,
+    /// with what is wrong in <paramref name="problem"/> (a phrase to follow "the version file ...").
+    /// </summary>
+    public static bool TryVerify(byte[] file, ContentSignature key, out VersionFileClaims claims, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(key);
+        claims = new VersionFileClaims("", "");
+        var at = file.AsSpan().LastIndexOf(s_signaturePrefix);
+        if (at < 0)
+        {
+            problem = $"carries no \"{SignatureKey}=\" line";
+            return false;
+        }
+        var signed = file[..(at + 1)];
+        var signature = file[(at + s_signaturePrefix.Length)..];
+        if (!key.Verify(signed, signature))
+        {
+            problem = "does not match its signature under the content key";
+            return false;
+        }
+        string? app = null;
+        string? platform = null;
+        DateTimeOffset? expires = null;
+        var lines = Encoding.UTF8.GetString(signed).Split('\n');
+        // The last piece is the empty text after the final "\n".
+        for (var i = VersionLineCount; i < lines.Length - 1; i++)
+        {
+            var equals = lines[i].IndexOf('=', StringComparison.Ordinal);
+            var (name, value) = equals < 0 ? (lines[i], "") : (lines[i][..equals], lines[i][(equals + 1)..]);
+            switch (name)
+            {
+                case AppKey:
+                    app = value;
+                    break;
+                case PlatformKey:
+                    platform = value;
+                    break;
+                case ExpiresKey:
+                    if (!DateTimeOffset.TryParseExact(value, ExpiresFormat, CultureInfo.InvariantCulture,
+                        DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var parsed))
+                    {
+                        problem = $"has an expiry \"{value}\" that is not a time of the form {ExpiresFormat}";
+                        return false;
+                    }
+                    expires = parsed;
+                    break;
+            }
+        }
+        if (lines.Length - 1 < VersionLineCount)
+        {
+            problem = "has fewer than three version lines before its signature";
+            return false;
+        }
+        if (app is null || platform is null)
+        {
+            problem = $"is signed but names no {(app is null ? "app" : "platform")}";
+            return false;
+        }
+        claims = new VersionFileClaims(app, platform, expires);
+        problem = "";
+        return true;
+    }
+
+    private static void AppendClaim(StringBuilder body, string name, string value)
+    {
+        if (value.Contains('\n', StringComparison.Ordinal) || value.Contains('\r', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"The {name} claim must be one line.", nameof(value));
+        }
+        body.Append(name).Append('=').Append(value).Append('\n');
+    }
+}
