@@ -1,54 +1,43 @@
 using System.Text;
+using HotSync.Platform.Content;
 using HotSync.Platform.Security;
 
 /// <summary>
-/// The signed local manifest as the start-up fetch checks items against it: the digests of each file
-/// it lists, read only after the stored "MD5.txt" matched its stored "MD5.txt.sig".
+/// The installed version's manifest as the start-up fetch reads it: which files belong to the installed
+/// version, and, with a content key, the digests each must have, read only after the stored "MD5.txt"
+/// matched its stored "MD5.txt.sig".
 /// </summary>
-/// <remarks>
-/// An update whose downloads did not all succeed keeps the old local manifest (so the next launch
-/// retries), but the files it did put in place were checked against the server's signed manifest.
-/// That manifest is kept beside it as <see cref="IncomingFileName"/> with its signature, and a copy
-/// listed by either one counts as installed.
-/// </remarks>
 internal sealed class InstalledManifest
 {
-    /// <summary>The signed server manifest of an update that is not complete yet; no published name has this form.</summary>
-    public const string IncomingFileName = "MD5.txt.incoming";
-
     /// <summary>Each listed name's digests; of several entries of one name the last counts, as it was downloaded last.</summary>
     private readonly Dictionary<string, (string? Md5, string? Sha256)> _entries;
 
-    private InstalledManifest(Dictionary<string, (string? Md5, string? Sha256)> entries) => _entries = entries;
+    /// <summary>True when the digests come from a manifest checked against its signature, so the copies are checked too.</summary>
+    private readonly bool _signed;
 
-    /// <summary>
-    /// The manifests stored in <paramref name="hotUpdateDirectory"/> (the local one and an incomplete
-    /// update's), or null with the reason in <paramref name="problem"/> when neither is present, signed
-    /// and a manifest.
-    /// </summary>
-    public static InstalledManifest? Load(ContentSignature key, string hotUpdateDirectory, out string problem)
+    private InstalledManifest(Dictionary<string, (string? Md5, string? Sha256)> entries, bool signed)
     {
-        var local = LoadOne(key, Path.Combine(hotUpdateDirectory, ManifestReader.FileName), out problem);
-        var incoming = LoadOne(key, Path.Combine(hotUpdateDirectory, IncomingFileName), out _);
-        if (incoming is null)
-        {
-            return local;
-        }
-        if (local is not null)
-        {
-            // The incoming update's digests win: its copies are the newer ones.
-            foreach (var (name, digests) in incoming._entries)
-            {
-                local._entries[name] = digests;
-            }
-            return local;
-        }
-        return incoming;
+        _entries = entries;
+        _signed = signed;
     }
 
-    private static InstalledManifest? LoadOne(ContentSignature key, string path, out string problem)
+    /// <summary>
+    /// The manifest stored in <paramref name="hotUpdateDirectory"/>, or null with the reason in
+    /// <paramref name="problem"/> when there is none, it cannot be read, or (with <paramref name="key"/>)
+    /// it is not signed.
+    /// </summary>
+    public static InstalledManifest? Load(ContentSignature? key, string hotUpdateDirectory, out string problem)
     {
-        if (!SignatureChecks.StoredFileIsSigned(key, path, UpdateLimits.ManifestBytes, out var bytes, out problem))
+        var path = Path.Combine(hotUpdateDirectory, ReservedNames.Manifest);
+        byte[] bytes;
+        if (key is not null)
+        {
+            if (!SignatureChecks.StoredFileIsSigned(key, path, UpdateLimits.ManifestBytes, out bytes, out problem))
+            {
+                return null;
+            }
+        }
+        else if (!TryReadPlain(path, out bytes, out problem))
         {
             return null;
         }
@@ -56,16 +45,17 @@ internal sealed class InstalledManifest
         {
             var text = Encoding.UTF8.GetString(bytes);
             var manifest = ManifestReader.Read(text);
-            var fields = SignedManifestFields.Read(text);
+            var fields = key is null ? null : SignedManifestFields.Read(text);
             var entries = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
             for (var i = 0; i < manifest.fileInfo!.Count; i++)
             {
                 if (manifest.fileInfo[i].fileName is { } name)
                 {
-                    entries[name] = (manifest.fileInfo[i].md5, fields.Sha256At(i));
+                    entries[name] = (manifest.fileInfo[i].md5, fields?.Sha256At(i));
                 }
             }
-            return new InstalledManifest(entries);
+            problem = "";
+            return new InstalledManifest(entries, signed: key is not null);
         }
         catch (ManifestFormatException ex)
         {
@@ -74,29 +64,59 @@ internal sealed class InstalledManifest
         }
     }
 
-    /// <summary>Null when <paramref name="bytes"/> are those its entry <paramref name="fileName"/> lists; otherwise why not.</summary>
-    public string? Mismatch(string fileName, byte[] bytes) =>
-        _entries.TryGetValue(fileName, out var entry)
-            ? ContentDigests.Mismatch(bytes, entry.Md5, entry.Sha256)
-            : $"it has no entry in the signed {ManifestReader.FileName}";
+    /// <summary>True when <paramref name="fileName"/> is a file of the installed version.</summary>
+    public bool Lists(string fileName) => _entries.ContainsKey(fileName);
 
     /// <summary>
-    /// Removes the stored manifests and their signatures, so that the next asset update compares every
+    /// Null when <paramref name="bytes"/> may be loaded as the installed <paramref name="fileName"/>;
+    /// otherwise why not. Unsigned, the copy is taken as installed; signed, it must have its entry's digests.
+    /// </summary>
+    public string? Mismatch(string fileName, byte[] bytes)
+    {
+        if (!_signed)
+        {
+            return null;
+        }
+        return _entries.TryGetValue(fileName, out var entry)
+            ? ContentDigests.Mismatch(bytes, entry.Md5, entry.Sha256)
+            : $"it has no entry in the signed {ReservedNames.Manifest}";
+    }
+
+    /// <summary>
+    /// Removes the stored manifest and its signature, so that the next asset update compares every
     /// entry with the file on disk and fetches what is missing or differs.
     /// </summary>
     public static void Remove(string hotUpdateDirectory)
     {
-        RemoveSigned(Path.Combine(hotUpdateDirectory, ManifestReader.FileName));
-        RemoveIncoming(hotUpdateDirectory);
-    }
-
-    /// <summary>Removes an incomplete update's manifest and its signature (the update has completed, or its copies are distrusted).</summary>
-    public static void RemoveIncoming(string hotUpdateDirectory) => RemoveSigned(Path.Combine(hotUpdateDirectory, IncomingFileName));
-
-    // The file goes first: a signature left alone matches nothing.
-    private static void RemoveSigned(string path)
-    {
+        // The file goes first: a signature left alone matches nothing.
+        var path = Path.Combine(hotUpdateDirectory, ReservedNames.Manifest);
         PartialFiles.TryDelete(path);
         PartialFiles.TryDelete(SignatureChecks.SignatureOf(path));
+    }
+
+    private static bool TryReadPlain(string path, out byte[] bytes, out string problem)
+    {
+        bytes = [];
+        if (!LocalState.IsRegularFile(path))
+        {
+            problem = $"there is no {ReservedNames.Manifest}";
+            return false;
+        }
+        try
+        {
+            if (new FileInfo(path).Length > UpdateLimits.ManifestBytes)
+            {
+                problem = $"{ReservedNames.Manifest} is larger than a manifest can be";
+                return false;
+            }
+            bytes = File.ReadAllBytes(path);
+            problem = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"{ReservedNames.Manifest} cannot be read: {ex.Message}";
+            return false;
+        }
     }
 }

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using HotSync.Platform.App;
+using HotSync.Platform.Content;
 using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Security;
@@ -7,278 +9,424 @@ using Main;
 
 /// <summary>
 /// The asset update: fetches the server's version file, compares it with the local copy, and unless
-/// the local version is newer fetches the server's manifest, downloads every entry that differs from
-/// the local manifest (or is new), checks each download against its digest, and stores the server's
-/// manifest and version file as the new local copies. One request at a time, in manifest order.
+/// the local version is newer fetches the server's manifest, brings every entry that differs from the
+/// local manifest (or is new) into the staging folder, checks each download against its digest, and
+/// switches the staged files and the server's manifest and version file in as one whole version. One
+/// request at a time, in manifest order.
 /// </summary>
 /// <remarks>
-/// Every file reaches its name only after its digest matched; when a download failed the old local
-/// manifest and version file stay, so the next launch compares against them and retries, and a file
-/// that is already in place with the server's digest is not fetched again.
-/// With a content key, the server's version file and manifest count as received only with a valid
-/// signature fetched from beside each; the manifest must name the version folder it was fetched from,
-/// downloads are checked against the entries' SHA-256 as well, and each signature is stored beside its
-/// local copy, just before it.
+/// Each step of the update is a method that ends by naming the next one or the outcome; the outcome is
+/// turned into the callback in one place, <see cref="Report"/>. An update that does not complete leaves
+/// the installed version as it was, and the launch plays it; the next launch goes on from what already
+/// arrived. With a content key, the server's version file must carry a valid signature of its own and
+/// the manifest one fetched from beside it; both must name this launcher's application identifier and
+/// platform folder, the manifest its version folder as well, and a version file past its expiry is not
+/// acted on. Downloads are checked against the entries' SHA-256 as well.
 /// </remarks>
 internal sealed class AssetUpdateRoutine
 {
+    /// <summary>How far a player's clock may be ahead of the publisher's before metadata counts as expired.</summary>
+    public static readonly TimeSpan ClockTolerance = TimeSpan.FromHours(1);
+
+    private const string VersionName = VersionInfoFile.FileName;
+    private const string Md5Name = ManifestReader.FileName;
+
     private readonly Action<bool> _callback;
 
     /// <summary>The content key to check signatures with; null when unsigned content is allowed.</summary>
     private readonly ContentSignature? _key;
 
-    private string _versionName = "";
-    private string _md5Name = "";
+    private readonly TimeProvider _clock;
+    private readonly LockAttempt _lock = new();
 
-    /// <summary>The server's version file as received; empty until step 2.</summary>
-    private byte[] _versionInfoBytes = [];
+    /// <summary>The step to run next; null once the update has ended.</summary>
+    private Func<IEnumerable<object?>>? _next;
 
-    /// <summary>The server's version file split at "\n"; empty until step 2.</summary>
-    private string[] _remoteVersionInfo = [];
+    /// <summary>How the update ended; decided by <see cref="End"/>.</summary>
+    private UpdateOutcome _outcome = UpdateOutcome.Stopped;
 
-    /// <summary>The server's version folder ("1.0.3"); empty until step 2.</summary>
-    private string _versionInfo = "";
+    /// <summary>The hot-update directory; set once the server's version file is in.</summary>
+    private string _hotUpdateDirectory = "";
 
-    /// <summary>The server's manifest as received; empty until step 5.</summary>
-    private byte[] _md5Bytes = [];
+    private ServerVersion? _serverVersion;
+    private ServerManifest? _serverManifest;
 
-    /// <summary>The server's manifest, with its entry list; null until step 5.</summary>
-    private AssetMD5Info? _remoteMD5Info;
-
-    /// <summary>The local manifest with an entry list, or null when there is none (absent, or mapping to no record or list).</summary>
+    /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    /// <summary>The server version file's signature file as received; empty without a key or until step 2.</summary>
-    private byte[] _versionSignatureBytes = [];
-
-    /// <summary>The server manifest's signature file as received; empty without a key or until step 5.</summary>
-    private byte[] _md5SignatureBytes = [];
-
-    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust)
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(trust);
         _callback = callback;
         _key = trust.Key;
+        _clock = clock ?? TimeProvider.System;
     }
 
-    /// <summary>The update's steps, run while holding the update lock (another launcher's update is waited for).</summary>
-    public IEnumerator Run() => UpdateLockWait.Guard(HotSyncContent.AppHotfixResPath, Steps());
-
-    private IEnumerator Steps()
+    /// <summary>The update's steps; the update lock is held from the moment the hot-update directory is first written to the end.</summary>
+    public IEnumerator Run()
     {
-        StaleFiles.Remove(HotSyncContent.AppHotfixResPath);
+        _next = FetchServerVersion;
+        try
+        {
+            while (_next is { } step)
+            {
+                _next = null;
+                foreach (var wait in step())
+                {
+                    yield return wait;
+                }
+            }
+        }
+        finally
+        {
+            UpdateLockWait.Release(_lock);
+        }
+        Report();
+    }
 
-        // 1. Start: the server's version file.
-        _versionName = VersionInfoFile.FileName;
-        _md5Name = ManifestReader.FileName;
-        var versionLocation = AssetLocations.VersionFile(_versionName);
-        EngineLog.Info(_versionName + "路径：" + versionLocation);
-        var request = HttpRequest.Get(versionLocation, UpdateLimits.VersionFileBytes).Send();
+    private void Report()
+    {
+        switch (_outcome)
+        {
+            case UpdateOutcome.Current:
+                _callback(true);
+                break;
+            case UpdateOutcome.ManifestNotReceived:
+                _callback(false);
+                break;
+        }
+    }
+
+    private void End(UpdateOutcome outcome)
+    {
+        _outcome = outcome;
+        _next = null;
+    }
+
+    /// <summary>
+    /// The outcome of an update that does not go on, while the installed files are whole: the launch
+    /// plays the installed version, or with none installed the app package's items (which, without a
+    /// game in the package, leaves the loading screen on).
+    /// </summary>
+    private UpdateOutcome PlayInstalled()
+    {
+        var directory = _hotUpdateDirectory.Length > 0 ? _hotUpdateDirectory : HotSyncContent.AppHotfixResPath;
+        if (!LocalState.IsRegularFile(Path.Combine(directory, Md5Name)))
+        {
+            EngineLog.Info("No version is installed in the hot-update directory yet: the launch goes on with the app package's items");
+        }
+        return UpdateOutcome.Current;
+    }
+
+    // 1. Start: the server's version file.
+    private IEnumerable<object?> FetchServerVersion()
+    {
+        var location = AssetLocations.VersionFile(VersionName);
+        EngineLog.Info(VersionName + "路径：" + location);
+        var request = HttpRequest.Get(location, UpdateLimits.VersionFileBytes).Send();
         yield return request;
+        _next = () => ReceiveServerVersion(request);
+    }
 
-        // 2. Server version file received.
+    // 2. Server version file received.
+    private IEnumerable<object?> ReceiveServerVersion(HttpRequest request)
+    {
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
+            End(UpdateOutcome.Stopped);
             yield break;
         }
-        _versionInfoBytes = request.Bytes;
-        var versionText = request.Text;
-        if (_key is not null)
+        var bytes = request.Bytes;
+        VersionFileClaims? claims = null;
+        if (_key is not null && !TryCheckServerVersionFile(bytes, out claims))
         {
-            request = SignatureChecks.Fetch(versionLocation).Send();
-            yield return request;
-            if (SignatureChecks.Problem(_key, _versionInfoBytes, request, _versionName) is { } problem)
-            {
-                EngineLog.Error("The asset update stopped: " + problem);
-                yield break;
-            }
-            _versionSignatureBytes = request.Bytes;
-        }
-        _remoteVersionInfo = VersionInfoFile.SplitLines(versionText);
-        if (!TryParseVersion(_remoteVersionInfo, "the server's", out var remoteVersion))
-        {
+            End(UpdateOutcome.Stopped);
             yield break;
         }
-        _versionInfo = remoteVersion.Folder;
-        var localVersionPath = HotSyncContent.GetResPath(_versionName);
+        if (!TryParseVersion(VersionInfoFile.SplitLines(request.Text), "the server's", out var version))
+        {
+            End(UpdateOutcome.Stopped);
+            yield break;
+        }
+        _serverVersion = new ServerVersion(bytes, version);
+        if (claims?.ExpiresUtc is { } expires && _clock.GetUtcNow() > expires + ClockTolerance)
+        {
+            EngineLog.Error(FormattableString.Invariant(
+                $"The server's metadata has expired: its {VersionName} was current until {expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC, so no update runs and the installed version plays"));
+            End(PlayInstalled());
+            yield break;
+        }
+
+        // Reading the directory creates it on a first launch (and says so), as the local path rule does.
+        _hotUpdateDirectory = HotSyncContent.AppHotfixResPath;
+        foreach (var wait in UpdateLockWait.Take(_hotUpdateDirectory, _lock))
+        {
+            yield return wait;
+        }
+        if (_lock.StillBusy)
+        {
+            End(UpdateOutcome.Stopped);
+            yield break;
+        }
+        if (_lock.Problem is { } problem)
+        {
+            EngineLog.Error($"The asset update did not run: {problem}; the installed version plays");
+            End(PlayInstalled());
+            yield break;
+        }
+        if (!PrepareDirectory())
+        {
+            End(UpdateOutcome.Stopped);
+            yield break;
+        }
+
+        var localVersionPath = HotSyncContent.GetResPath(VersionName);
         EngineLog.Info("本地路径：" + localVersionPath);
         if (File.Exists(localVersionPath))
         {
             EngineLog.Info("本地路径存在");
-            request = HttpRequest.Get(HotSyncContent.GetWebRequestPath(_versionName), UpdateLimits.VersionFileBytes).Send();
-            yield return request;
-
-            // 3. Local version file received.
-            if (request.Result != RequestResult.Success)
-            {
-                EngineLog.Info(request.Error);
-                yield break;
-            }
-            EngineLog.Info("本地路径加载完成");
-            if (!TryParseVersion(VersionInfoFile.SplitLines(request.Text), "the local", out var localVersion))
-            {
-                yield break;
-            }
-            if (remoteVersion.Number < localVersion.Number)
-            {
-                EngineLog.Info("本地版本更大，不需要更新");
-                _callback(true);
-                yield break;
-            }
+            var local = HttpRequest.Get(HotSyncContent.GetWebRequestPath(VersionName), UpdateLimits.VersionFileBytes).Send();
+            yield return local;
+            _next = () => ReceiveLocalVersion(local, fromHotUpdate: localVersionPath.StartsWith(_hotUpdateDirectory, StringComparison.Ordinal));
         }
         else
         {
             EngineLog.Info("本地路径不存在");
+            _next = FetchServerManifest;
         }
+    }
 
-        // 4. Fetch the server manifest.
-        var manifestLocation = AssetLocations.Manifest(_versionInfo);
-        EngineLog.Info("MD5路径：" + manifestLocation);
-        request = HttpRequest.Get(manifestLocation, UpdateLimits.ManifestBytes).Send();
-        yield return request;
-
-        // 5. Server manifest received.
+    // 3. Local version file received.
+    private IEnumerable<object?> ReceiveLocalVersion(HttpRequest request, bool fromHotUpdate)
+    {
+        _next = FetchServerManifest;
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
-            _callback(false);
+            LocalCopyCountsAsAbsent(VersionName, "it cannot be read");
             yield break;
         }
-        _md5Bytes = request.Bytes;
-        var manifestText = request.Text;
+        EngineLog.Info("本地路径加载完成");
+        // A copy the launcher stored carries the signature it arrived with; one that no longer matches
+        // it was changed on disk and says nothing about what is installed.
+        if (_key is not null && fromHotUpdate && !SignedVersionFile.TryVerify(request.Bytes, _key, out _, out var problem))
+        {
+            LocalCopyCountsAsAbsent(VersionName, "it " + problem);
+            yield break;
+        }
+        VersionInfo local;
+        try
+        {
+            local = VersionInfoFile.Parse(VersionInfoFile.SplitLines(request.Text));
+        }
+        catch (VersionInfoFormatException ex)
+        {
+            LocalCopyCountsAsAbsent(VersionName, ex.Message);
+            yield break;
+        }
+        if (_serverVersion!.Info.Number < local.Number)
+        {
+            EngineLog.Info("本地版本更大，不需要更新");
+            End(UpdateOutcome.Current);
+        }
+    }
+
+    // 4. Fetch the server manifest.
+    private IEnumerable<object?> FetchServerManifest()
+    {
+        var location = AssetLocations.Manifest(_serverVersion!.Info.Folder);
+        EngineLog.Info("MD5路径：" + location);
+        var request = HttpRequest.Get(location, UpdateLimits.ManifestBytes).Send();
+        yield return request;
+        _next = () => ReceiveServerManifest(location, request);
+    }
+
+    // 5. Server manifest received.
+    private IEnumerable<object?> ReceiveServerManifest(string location, HttpRequest request)
+    {
+        if (request.Result != RequestResult.Success)
+        {
+            EngineLog.Info(request.Error);
+            End(UpdateOutcome.ManifestNotReceived);
+            yield break;
+        }
+        var bytes = request.Bytes;
+        var text = request.Text;
+        byte[] signature = [];
         if (_key is not null)
         {
-            request = SignatureChecks.Fetch(manifestLocation).Send();
-            yield return request;
-            if (SignatureChecks.Problem(_key, _md5Bytes, request, _md5Name) is { } problem)
+            var signatureRequest = SignatureChecks.Fetch(location).Send();
+            yield return signatureRequest;
+            if (SignatureChecks.Problem(_key, bytes, signatureRequest, Md5Name) is { } problem)
             {
                 EngineLog.Error("The asset update stopped: " + problem);
-                _callback(false);
+                End(UpdateOutcome.ManifestNotReceived);
                 yield break;
             }
-            _md5SignatureBytes = request.Bytes;
+            signature = signatureRequest.Bytes;
         }
-        if (!TryReadServerManifest(manifestText, out var remoteManifest))
+        if (!TryReadServerManifest(text, out var info))
         {
+            End(UpdateOutcome.Stopped);
             yield break;
         }
-        var signedFields = _key is null ? null : SignedManifestFields.Read(manifestText);
-        if (signedFields is not null && signedFields.Version != _versionInfo)
+        var signed = _key is null ? null : SignedManifestFields.Read(text);
+        if (signed is not null && ManifestClaimProblem(signed) is { } claimProblem)
         {
-            // A signed manifest of another version, served in this version's folder, would install
-            // that version's files under this version's number.
-            EngineLog.Error($"The asset update stopped: the server's {_md5Name} is signed for version "
-                + $"\"{signedFields.Version ?? "(none)"}\", not for the version folder \"{_versionInfo}\" it was fetched from");
-            _callback(false);
+            EngineLog.Error("The asset update stopped: " + claimProblem);
+            End(UpdateOutcome.ManifestNotReceived);
             yield break;
         }
-        _remoteMD5Info = remoteManifest;
+        _serverManifest = new ServerManifest(bytes, signature, info, signed);
         _localMD5Info = null;
         // A local manifest that is not trusted counts as absent: every entry is then compared with the file on disk.
-        if (LocalManifestIsTrusted() && File.Exists(HotSyncContent.GetResPath(_md5Name)))
+        if (LocalManifestIsTrusted() && File.Exists(HotSyncContent.GetResPath(Md5Name)))
         {
-            request = HttpRequest.Get(HotSyncContent.GetWebRequestPath(_md5Name), UpdateLimits.ManifestBytes).Send();
-            yield return request;
-
-            // 6. Local manifest received.
-            if (request.Result != RequestResult.Success)
-            {
-                EngineLog.Info(request.Error);
-                _callback(false);
-                yield break;
-            }
-            if (!TryMapLocalManifest(request.Text, out _localMD5Info))
-            {
-                yield break;
-            }
+            var local = HttpRequest.Get(HotSyncContent.GetWebRequestPath(Md5Name), UpdateLimits.ManifestBytes).Send();
+            yield return local;
+            _next = () => ReceiveLocalManifest(local);
         }
-
-        // 7. Download loop.
-        var hotUpdateDirectory = HotSyncContent.AppHotfixResPath;
-        var loop = new DownloadLoop(hotUpdateDirectory, _versionInfo, _localMD5Info);
-        for (var index = 0; index < remoteManifest.fileInfo!.Count; index++)
+        else
         {
-            foreach (var wait in loop.Handle(remoteManifest.fileInfo[index], signedFields?.Sha256At(index)))
+            _next = Download;
+        }
+    }
+
+    // 6. Local manifest received.
+    private IEnumerable<object?> ReceiveLocalManifest(HttpRequest request)
+    {
+        _next = Download;
+        if (request.Result != RequestResult.Success)
+        {
+            EngineLog.Info(request.Error);
+            LocalCopyCountsAsAbsent(Md5Name, "it cannot be read");
+            yield break;
+        }
+        try
+        {
+            // A local manifest that maps to no record, or to one without an entry list, counts as absent.
+            var mapped = ManifestReader.Map(request.Text);
+            _localMD5Info = mapped?.fileInfo is null ? null : mapped;
+        }
+        catch (ManifestFormatException ex)
+        {
+            LocalCopyCountsAsAbsent(Md5Name, ex.Message);
+        }
+    }
+
+    // 7. Download loop: every needed entry into the staging folder.
+    private IEnumerable<object?> Download()
+    {
+        var manifest = _serverManifest!;
+        var staging = new StagingArea(_hotUpdateDirectory);
+        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging);
+        var entries = manifest.Info.fileInfo!;
+        for (var index = 0; index < entries.Count; index++)
+        {
+            foreach (var wait in loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null))
             {
                 yield return wait;
             }
         }
-
-        // 8. After the last entry.
         if (loop.FailedCount > 0)
         {
             EngineLog.Info(FormattableString.Invariant(
-                $"{loop.FailedCount} download(s) failed: keeping the local {_md5Name} and {_versionName}, so the next launch retries them"));
-            StoreIncomingManifest();
-            _callback(true);
+                $"{loop.FailedCount} download(s) failed: the installed version stays as it was, and the next launch fetches only what has not arrived"));
+            End(PlayInstalled());
             yield break;
         }
-        if (!StoreLocalCopies())
-        {
-            yield break;
-        }
-        InstalledManifest.RemoveIncoming(HotSyncContent.AppHotfixResPath);
-        PendingUpdateMarker.Clear(HotSyncContent.AppHotfixResPath);
-        _callback(true);
+        _next = () => Switch(staging, loop.Staged);
     }
 
-    private bool StoreLocalCopies()
+    // 8. After the last entry: the staged files, the manifest and the version file go in as one version.
+    private IEnumerable<object?> Switch(StagingArea staging, IReadOnlyList<string> staged)
     {
-        try
+        switch (VersionSwitch.Run(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!))
         {
-            EngineLog.Info("保存md5到本地");
-            StoreWithSignature(Path.Combine(HotSyncContent.AppHotfixResPath, _md5Name), _md5Bytes, _md5SignatureBytes);
-            EngineLog.Info("保存md5到本地完成");
-            EngineLog.Info("保存versionInfo到本地");
-            StoreWithSignature(Path.Combine(HotSyncContent.AppHotfixResPath, _versionName), _versionInfoBytes, _versionSignatureBytes);
-            EngineLog.Info("保存versionInfo到本地完成");
-            return true;
+            case SwitchResult.Switched:
+                PendingUpdateMarker.Clear(_hotUpdateDirectory);
+                End(UpdateOutcome.Current);
+                break;
+            case SwitchResult.NotStarted:
+                End(PlayInstalled());
+                break;
+            default:
+                End(UpdateOutcome.Stopped);
+                break;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        yield break;
+    }
+
+    /// <summary>
+    /// Under the lock, before anything is read: finishes a switch an earlier launch began, removes the
+    /// temporary files a cut-off update left, and clears folders standing where the local copies go.
+    /// False when the installed files cannot be made whole.
+    /// </summary>
+    private bool PrepareDirectory()
+    {
+        if (!VersionSwitch.Recover(_hotUpdateDirectory, new StagingArea(_hotUpdateDirectory)))
         {
-            EngineLog.Error("The asset update could not store its local copies: " + ex.Message);
             return false;
         }
+        StaleFiles.Remove(_hotUpdateDirectory);
+        foreach (var name in new[] { VersionName, Md5Name, Md5Name + ReservedNames.SignatureSuffix, ReservedNames.PendingMarker })
+        {
+            var path = Path.Combine(_hotUpdateDirectory, name);
+            if (Directory.Exists(path))
+            {
+                EngineLog.Warning($"A folder stands where the launcher keeps its {name}; it is removed");
+                LocalState.RemoveFolderInPlaceOfFile(path, out _);
+            }
+        }
+        return true;
     }
 
-    // The files this update did put in place were checked against the server's signed manifest; it is
-    // kept beside the old local one so that the start-up fetch can tell them from files changed on disk.
-    private void StoreIncomingManifest()
+    private bool TryCheckServerVersionFile(byte[] bytes, [NotNullWhen(true)] out VersionFileClaims? claims)
     {
-        if (_key is null)
+        if (!SignedVersionFile.TryVerify(bytes, _key!, out var verified, out var problem))
         {
-            return;
+            EngineLog.Error($"The asset update stopped: the server's {VersionName} {problem}");
+            claims = null;
+            return false;
         }
-        try
+        if (verified.AppId != Application.Identifier || verified.Platform != HotSyncContent.platform)
         {
-            StoreWithSignature(Path.Combine(HotSyncContent.AppHotfixResPath, InstalledManifest.IncomingFileName), _md5Bytes, _md5SignatureBytes);
+            EngineLog.Error($"The asset update stopped: the server's {VersionName} is signed for app \"{verified.AppId}\" on platform \"{verified.Platform}\", "
+                + $"not for this launcher's app \"{Application.Identifier}\" on platform \"{HotSyncContent.platform}\"");
+            claims = null;
+            return false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Without it the new copies are refused at start-up, removed, and fetched again next launch.
-            EngineLog.Warning($"The signed {_md5Name} of the incomplete update could not be kept: {ex.Message}");
-        }
+        claims = verified;
+        return true;
     }
 
-    // The signature lands first, as the publisher writes them: a crash between the two renames leaves the
-    // old copy beside a signature that does not match it, which counts as no local manifest, never as a
-    // new copy trusted without its signature.
-    private void StoreWithSignature(string path, byte[] bytes, byte[] signature)
+    // A signed manifest of another version, app or platform, served in this version's folder, would
+    // install that content under this version's number.
+    private string? ManifestClaimProblem(SignedManifestFields signed)
     {
-        if (_key is not null)
+        var folder = _serverVersion!.Info.Folder;
+        if (signed.Version != folder)
         {
-            LocalCopyWriter.Replace(SignatureChecks.SignatureOf(path), signature);
+            return $"the server's {Md5Name} is signed for version \"{signed.Version ?? "(none)"}\", not for the version folder \"{folder}\" it was fetched from";
         }
-        LocalCopyWriter.Replace(path, bytes);
+        if (signed.App != Application.Identifier || signed.Platform != HotSyncContent.platform)
+        {
+            return $"the server's {Md5Name} is signed for app \"{signed.App ?? "(none)"}\" on platform \"{signed.Platform ?? "(none)"}\", "
+                + $"not for this launcher's app \"{Application.Identifier}\" on platform \"{HotSyncContent.platform}\"";
+        }
+        return null;
     }
+
+    private static void LocalCopyCountsAsAbsent(string name, string why) =>
+        EngineLog.Warning($"The local {name} is not used ({why}): it counts as absent");
 
     // With a key, a stored manifest whose stored signature is missing or wrong says nothing about the
     // files on disk (it may have been changed there); it is then ignored rather than trusted.
     private bool LocalManifestIsTrusted()
     {
-        var path = Path.Combine(HotSyncContent.AppHotfixResPath, _md5Name);
+        var path = Path.Combine(_hotUpdateDirectory, Md5Name);
         if (_key is null || !File.Exists(path))
         {
             return true;
@@ -287,7 +435,7 @@ internal sealed class AssetUpdateRoutine
         {
             return true;
         }
-        EngineLog.Warning($"The local {_md5Name} is not used: {problem}; every entry is compared with the file on disk");
+        EngineLog.Warning($"The local {Md5Name} is not used: {problem}; every entry is compared with the file on disk");
         return false;
     }
 
@@ -316,23 +464,6 @@ internal sealed class AssetUpdateRoutine
         catch (ManifestFormatException ex)
         {
             EngineLog.Error("The asset update stopped: the server's " + ex.Message);
-            manifest = null;
-            return false;
-        }
-    }
-
-    // A local manifest that maps to no record, or to one without an entry list, counts as absent.
-    private static bool TryMapLocalManifest(string text, out AssetMD5Info? manifest)
-    {
-        try
-        {
-            var mapped = ManifestReader.Map(text);
-            manifest = mapped?.fileInfo is null ? null : mapped;
-            return true;
-        }
-        catch (ManifestFormatException ex)
-        {
-            EngineLog.Error("The asset update stopped: the local " + ex.Message);
             manifest = null;
             return false;
         }

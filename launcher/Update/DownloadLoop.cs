@@ -1,36 +1,40 @@
+using HotSync.Platform.Content;
 using HotSync.Platform.Http;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
-using HotSync.Platform.Routines;
 using Main;
 
 /// <summary>
 /// Step 7 of the asset update, one server entry at a time: skips names that cannot be stored, decides
-/// whether the entry is needed, and downloads it to a temporary file that reaches the entry's name only
-/// when the digests computed while the bytes streamed in are the entry's (its MD5, and its SHA-256 when
-/// the signed manifest gives one).
+/// whether the entry is needed, and brings it into the staging folder: a copy staged by an earlier
+/// launch is kept when it has the entry's digests, otherwise the file is downloaded to a temporary file
+/// that reaches its staged name only when the digests computed while the bytes streamed in are the
+/// entry's (its MD5, and its SHA-256 when the signed manifest gives one). The installed files are never
+/// written here: the switch moves the staged ones into place once every entry has arrived.
 /// </summary>
 internal sealed class DownloadLoop
 {
     private readonly string _hotUpdateDirectory;
     private readonly string _versionFolder;
+    private readonly StagingArea _staging;
 
     /// <summary>The local manifest's entries by name, the first of each name as the manifest lists them; empty without one.</summary>
     private readonly Dictionary<string, MD5FileInfo> _localEntries = new(StringComparer.Ordinal);
 
     /// <summary>
-    /// True when the local manifest describes the files on disk (it exists and no update was left
-    /// half done), so an entry it lists with another digest is not hashed on disk before downloading.
+    /// True when the local manifest cannot be taken to describe the files on disk (there is none, or a
+    /// switch was interrupted): every entry is then compared with the installed file by its digests.
     /// </summary>
-    private readonly bool _localManifestIsCurrent;
+    private readonly bool _verifyOnDisk;
 
-    /// <summary>False until the first download of this loop has set the pending-update marker.</summary>
-    private bool _markerSet;
+    /// <summary>The names staged for the switch, in manifest order, each once.</summary>
+    private readonly List<string> _staged = [];
 
-    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info)
+    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging)
     {
         _hotUpdateDirectory = hotUpdateDirectory;
         _versionFolder = versionFolder;
+        _staging = staging;
         foreach (var entry in localMD5Info?.fileInfo ?? [])
         {
             if (entry.fileName is not null)
@@ -38,72 +42,115 @@ internal sealed class DownloadLoop
                 _localEntries.TryAdd(entry.fileName, entry);
             }
         }
-        _localManifestIsCurrent = localMD5Info is not null && !PendingUpdateMarker.IsSet(hotUpdateDirectory);
+        _verifyOnDisk = localMD5Info is null || PendingUpdateMarker.IsSet(hotUpdateDirectory);
     }
 
     /// <summary>Downloads that failed or did not match their digest so far.</summary>
     public int FailedCount { get; private set; }
 
+    /// <summary>The names whose files wait in the staging folder for the switch, in manifest order.</summary>
+    public IReadOnlyList<string> Staged => _staged;
+
     /// <summary>
     /// Handles <paramref name="remoteMD5"/>; the routine yields each operation given, one at a time. A
-    /// non-null <paramref name="expectedSha256"/> (from a signed manifest) must match as well.
+    /// non-null <paramref name="expectedSha256"/> (from a signed manifest) must match as well, and
+    /// <paramref name="sizeIsVouched"/> says that the entry's size comes from a signed manifest, so a
+    /// body longer than it is refused at once.
     /// </summary>
-    public IEnumerable<AsyncOperation> Handle(MD5FileInfo remoteMD5, string? expectedSha256 = null)
+    public IEnumerable<object?> Handle(MD5FileInfo remoteMD5, string? expectedSha256 = null, bool sizeIsVouched = false)
     {
         ArgumentNullException.ThrowIfNull(remoteMD5);
         var fileName = remoteMD5.fileName;
-        var targetPath = HotUpdateNames.Resolve(_hotUpdateDirectory, fileName);
-        if (fileName is null || targetPath is null)
+        var installedPath = HotUpdateNames.Resolve(_hotUpdateDirectory, fileName);
+        if (fileName is null || installedPath is null)
         {
+            yield break;
+        }
+        if (ReservedNames.Refusal(fileName) is { } refusal)
+        {
+            EngineLog.Warning($"The manifest entry \"{fileName}\" is skipped: {refusal}");
             yield break;
         }
         var expectedMd5 = remoteMD5.md5 ?? "";
         var hasLocalEntry = _localEntries.TryGetValue(fileName, out var localEntry);
-        // A failed download removes its target, so an unchanged digest alone does not prove the file is
-        // there: a later version listing the old digest again must still bring the file back.
-        if (hasLocalEntry && localEntry!.md5 == remoteMD5.md5 && File.Exists(targetPath))
+        var stagedEarlierInThisLoop = _staged.Contains(fileName);
+        if (!_verifyOnDisk && hasLocalEntry && localEntry!.md5 == remoteMD5.md5 && LocalState.IsRegularFile(installedPath))
         {
             yield break;
         }
-        if (!hasLocalEntry || !_localManifestIsCurrent)
+        if ((!hasLocalEntry || _verifyOnDisk) && !stagedEarlierInThisLoop)
         {
-            // A file left by an earlier, unfinished update (or one that is on disk without a manifest
-            // entry) may already be the server's: then it is not fetched again.
-            var check = FileDigestCheck.Start(targetPath, expectedMd5, remoteMD5.size, expectedSha256);
-            if (!check.IsDone)
+            // The installed file may already be the server's (an entry the local manifest does not list,
+            // or a manifest that does not describe the disk): then nothing needs staging.
+            var installed = FileDigestCheck.Start(installedPath, expectedMd5, remoteMD5.size, expectedSha256);
+            if (!installed.IsDone)
             {
-                yield return check;
+                yield return installed;
             }
-            if (check.Matches)
+            if (installed.Matches)
             {
                 yield break;
             }
         }
 
-        if (!_markerSet)
+        var stagedPath = _staging.PathOf(fileName);
+        var staged = FileDigestCheck.Start(stagedPath, expectedMd5, remoteMD5.size, expectedSha256);
+        if (!staged.IsDone)
         {
-            PendingUpdateMarker.Set(_hotUpdateDirectory);
-            _markerSet = true;
+            yield return staged;
         }
-        EngineLog.Info("开始下载：" + fileName);
-        var partialPath = PartialFiles.Beside(targetPath);
-        var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
-        var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath,
-            UpdateLimits.ListedFileBytes(remoteMD5), digests).Send();
-        yield return download;
+        if (staged.Matches)
+        {
+            Record(fileName);
+            yield break;
+        }
 
-        var problem = Commit(download, partialPath, targetPath, expectedMd5, expectedSha256);
+        EngineLog.Info("开始下载：" + fileName);
+        var problem = Prepare(fileName, stagedPath);
+        var partialPath = PartialFiles.Beside(stagedPath);
         if (problem is null)
         {
+            var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
+            var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath,
+                UpdateLimits.ListedFileBytes(remoteMD5, sizeIsVouched), digests).Send();
+            yield return download;
+            problem = Commit(download, partialPath, stagedPath, expectedMd5, expectedSha256);
+        }
+        if (problem is null)
+        {
+            Record(fileName);
             yield break;
         }
         FailedCount++;
+        _staged.Remove(fileName);
         EngineLog.Info(fileName + "下载失败！");
         EngineLog.Warning($"{fileName}: {problem}");
     }
 
-    /// <summary>Moves a verified download under its name; otherwise removes both files. Null on success, else what went wrong.</summary>
-    private static string? Commit(HttpRequest download, string partialPath, string targetPath, string expectedMd5, string? expectedSha256)
+    private void Record(string fileName)
+    {
+        if (!_staged.Contains(fileName))
+        {
+            _staged.Add(fileName);
+        }
+    }
+
+    // The staged copy's folders, and no stale copy under its name (a folder left there, say).
+    private string? Prepare(string fileName, string stagedPath)
+    {
+        try
+        {
+            _staging.Prepare(fileName);
+            return LocalState.RemoveFolderInPlaceOfFile(stagedPath, out var problem) ? null : "a folder is in the way of its staged copy: " + problem;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "cannot make its folder in the staging area: " + ex.Message;
+        }
+    }
+
+    /// <summary>Moves a verified download under its staged name; otherwise removes it and any stale staged copy. Null on success, else what went wrong.</summary>
+    private static string? Commit(HttpRequest download, string partialPath, string stagedPath, string expectedMd5, string? expectedSha256)
     {
         string problem;
         if (download.Result != RequestResult.Success)
@@ -122,16 +169,17 @@ internal sealed class DownloadLoop
         {
             try
             {
-                FileOperations.Move(partialPath, targetPath, overwrite: true);
+                FileOperations.Move(partialPath, stagedPath, overwrite: true);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                problem = "cannot store the download under its name: " + ex.Message;
+                problem = "cannot store the download in the staging area: " + ex.Message;
             }
         }
+        // Only the staging area is cleaned: the installed copy of the file stays as it was.
         PartialFiles.TryDelete(partialPath);
-        PartialFiles.TryDelete(targetPath);
+        PartialFiles.TryDelete(stagedPath);
         return problem;
     }
 }

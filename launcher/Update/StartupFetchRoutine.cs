@@ -1,4 +1,5 @@
 using System.Collections;
+using HotSync.Platform.Content;
 using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Modules;
@@ -10,11 +11,14 @@ using Main;
 /// in the loading behaviour's map and hands them to the supplementary-metadata load. Then calls back.
 /// </summary>
 /// <remarks>
-/// With a content key, an item read from the hot-update directory is kept only when its bytes match
-/// its entry in the signed local manifest. One that does not (changed on disk, no entry, no trusted
-/// manifest) is treated as a failed read: it is logged and deleted, and the local manifest is removed
-/// so that the next launch compares every entry with the disk and fetches it again. Items from the
-/// app package are trusted as installed.
+/// Items come from one version: an item that the installed version lists is read from the hot-update
+/// directory or not at all (the app package's copy of an older build must not run beside newer modules),
+/// so a missing copy is a failed read, and the local manifest is removed so that the next launch checks
+/// every file on disk and fetches what is missing. A link or special file in place of a copy is damaged.
+/// With a content key, a copy read from the hot-update directory is kept only when its bytes match its
+/// entry in the signed local manifest; one that does not (changed on disk, no entry, no trusted
+/// manifest) is treated as a failed read, logged and deleted. Items from the app package are trusted as
+/// installed.
 /// </remarks>
 internal sealed class StartupFetchRoutine(Loading owner, Action? onDownloadComplete, ContentTrust trust)
 {
@@ -35,13 +39,19 @@ internal sealed class StartupFetchRoutine(Loading owner, Action? onDownloadCompl
                 var asset = item.Current;
                 var hotUpdatePath = Loading.HotUpdateItemPath(asset);
                 var location = Loading.GetWebRequestPath(asset);
+                var fromHotUpdate = location == Loading.LocalLocation(hotUpdatePath);
+                if (Refusal(installed, hotUpdatePath, fromHotUpdate) is { } refusal)
+                {
+                    Distrust(hotUpdatePath, refusal, deleteCopy: fromHotUpdate);
+                    continue;
+                }
                 EngineLog.Info("start download asset:" + location);
                 var request = HttpRequest.Get(location).Send();
                 yield return request;
-                var fromHotUpdate = location == Loading.LocalLocation(hotUpdatePath);
-                if (request.Result == RequestResult.Success && fromHotUpdate && trust.Key is not null
-                    && !IsInstalledCopy(installed.Value, hotUpdatePath, request.Bytes))
+                if (request.Result == RequestResult.Success && fromHotUpdate
+                    && installed.Value?.Mismatch(Path.GetFileName(hotUpdatePath), request.Bytes) is { } mismatch)
                 {
+                    Distrust(hotUpdatePath, mismatch, deleteCopy: true);
                     continue;
                 }
                 if (request.Result == RequestResult.Success)
@@ -61,28 +71,54 @@ internal sealed class StartupFetchRoutine(Loading owner, Action? onDownloadCompl
         onDownloadComplete?.Invoke();
     }
 
+    /// <summary>Why the item must not be read from where the path rule found it, or null when it may be.</summary>
+    private string? Refusal(Lazy<InstalledManifest?> installed, string hotUpdatePath, bool fromHotUpdate)
+    {
+        var fileName = Path.GetFileName(hotUpdatePath);
+        if (!fromHotUpdate)
+        {
+            // Only the question whether a version is installed at all needs the manifest here.
+            return File.Exists(Path.Combine(HotSyncContent.AppHotfixResPath, ReservedNames.Manifest)) && installed.Value?.Lists(fileName) == true
+                ? "the installed version lists it, but its copy is missing; the app package's copy is not loaded in its place"
+                : null;
+        }
+        if (!LocalState.IsRegularFile(hotUpdatePath))
+        {
+            return "it is not a plain file (a link, a folder or a special file stands there)";
+        }
+        if (trust.Key is not null && installed.Value is null)
+        {
+            return $"there is no trusted local {ReservedNames.Manifest}";
+        }
+        return null;
+    }
+
     private InstalledManifest? LoadInstalledManifest()
     {
-        var manifest = InstalledManifest.Load(trust.Key!, HotSyncContent.AppHotfixResPath, out var problem);
-        if (manifest is null)
+        var manifest = InstalledManifest.Load(trust.Key, HotSyncContent.AppHotfixResPath, out var problem);
+        if (manifest is null && trust.Key is not null)
         {
-            EngineLog.Warning($"No trusted local {ManifestReader.FileName}: {problem}; no item of the hot-update directory is loaded");
+            EngineLog.Warning($"No trusted local {ReservedNames.Manifest}: {problem}; no item of the hot-update directory is loaded");
         }
         return manifest;
     }
 
-    // False (after logging, deleting the copy and removing the local manifest) when the copy is not the one the signed manifest lists.
-    private static bool IsInstalledCopy(InstalledManifest? manifest, string hotUpdatePath, byte[] bytes)
+    // Treated as a failed read. The local manifest goes too, so that the next launch checks every entry
+    // against the disk and fetches this one again.
+    private static void Distrust(string hotUpdatePath, string problem, bool deleteCopy)
     {
         var fileName = Path.GetFileName(hotUpdatePath);
-        var problem = manifest is null ? $"there is no trusted local {ManifestReader.FileName}" : manifest.Mismatch(fileName, bytes);
-        if (problem is null)
+        EngineLog.Error(deleteCopy
+            ? $"{fileName} in the hot-update directory is not loaded: {problem}. It is deleted, and the next launch fetches it again"
+            : $"{fileName} is not loaded: {problem}. The next launch fetches it again");
+        if (deleteCopy)
         {
-            return true;
+            // A link is removed itself, never what it points to.
+            if (!LocalState.RemoveFolderInPlaceOfFile(hotUpdatePath, out _) || !PartialFiles.TryDelete(hotUpdatePath))
+            {
+                EngineLog.Warning($"{fileName} cannot be removed from the hot-update directory");
+            }
         }
-        EngineLog.Error($"{fileName} in the hot-update directory is not loaded: {problem}. It is deleted, and the next launch fetches it again");
-        PartialFiles.TryDelete(hotUpdatePath);
         InstalledManifest.Remove(HotSyncContent.AppHotfixResPath);
-        return false;
     }
 }

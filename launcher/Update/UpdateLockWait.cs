@@ -1,12 +1,10 @@
-using System.Collections;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 
 /// <summary>
-/// Runs the asset update while holding the update lock. When another launcher holds it, this one
-/// polls (one try per <see cref="PollInterval"/>, between frames) for up to <see cref="MaxWait"/>; if it
-/// is still held then, the update is given up without writing anything and without calling back, so the
-/// loading screen stays, as for any update that cannot run.
+/// Takes the update lock for the asset update. When another launcher holds it, this one polls (one try
+/// per <see cref="PollInterval"/>, between frames) for up to <see cref="MaxWait"/>; if it is still held
+/// then, the update is given up without writing anything.
 /// </summary>
 internal static class UpdateLockWait
 {
@@ -16,16 +14,19 @@ internal static class UpdateLockWait
     /// <summary>The gap between two tries while waiting.</summary>
     public static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(100);
 
-    /// <summary><paramref name="update"/>'s steps, run only once the lock of <paramref name="hotUpdateDirectory"/> is held, and released after them.</summary>
-    public static IEnumerator Guard(string hotUpdateDirectory, IEnumerator update, TimeProvider? clock = null)
+    /// <summary>
+    /// The waits of taking the lock of <paramref name="hotUpdateDirectory"/>; a routine yields each one.
+    /// When they end, <paramref name="attempt"/> says whether the lock is held, still busy, or cannot be had.
+    /// </summary>
+    public static IEnumerable<object?> Take(string hotUpdateDirectory, LockAttempt attempt, TimeProvider? clock = null)
     {
-        ArgumentNullException.ThrowIfNull(update);
+        ArgumentNullException.ThrowIfNull(attempt);
         clock ??= TimeProvider.System;
+        RemoveFolderInPlaceOfLock(hotUpdateDirectory);
         var waitStart = clock.GetTimestamp();
         var lastTry = waitStart;
         var announced = false;
-        UpdateLock? held;
-        while (!TryTake(hotUpdateDirectory, out held))
+        while (!TryTake(hotUpdateDirectory, attempt))
         {
             if (!announced)
             {
@@ -35,6 +36,7 @@ internal static class UpdateLockWait
             if (clock.GetElapsedTime(waitStart) >= MaxWait)
             {
                 EngineLog.Error($"Another launcher instance is still updating {hotUpdateDirectory} after {MaxWait.TotalSeconds:0} s: this one does not update and writes nothing there");
+                attempt.StillBusy = true;
                 yield break;
             }
             do
@@ -44,47 +46,65 @@ internal static class UpdateLockWait
             while (clock.GetElapsedTime(lastTry) < PollInterval);
             lastTry = clock.GetTimestamp();
         }
-        if (held is null)
+        if (attempt.Held is null)
         {
-            // The lock file could not be opened at all; the reason is in the log.
             yield break;
         }
         if (announced)
         {
             EngineLog.Info("The other launcher has finished updating; this one updates now");
         }
-        FaultPoints.Note("lock taken", held.Path);
-        try
+        FaultPoints.Note("lock taken", attempt.Held.Path);
+    }
+
+    /// <summary>Lets go of the lock the attempt holds, if any.</summary>
+    public static void Release(LockAttempt attempt)
+    {
+        ArgumentNullException.ThrowIfNull(attempt);
+        if (attempt.Held is { } held)
         {
-            while (update.MoveNext())
-            {
-                yield return update.Current;
-            }
-        }
-        finally
-        {
-            (update as IDisposable)?.Dispose();
             FaultPoints.Note("lock released", held.Path);
             held.Dispose();
+            attempt.Held = null;
         }
     }
 
-    /// <summary>
-    /// One try: true when the lock is held or cannot be had at all (then <paramref name="held"/> is null
-    /// and the error is logged), false while another launcher holds it.
-    /// </summary>
-    private static bool TryTake(string hotUpdateDirectory, out UpdateLock? held)
+    /// <summary>One try: true when the lock is held or cannot be had at all (the reason is then in the attempt), false while another launcher holds it.</summary>
+    private static bool TryTake(string hotUpdateDirectory, LockAttempt attempt)
     {
         try
         {
-            held = UpdateLock.TryTake(hotUpdateDirectory);
-            return held is not null;
+            attempt.Held = UpdateLock.TryTake(hotUpdateDirectory);
+            return attempt.Held is not null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"The asset update stopped: the update lock in {hotUpdateDirectory} cannot be opened: {ex.Message}");
-            held = null;
+            attempt.Problem = $"the update lock in {hotUpdateDirectory} cannot be opened: {ex.Message}";
             return true;
         }
     }
+
+    // A folder left under the lock's name (by hand, or by another program) would keep every later update
+    // from running; the name is the launcher's own.
+    private static void RemoveFolderInPlaceOfLock(string hotUpdateDirectory)
+    {
+        var path = Path.Combine(hotUpdateDirectory, UpdateLock.FileName);
+        if (!LocalState.RemoveFolderInPlaceOfFile(path, out var problem))
+        {
+            EngineLog.Warning($"A folder is in the way of the update lock {path} and cannot be removed: {problem}");
+        }
+    }
+}
+
+/// <summary>What taking the update lock came to.</summary>
+internal sealed class LockAttempt
+{
+    /// <summary>The lock, while this launcher holds it.</summary>
+    public UpdateLock? Held { get; set; }
+
+    /// <summary>Another launcher kept holding it for longer than the wait.</summary>
+    public bool StillBusy { get; set; }
+
+    /// <summary>Why the lock cannot be had at all (a read-only folder, say); null otherwise.</summary>
+    public string? Problem { get; set; }
 }

@@ -85,6 +85,13 @@ public static class FileOperations
         File.Delete(path);
     }
 
+    /// <summary>Removes the directory at <paramref name="path"/> and everything below it; a link inside is removed, never followed.</summary>
+    public static void DeleteDirectory(string path)
+    {
+        FaultPoints.Pass(FaultStep.Delete, path);
+        Directory.Delete(path, recursive: true);
+    }
+
     /// <summary>Creates or truncates <paramref name="path"/> and writes <paramref name="bytes"/> (no flush to disk).</summary>
     public static void WriteAllBytes(string path, byte[] bytes)
     {

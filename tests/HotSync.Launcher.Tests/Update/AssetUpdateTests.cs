@@ -102,7 +102,7 @@ public sealed class AssetUpdateTests : IDisposable
     }
 
     [Fact]
-    public void AssetUpdate_FailedDownloads_LogEachGoOnKeepOldCopiesAndAreRetriedNextLaunch()
+    public void AssetUpdate_FailedDownloads_LogEachGoOnLeaveTheInstalledFilesAndAreRetriedNextLaunch()
     {
         var files = Files("a.txt", "missing.txt", "z.txt");
         var entries = _rig.Server.Publish("1.0.0", files).ToList();
@@ -118,8 +118,10 @@ public sealed class AssetUpdateTests : IDisposable
         var failures = _rig.Log.Where(l => l.EndsWith("下载失败！", StringComparison.Ordinal)).ToArray();
         Assert.Equal(["missing.txt下载失败！", "z.txt下载失败！"], failures);
         Assert.DoesNotContain("保存md5到本地", _rig.Log);
-        // The failed file is gone rather than left half right; no temporary file remains.
-        Assert.Equal(["MD5.txt.pending", "a.txt"], _rig.LocalFiles());
+        // Nothing reached the installed names: the old copy stays, what arrived waits in the staging
+        // folder, and no temporary file remains.
+        Assert.Equal(["update.staging/a.txt", "z.txt"], _rig.LocalFiles());
+        Assert.Equal("an old copy", File.ReadAllText(_rig.Local("z.txt")));
 
         // The server mends both files: the next launch fetches only those, and then stores its copies.
         File.WriteAllBytes(ServerFile("1.0.0", "missing.txt"), files["missing.txt"]);
@@ -159,7 +161,9 @@ public sealed class AssetUpdateTests : IDisposable
 
         Assert.Equal(["a.txt", "a.txt"], _rig.Downloaded());
         Assert.Equal(["a.txt下载失败！"], _rig.Log.Where(l => l.EndsWith("下载失败！", StringComparison.Ordinal)));
-        Assert.Equal("content of b.txt", File.ReadAllText(_rig.Local("a.txt")));
+        // With a failure the version is not switched in; the later download is the one that waits for it.
+        Assert.Equal("content of b.txt", File.ReadAllText(_rig.Local("update.staging/a.txt")));
+        Assert.False(File.Exists(_rig.Local("a.txt")));
     }
 
     [Fact]
@@ -263,18 +267,20 @@ public sealed class AssetUpdateTests : IDisposable
         Assert.Empty(_rig.LocalFiles());
     }
 
-    [Fact]
-    public void AssetUpdate_LocalCopiesCannotBeStored_EndsWithAClearErrorWithoutCallingBack()
+    [Theory]
+    [InlineData("MD5.txt")]
+    [InlineData("versionInfo.txt")]
+    [InlineData("update.lock")]
+    public void AssetUpdate_FolderWhereALocalFileBelongs_IsRemovedAndTheUpdateCompletes(string name)
     {
         _rig.Server.Publish("1.0.0", Files("a.txt"));
-        Directory.CreateDirectory(_rig.Local("MD5.txt"));
+        Directory.CreateDirectory(_rig.Local(name));
+        File.WriteAllText(Path.Combine(_rig.Local(name), "inside.txt"), "left by someone");
 
         var outcomes = _rig.RunAssetUpdate();
 
-        Assert.Empty(outcomes);
-        Assert.Contains(_rig.Log, l => l.StartsWith("The asset update could not store its local copies: ", StringComparison.Ordinal));
-        Assert.DoesNotContain("保存md5到本地完成", _rig.Log);
-        Assert.False(File.Exists(_rig.Local("versionInfo.txt")));
-        Assert.DoesNotContain(_rig.LocalFiles(), f => f.Contains(".partial-", StringComparison.Ordinal));
+        Assert.Equal([true], outcomes);
+        Assert.Equal(["MD5.txt", "a.txt", "versionInfo.txt"], _rig.LocalFiles());
+        Assert.Equal(File.ReadAllBytes(ServerFile("1.0.0", "MD5.txt")), File.ReadAllBytes(_rig.Local("MD5.txt")));
     }
 }

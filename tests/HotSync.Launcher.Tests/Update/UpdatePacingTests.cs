@@ -51,7 +51,7 @@ public sealed class UpdatePacingTests : IDisposable
     }
 
     [Fact]
-    public void AssetUpdate_DownloadStallsMidBody_KeepsTheOldFileUnderItsNameUntilTheFailureThenRemovesBoth()
+    public void AssetUpdate_DownloadStallsMidBody_KeepsTheOldFileUnderItsNameAndRemovesTheTemporaryOne()
     {
         using var stalling = new MisbehavingServer(Misbehaviour.NeverEndBody);
         using var nginx = new NginxServer(_rig.Server.Root, [
@@ -72,7 +72,9 @@ public sealed class UpdatePacingTests : IDisposable
             while (partial.Length == 0 && DateTime.UtcNow < deadline)
             {
                 MainThread.RunUntil(DateTime.UtcNow.AddMilliseconds(20));
-                partial = Directory.GetFiles(_rig.HotUpdateDirectory, "slow.bin.partial-*");
+                partial = Directory.Exists(_rig.Local("update.staging"))
+                    ? Directory.GetFiles(_rig.Local("update.staging"), "slow.bin.partial-*")
+                    : [];
             }
             Assert.Single(partial);
             Assert.Equal("the old copy", File.ReadAllText(_rig.Local("slow.bin")));
@@ -90,6 +92,7 @@ public sealed class UpdatePacingTests : IDisposable
         Assert.Equal([true], _rig.Outcomes);
         Assert.Contains("slow.bin下载失败！", _rig.Log);
         Assert.Contains(_rig.Log, l => l.Contains("No data received for 1 s", StringComparison.Ordinal));
-        Assert.Equal(["MD5.txt.pending"], _rig.LocalFiles());
+        Assert.Equal(["slow.bin"], _rig.LocalFiles());
+        Assert.Equal("the old copy", File.ReadAllText(_rig.Local("slow.bin")));
     }
 }

@@ -1,0 +1,46 @@
+using HotSync.Platform.Content;
+using HotSync.Platform.IO;
+
+/// <summary>
+/// The folder "update.staging" in the hot-update directory, where an update gathers the files of the
+/// version it installs until all of them have arrived and checked out. The installed files are not
+/// touched before the switch, so an update that stops half way leaves the installed version whole, and
+/// the next launch finds what already arrived here instead of fetching it again. A staged file is used
+/// only after its digest was checked against the manifest being installed, so files left by an update
+/// to another version are never taken for this one's.
+/// </summary>
+internal sealed class StagingArea(string hotUpdateDirectory)
+{
+    /// <summary>The staging folder's full path.</summary>
+    public string Directory { get; } = Path.Combine(hotUpdateDirectory, ReservedNames.StagingFolder);
+
+    /// <summary>Where the file of <paramref name="fileName"/> (a checked manifest name) is staged.</summary>
+    public string PathOf(string fileName) => Path.Combine(Directory, fileName);
+
+    /// <summary>Creates the folders a staged file of <paramref name="fileName"/> needs.</summary>
+    public void Prepare(string fileName)
+    {
+        var folder = Path.GetDirectoryName(PathOf(fileName))!;
+        if (!System.IO.Directory.Exists(folder))
+        {
+            FileOperations.CreateDirectory(folder);
+        }
+    }
+
+    /// <summary>Removes the staging folder with whatever it still holds; a failure only leaves it for the next switch.</summary>
+    public bool TryRemove()
+    {
+        try
+        {
+            if (System.IO.Directory.Exists(Directory))
+            {
+                FileOperations.DeleteDirectory(Directory);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+}

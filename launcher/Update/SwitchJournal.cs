@@ -1,0 +1,86 @@
+using System.Text;
+using System.Text.Json;
+using HotSync.Platform.Content;
+
+/// <summary>
+/// The record of a switch: which staged files move into the hot-update directory, in order, the local
+/// copies of the manifest and version file last. It is written whole (to a temporary file, flushed,
+/// renamed) once every staged file is on disk; from then on the switch is decided, and a launcher that
+/// finds the journal after a crash or an I/O error moves the files that are still staged. Moving a file
+/// that already moved is a no-op, so finishing a switch twice is harmless.
+/// </summary>
+internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files)
+{
+    private static readonly JsonSerializerOptions s_options = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    /// <summary>The journal's path in <paramref name="hotUpdateDirectory"/>.</summary>
+    public static string PathIn(string hotUpdateDirectory) => Path.Combine(hotUpdateDirectory, ReservedNames.Journal);
+
+    /// <summary>Writes the journal whole: after this returns, the switch is decided.</summary>
+    public void Commit(string hotUpdateDirectory) =>
+        LocalCopyWriter.Replace(PathIn(hotUpdateDirectory), JsonSerializer.SerializeToUtf8Bytes(this, s_options));
+
+    /// <summary>The journal left in <paramref name="hotUpdateDirectory"/>, or null when there is none or it cannot be read (then <paramref name="problem"/> says why).</summary>
+    public static SwitchJournal? Read(string hotUpdateDirectory, out string? problem)
+    {
+        problem = null;
+        var path = PathIn(hotUpdateDirectory);
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            var journal = JsonSerializer.Deserialize<SwitchJournal>(Encoding.UTF8.GetString(File.ReadAllBytes(path)), s_options);
+            if (journal?.Version is not null && journal.Files is not null && journal.Files.All(f => f is not null))
+            {
+                return journal;
+            }
+            problem = "it names no version or no files";
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+        }
+        return null;
+    }
+
+    /// <summary>Removes the journal of <paramref name="hotUpdateDirectory"/> (a folder in its place too); the switch is then over.</summary>
+    public static bool TryRemove(string hotUpdateDirectory)
+    {
+        var path = PathIn(hotUpdateDirectory);
+        return LocalState.RemoveFolderInPlaceOfFile(path, out _) && PartialFiles.TryDelete(path);
+    }
+
+    /// <summary>
+    /// Moves every listed file that is still staged over its installed name, in the journal's order.
+    /// <paramref name="moving"/> and <paramref name="moved"/> see each name before and after its move.
+    /// </summary>
+    /// <exception cref="IOException">A move failed; the journal stays, and the next launcher goes on from there.</exception>
+    /// <exception cref="UnauthorizedAccessException">No permission for a move.</exception>
+    public void RollForward(string hotUpdateDirectory, StagingArea staging, Action<string>? moving = null, Action<string>? moved = null)
+    {
+        ArgumentNullException.ThrowIfNull(staging);
+        foreach (var name in Files)
+        {
+            var installed = HotUpdateNames.Resolve(hotUpdateDirectory, name);
+            var staged = staging.PathOf(name);
+            if (installed is null || !LocalState.IsRegularFile(staged))
+            {
+                continue;
+            }
+            moving?.Invoke(name);
+            var folder = Path.GetDirectoryName(installed)!;
+            if (!Directory.Exists(folder))
+            {
+                HotSync.Platform.IO.FileOperations.CreateDirectory(folder);
+            }
+            if (!LocalState.RemoveFolderInPlaceOfFile(installed, out var problem))
+            {
+                throw new IOException($"a folder is in the way of {name}: {problem}");
+            }
+            HotSync.Platform.IO.FileOperations.Move(staged, installed, overwrite: true);
+            moved?.Invoke(name);
+        }
+    }
+}
