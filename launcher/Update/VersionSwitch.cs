@@ -18,9 +18,11 @@ internal enum SwitchResult
 /// <summary>
 /// Step 8 of the asset update: puts the staged files and the server's manifest and version file in
 /// place as one whole version. Everything the switch commits to reaches the disk first (the staged
-/// files, then the staged local copies, each flushed), then the journal is written; from then on the
-/// moves are decided, and a crash or an I/O error during them leaves the journal for the next launcher
-/// to finish. A staging is a rename, never a copy.
+/// files and the staged local copies, flushed together), then the journal is written and flushed; from
+/// then on the moves are decided, and a crash or an I/O error during them leaves the journal for the next
+/// launcher to finish. The staged bytes must be on the disk before the journal promises them: after a
+/// power cut the journal would otherwise move files whose bytes never arrived. A staging is a rename,
+/// never a copy.
 /// </summary>
 internal static class VersionSwitch
 {
@@ -41,15 +43,13 @@ internal static class VersionSwitch
         var journal = new SwitchJournal(version.Info.Folder, [.. stagedFiles, .. localCopies.Select(c => c.Name)]);
         try
         {
-            foreach (var name in stagedFiles)
-            {
-                Flush(staging.PathOf(name));
-            }
+            // A staged copy needs no temporary file of its own: without the journal nothing reads it.
             foreach (var (name, bytes) in localCopies)
             {
                 staging.Prepare(name);
-                LocalCopyWriter.Replace(staging.PathOf(name), bytes);
+                FileOperations.WriteAllBytes(staging.PathOf(name), bytes);
             }
+            FileSystemFlush.Flush(staging.Directory, [.. stagedFiles.Concat(localCopies.Select(c => c.Name)).Select(staging.PathOf)]);
             journal.Commit(hotUpdateDirectory);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -106,14 +106,6 @@ internal static class VersionSwitch
         }
         Finish(hotUpdateDirectory, staging);
         return true;
-    }
-
-    // The staged bytes must be on the disk before the journal promises them: a power cut after the
-    // journal would otherwise move a file whose bytes never arrived.
-    private static void Flush(string path)
-    {
-        using var stream = FileOperations.OpenWrite(path, FileMode.Open);
-        FileOperations.FlushToDisk(stream);
     }
 
     private static void Finish(string hotUpdateDirectory, StagingArea staging)
