@@ -39,7 +39,7 @@ public static class SignedVersionFile
     /// The signed file for <paramref name="versionLines"/> (the three "key=value" lines, each ending in
     /// "\n") with <paramref name="claims"/>, signed with <paramref name="signer"/>.
     /// </summary>
-    /// <exception cref="ArgumentException">The lines are not three lines ending in "\n", or a claim holds a line break.</exception>
+    /// <exception cref="ArgumentException">The lines are not three lines ending in "\n", or a claim is empty or holds a line break.</exception>
     public static byte[] Sign(string versionLines, VersionFileClaims claims, ContentSignature signer)
     {
         ArgumentNullException.ThrowIfNull(versionLines);
@@ -84,7 +84,8 @@ public static class SignedVersionFile
 
     /// <summary>
     /// True when <paramref name="file"/> ends with a signature line that is a valid signature, under
-    /// <paramref name="key"/>, of every byte before it, and names an app and a platform. Otherwise false,
+    /// <paramref name="key"/>, of every byte before it, and names an app and a platform, each once and not
+    /// empty, and at most one well-formed expiry. Otherwise false,
     /// with what is wrong in <paramref name="problem"/> (a phrase to follow "the version file ...").
     /// </summary>
     public static bool TryVerify(byte[] file, ContentSignature key, out VersionFileClaims claims, out string problem)
@@ -109,11 +110,18 @@ public static class SignedVersionFile
         string? platform = null;
         DateTimeOffset? expires = null;
         var lines = Encoding.UTF8.GetString(signed).Split('\n');
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         // The last piece is the empty text after the final "\n".
         for (var i = VersionLineCount; i < lines.Length - 1; i++)
         {
             var equals = lines[i].IndexOf('=', StringComparison.Ordinal);
             var (name, value) = equals < 0 ? (lines[i], "") : (lines[i][..equals], lines[i][(equals + 1)..]);
+            // Two values for one claim would leave each reader to pick one; the file must say one thing.
+            if (name is AppKey or PlatformKey or ExpiresKey && !seen.Add(name))
+            {
+                problem = $"names the {ClaimWord(name)} twice";
+                return false;
+            }
             switch (name)
             {
                 case AppKey:
@@ -138,9 +146,9 @@ public static class SignedVersionFile
             problem = "has fewer than three version lines before its signature";
             return false;
         }
-        if (app is null || platform is null)
+        if (string.IsNullOrEmpty(app) || string.IsNullOrEmpty(platform))
         {
-            problem = $"is signed but names no {(app is null ? "app" : "platform")}";
+            problem = $"is signed but names no {(string.IsNullOrEmpty(app) ? "app" : "platform")}";
             return false;
         }
         claims = new VersionFileClaims(app, platform, expires);
@@ -148,11 +156,14 @@ public static class SignedVersionFile
         return true;
     }
 
+    private static string ClaimWord(string name) => name == ExpiresKey ? "expiry" : name;
+
     private static void AppendClaim(StringBuilder body, string name, string value)
     {
-        if (value.Contains('\n', StringComparison.Ordinal) || value.Contains('\r', StringComparison.Ordinal))
+        ArgumentNullException.ThrowIfNull(value, name);
+        if (value.Length == 0 || value.Contains('\n', StringComparison.Ordinal) || value.Contains('\r', StringComparison.Ordinal))
         {
-            throw new ArgumentException($"The {name} claim must be one line.", nameof(value));
+            throw new ArgumentException($"The {name} claim must be one line that is not empty.", nameof(value));
         }
         body.Append(name).Append('=').Append(value).Append('\n');
     }

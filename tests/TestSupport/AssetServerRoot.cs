@@ -32,27 +32,57 @@ public sealed class AssetServerRoot(string root, string platform = "Android")
     /// <summary>The manifest's path of a version.</summary>
     public string ManifestPath(string version) => Path.Combine(StreamingAssets(version), "MD5.txt");
 
+    /// <summary>The application identifier a signed publish names unless told otherwise (the launcher's default).</summary>
+    public const string DefaultAppId = "com.hotsync.game";
+
     /// <summary>
-    /// As a signed publish lays a version out: the files, a manifest naming <paramref name="version"/> with
-    /// each entry's SHA-256, and the version file, the last two signed with <paramref name="key"/>.
+    /// As a signed publish lays a version out: the files, a manifest naming <paramref name="version"/>, the
+    /// app and the platform, with each entry's SHA-256 and its detached signature "MD5.txt.sig", and the
+    /// version file carrying its own signature with the app, platform and expiry. The claims default to
+    /// <see cref="DefaultAppId"/> and this root's <see cref="Platform"/>; other values make content signed
+    /// for another app or platform (still laid out under this root's platform folder), and a past
+    /// <paramref name="expiresUtc"/> an expired version file.
     /// </summary>
-    public IReadOnlyList<ManifestEntry> PublishSigned(string version, IReadOnlyDictionary<string, byte[]> files, ContentSignature key)
+    public IReadOnlyList<ManifestEntry> PublishSigned(
+        string version,
+        IReadOnlyDictionary<string, byte[]> files,
+        ContentSignature key,
+        string? appId = null,
+        string? platform = null,
+        DateTimeOffset? expiresUtc = null)
     {
         ArgumentNullException.ThrowIfNull(files);
         var entries = Publish(version, files)
             .Select(e => e with { Sha256 = Sha256Hex(files[e.FileName]) })
             .ToList();
-        WriteManifest(version, entries, versionKey: version);
-        Sign(key, version);
+        WriteManifest(version, entries, versionKey: version, appKey: appId ?? DefaultAppId, platformKey: platform ?? Platform);
+        Sign(key, version, appId, platform, expiresUtc);
         return entries;
     }
 
-    /// <summary>Signs the current version file and the manifest of <paramref name="version"/> as they now are.</summary>
-    public void Sign(ContentSignature key, string version)
+    /// <summary>
+    /// Signs the manifest of <paramref name="version"/> as it now is ("MD5.txt.sig") and the version file's
+    /// first three lines as they now are, with the claims (see <see cref="SignVersionFile"/>).
+    /// </summary>
+    public void Sign(ContentSignature key, string version, string? appId = null, string? platform = null, DateTimeOffset? expiresUtc = null)
     {
         ArgumentNullException.ThrowIfNull(key);
         SignFile(key, ManifestPath(version));
-        SignFile(key, VersionFilePath);
+        SignVersionFile(key, appId, platform, expiresUtc);
+    }
+
+    /// <summary>
+    /// Replaces the version file with its first three lines signed inline, as the tool writes it: claims
+    /// for <paramref name="appId"/> (default <see cref="DefaultAppId"/>) and <paramref name="platform"/>
+    /// (default this root's), with <paramref name="expiresUtc"/> when given. Earlier claims and signature
+    /// lines are dropped.
+    /// </summary>
+    public void SignVersionFile(ContentSignature key, string? appId = null, string? platform = null, DateTimeOffset? expiresUtc = null)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var lines = SignedVersionFile.VersionLines(File.ReadAllBytes(VersionFilePath));
+        var claims = new VersionFileClaims(appId ?? DefaultAppId, platform ?? Platform, expiresUtc);
+        File.WriteAllBytes(VersionFilePath, SignedVersionFile.Sign(lines, claims, key));
     }
 
     /// <summary>Writes "&lt;path&gt;.sig" for the file's present bytes.</summary>
@@ -80,9 +110,10 @@ public sealed class AssetServerRoot(string root, string platform = "Android")
 
     /// <summary>
     /// Replaces the manifest of <paramref name="version"/> with these entries, in this order; with
-    /// <paramref name="versionKey"/>, the root "version" key a signed manifest carries.
+    /// <paramref name="versionKey"/>, <paramref name="appKey"/> and <paramref name="platformKey"/>, the root
+    /// keys "version", "app" and "platform" a signed manifest carries, in that order before "fileInfo".
     /// </summary>
-    public void WriteManifest(string version, IEnumerable<ManifestEntry> entries, string? versionKey = null)
+    public void WriteManifest(string version, IEnumerable<ManifestEntry> entries, string? versionKey = null, string? appKey = null, string? platformKey = null)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -91,6 +122,14 @@ public sealed class AssetServerRoot(string root, string platform = "Android")
             if (versionKey is not null)
             {
                 json.WriteString("version", versionKey);
+            }
+            if (appKey is not null)
+            {
+                json.WriteString("app", appKey);
+            }
+            if (platformKey is not null)
+            {
+                json.WriteString("platform", platformKey);
             }
             json.WriteStartArray("fileInfo");
             foreach (var entry in entries)

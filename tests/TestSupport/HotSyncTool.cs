@@ -2,9 +2,20 @@ using System.Diagnostics;
 
 namespace HotSync.TestSupport;
 
+/// <summary>How a run of the tool ended.</summary>
+/// <param name="ExitCode">The exit code; -1 when the run was stopped for taking too long.</param>
+/// <param name="TimedOut">True when the tool did not end in time and was killed.</param>
+public sealed record ToolRun(int ExitCode, string Output, string Error, bool TimedOut = false)
+{
+    public override string ToString() => $"exit {ExitCode}{(TimedOut ? " (killed: it did not end)" : "")}\n{Output}\n{Error}";
+}
+
 /// <summary>Runs the real hotsync tool built next to the tests.</summary>
 public static class HotSyncTool
 {
+    /// <summary>How long a run may take before it counts as hung (a publish that waits on a named pipe, say).</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromMinutes(2);
+
     /// <summary>The built tool of the tests' own configuration.</summary>
     public static string ExecutablePath
     {
@@ -20,28 +31,71 @@ public static class HotSyncTool
 
     /// <summary>
     /// "hotsync publish CONTENT --version VERSION --out ROOT", signed with "--key <paramref name="privateKeyPath"/>"
-    /// when given; throws with the tool's output when it fails.
+    /// when given, with "--platform", "--app-id" and "--expires-in" when given; throws with the tool's
+    /// output when it fails.
     /// </summary>
-    public static void Publish(string contentDirectory, string version, string serverRoot, string? privateKeyPath = null)
+    public static void Publish(
+        string contentDirectory,
+        string version,
+        string serverRoot,
+        string? privateKeyPath = null,
+        string? platform = null,
+        string? appId = null,
+        string? expiresIn = null)
     {
+        List<string> args = ["publish", contentDirectory, "--version", version, "--out", serverRoot];
+        AddOption(args, "--key", privateKeyPath);
+        AddOption(args, "--platform", platform);
+        AddOption(args, "--app-id", appId);
+        AddOption(args, "--expires-in", expiresIn);
+        var run = Run(args);
+        if (run.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"hotsync publish {version} failed: {run}");
+        }
+    }
+
+    /// <summary>
+    /// Runs "hotsync ARGS" to its end and returns what it printed. <paramref name="faultPlan"/> sets
+    /// HOTSYNC_FAULT_PLAN for the run (a plan inherited from the test's own environment is never passed on).
+    /// </summary>
+    public static ToolRun Run(IEnumerable<string> args, string? faultPlan = null, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
         var start = new ProcessStartInfo(ExecutablePath)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        string[] key = privateKeyPath is null ? [] : ["--key", privateKeyPath];
-        foreach (var arg in new[] { "publish", contentDirectory, "--version", version, "--out", serverRoot }.Concat(key))
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("hotsync did not start.");
-        var error = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
+        start.Environment.Remove("HOTSYNC_FAULT_PLAN");
+        if (faultPlan is not null)
         {
-            throw new InvalidOperationException($"hotsync publish {version} failed with exit {process.ExitCode}:\n{output}\n{error.Result}");
+            start.Environment["HOTSYNC_FAULT_PLAN"] = faultPlan;
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("hotsync did not start.");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout ?? DefaultTimeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return new ToolRun(-1, output.Result, error.Result, TimedOut: true);
+        }
+        process.WaitForExit();
+        return new ToolRun(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static void AddOption(List<string> args, string name, string? value)
+    {
+        if (value is not null)
+        {
+            args.Add(name);
+            args.Add(value);
         }
     }
 }

@@ -1,3 +1,4 @@
+using HotSync.Platform.Security;
 using HotSync.Tool.Cli;
 using HotSync.Tool.Tests.Publish;
 
@@ -63,9 +64,12 @@ public sealed class HotSyncCommandTests
         Assert.Contains(Path.Combine(keys, "content-signing.key.pem"), keygenOutput, StringComparison.Ordinal);
         Assert.Contains(Path.Combine(keys, "content-signing.pub.pem"), keygenOutput, StringComparison.Ordinal);
         Assert.Equal((ExitCodes.Ok, ""), (code, error));
-        using var publicKey = HotSync.Platform.Security.ContentSignature.FromPublicKeyPem(File.ReadAllText(Path.Combine(keys, "content-signing.pub.pem")));
+        using var publicKey = ContentSignature.FromPublicKeyPem(File.ReadAllText(Path.Combine(keys, "content-signing.pub.pem")));
         Assert.Contains($"signed with key:   {publicKey.PublicKeyFingerprint}", output, StringComparison.Ordinal);
-        Assert.True(publicKey.Verify(File.ReadAllBytes(fixture.VersionFile), File.ReadAllBytes(fixture.VersionFile + ".sig")));
+        Assert.True(SignedVersionFile.TryVerify(File.ReadAllBytes(fixture.VersionFile), publicKey, out var claims, out var problem), problem);
+        Assert.Equal(new VersionFileClaims("com.hotsync.game", "Android"), claims);
+        Assert.Contains("signed for:        app com.hotsync.game, platform Android, no expiry", output, StringComparison.Ordinal);
+        Assert.False(File.Exists(fixture.VersionFile + ".sig"));
     }
 
     [Fact]
@@ -108,7 +112,7 @@ public sealed class HotSyncCommandTests
         var (code, _, error) = await RunAsync(["publish", fixture.Content, "--version", "1.0.0", "--out", fixture.ServerRoot]);
 
         Assert.Equal(ExitCodes.Failed, code);
-        Assert.StartsWith("hotsync: error: 1 file name(s)", error, StringComparison.Ordinal);
+        Assert.StartsWith("hotsync: error: 1 file(s) in ", error, StringComparison.Ordinal);
         Assert.False(Directory.Exists(fixture.ServerRoot));
     }
 

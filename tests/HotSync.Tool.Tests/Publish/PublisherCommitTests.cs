@@ -5,31 +5,45 @@ namespace HotSync.Tool.Tests.Publish;
 public sealed class PublisherCommitTests
 {
     [Fact]
-    public void Publish_Commits_FilesThenManifestThenVersionFileLast()
+    public void Publish_Commits_FilesAndManifestAsideThenTheWholeFolderThenVersionFileLast()
     {
         using var fixture = new ContentFixture();
         var a = fixture.Add("a.bin", 300);
         var b = fixture.Add("sub/b.bin", 400, seed: 2);
         var commits = new List<string>();
+        var folder = Path.Combine(fixture.ServerRoot, "Android", "1.0.0");
+        var versionFolderSeenEarly = new List<string>();
         var missingAtVersionCommit = new List<string>();
 
-        void BeforeCommit(string temp, string target)
+        void BeforeCommit(string from, string to)
         {
-            Assert.Equal(Path.GetDirectoryName(target), Path.GetDirectoryName(temp));
-            Assert.NotEqual(target, temp);
-            commits.Add(Path.GetRelativePath(fixture.ServerRoot, target).Replace('\\', '/'));
-            if (target.EndsWith("versionInfo.txt", StringComparison.Ordinal))
+            commits.Add(Path.GetRelativePath(fixture.ServerRoot, to).Replace('\\', '/'));
+            if (!to.EndsWith("versionInfo.txt", StringComparison.Ordinal))
             {
-                var folder = fixture.StreamingAssets("1.0.0");
-                missingAtVersionCommit.AddRange(new[] { "a.bin", "sub/b.bin", "MD5.txt" }.Where(n => !File.Exists(Path.Combine(folder, n))));
+                // Until the folder is moved, nothing is under the version's name, and the bytes wait aside.
+                Assert.True(File.Exists(from) || Directory.Exists(from), from);
+                Assert.DoesNotContain(fixture.ServerRoot + Path.DirectorySeparatorChar + "Android" + Path.DirectorySeparatorChar + "1.0.0", from, StringComparison.Ordinal);
+                if (Directory.Exists(folder))
+                {
+                    versionFolderSeenEarly.Add(to);
+                }
+            }
+            else
+            {
+                Assert.Equal(Path.GetDirectoryName(to), Path.GetDirectoryName(from));
+                missingAtVersionCommit.AddRange(new[] { "a.bin", "sub/b.bin", "MD5.txt" }.Where(n => !File.Exists(Path.Combine(fixture.StreamingAssets("1.0.0"), n))));
             }
         }
 
         new Publisher(beforeCommit: BeforeCommit).Publish(new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot));
 
         Assert.Equal(
-            ["Android/1.0.0/StreamingAssets/a.bin", "Android/1.0.0/StreamingAssets/sub/b.bin", "Android/1.0.0/StreamingAssets/MD5.txt", "Android/versionInfo.txt"],
+            [
+                "Android/1.0.0/StreamingAssets/a.bin", "Android/1.0.0/StreamingAssets/sub/b.bin", "Android/1.0.0/StreamingAssets/MD5.txt",
+                "Android/1.0.0", "Android/versionInfo.txt",
+            ],
             commits);
+        Assert.Empty(versionFolderSeenEarly);
         Assert.Empty(missingAtVersionCommit);
         Assert.Equal(a, File.ReadAllBytes(Path.Combine(fixture.StreamingAssets("1.0.0"), "a.bin")));
         Assert.Equal(b, File.ReadAllBytes(Path.Combine(fixture.StreamingAssets("1.0.0"), "sub", "b.bin")));
@@ -59,19 +73,21 @@ public sealed class PublisherCommitTests
     }
 
     [Theory]
-    [InlineData("b.bin")]
-    [InlineData("MD5.txt")]
-    [InlineData("versionInfo.txt")]
-    public void Publish_WriteFailsMidway_LeavesPublishedVersionAndNoPartialFiles(string failingFile)
+    [InlineData("Android/1.0.1/StreamingAssets/b.bin")]
+    [InlineData("Android/1.0.1/StreamingAssets/MD5.txt")]
+    [InlineData("Android/1.0.1")]
+    [InlineData("Android/versionInfo.txt")]
+    public void Publish_StepFailsMidway_LeavesPublishedVersionAndNothingOfTheNewOne(string failingTarget)
     {
         using var fixture = new ContentFixture();
         fixture.Add("a.bin", 10);
         new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot));
+        var before = Snapshot(fixture);
         fixture.Add("b.bin", 10, seed: 2);
 
         var error = Assert.Throws<ToolException>(() => new Publisher(beforeCommit: (_, target) =>
         {
-            if (Path.GetFileName(target) == failingFile)
+            if (Path.GetRelativePath(fixture.ServerRoot, target).Replace('\\', '/') == failingTarget)
             {
                 throw new IOException("disk full");
             }
@@ -79,8 +95,10 @@ public sealed class PublisherCommitTests
 
         Assert.Contains("disk full", error.Message, StringComparison.Ordinal);
         Assert.Contains("unchanged", error.Message, StringComparison.Ordinal);
-        Assert.Equal("major=1\nminor=0\npatch=0\n", File.ReadAllText(fixture.VersionFile));
-        Assert.DoesNotContain(fixture.FilesUnder(fixture.ServerRoot), path => path.EndsWith(".partial", StringComparison.Ordinal));
+        Assert.Equal(before, Snapshot(fixture));
+        // Nothing is left to block publishing the same version once the cause is fixed.
+        new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.1", fixture.ServerRoot));
+        Assert.Equal("major=1\nminor=0\npatch=1\n", File.ReadAllText(fixture.VersionFile));
     }
 
     [Fact]
@@ -115,6 +133,21 @@ public sealed class PublisherCommitTests
         Assert.True(reports.Count(r => r.FileName == "b") > 3, "a large file reports while it is copied");
         Assert.Equal(reports.Select(r => r.BytesDone).Order(), reports.Select(r => r.BytesDone));
         Assert.Equal(Total, reports[^1].BytesDone);
+    }
+
+    // Every file and folder under the server root with its bytes, except the publish lock.
+    internal static SortedDictionary<string, string> Snapshot(ContentFixture fixture)
+    {
+        var entries = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var path in Directory.EnumerateFileSystemEntries(fixture.ServerRoot, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
+        {
+            var name = Path.GetRelativePath(fixture.ServerRoot, path).Replace('\\', '/');
+            if (!name.EndsWith(PublishLock.FileName, StringComparison.Ordinal))
+            {
+                entries[name] = Directory.Exists(path) ? "folder" : Convert.ToHexString(File.ReadAllBytes(path));
+            }
+        }
+        return entries;
     }
 
     private sealed class RecordingProgress(List<PublishProgress> reports) : IProgress<PublishProgress>

@@ -26,6 +26,7 @@ public sealed class PublisherLayoutTests
         var written = fixture.FilesUnder(fixture.ServerRoot).Select(p => Path.GetRelativePath(fixture.ServerRoot, p).Replace('\\', '/')).Order(StringComparer.Ordinal);
         Assert.Equal(
             [
+                "Android/.hotsync-publish.lock",
                 "Android/1.0.3/StreamingAssets/.hidden",
                 "Android/1.0.3/StreamingAssets/MD5.txt",
                 "Android/1.0.3/StreamingAssets/Mono.dll.bytes",

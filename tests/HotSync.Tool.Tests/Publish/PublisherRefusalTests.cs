@@ -112,7 +112,7 @@ public sealed class PublisherRefusalTests
         var error = Assert.Throws<ToolException>(
             () => new Publisher().Publish(new PublishRequest(fixture.StreamingAssets("1.0.0"), "1.0.0", fixture.ServerRoot)));
 
-        Assert.Contains("inside the version's output folder", error.Message, StringComparison.Ordinal);
+        Assert.Contains("inside the platform folder", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -145,20 +145,22 @@ public sealed class PublisherRefusalTests
     }
 
     [Theory]
-    [InlineData("1.0.3", "1.0.2", false)]
-    [InlineData("2.0.0", "1.9.9", false)]
-    [InlineData("1.0.3", "1.0.3", true)]
-    [InlineData("1.9.9", "2.0.0", true)]
-    public void Publish_AfterPublishedVersion_RefusesOnlyALowerNumber(string published, string next, bool allowed)
+    [InlineData("1.0.3", "1.0.2", "is lower than the published version")]
+    [InlineData("2.0.0", "1.9.9", "is lower than the published version")]
+    [InlineData("1.0.3", "1.0.3", "is already published")]
+    [InlineData("1.9.9", "2.0.0", null)]
+    [InlineData("1.0.3", "1.0.4", null)]
+    public void Publish_AfterPublishedVersion_RefusesALowerNumberAndTheSameVersion(string published, string next, string? refusal)
     {
         using var fixture = new ContentFixture();
-        fixture.Add("a", 1);
+        var first = fixture.Add("a", 1);
         new Publisher().Publish(new PublishRequest(fixture.Content, published, fixture.ServerRoot));
         var before = File.ReadAllText(fixture.VersionFile);
+        fixture.Add("a", 2, seed: 7);
 
         var publish = () => new Publisher().Publish(new PublishRequest(fixture.Content, next, fixture.ServerRoot));
 
-        if (allowed)
+        if (refusal == null)
         {
             publish();
             Assert.Equal(next, VersionInfoFile.Parse(File.ReadAllText(fixture.VersionFile)).Folder);
@@ -166,9 +168,10 @@ public sealed class PublisherRefusalTests
         else
         {
             var error = Assert.Throws<ToolException>(publish);
-            Assert.Contains("is lower than the published version", error.Message, StringComparison.Ordinal);
+            Assert.Contains(refusal, error.Message, StringComparison.Ordinal);
             Assert.Equal(before, File.ReadAllText(fixture.VersionFile));
-            Assert.False(Directory.Exists(fixture.StreamingAssets(next)));
+            Assert.Equal(first, File.ReadAllBytes(Path.Combine(fixture.StreamingAssets(published), "a")));
+            Assert.Equal(published == next, Directory.Exists(fixture.StreamingAssets(next)));
         }
     }
 }

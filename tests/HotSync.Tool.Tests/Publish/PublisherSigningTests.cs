@@ -1,21 +1,21 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
+using HotSync.Platform.Security;
 using HotSync.Tool.Publish;
 
 namespace HotSync.Tool.Tests.Publish;
 
 public sealed class PublisherSigningTests
 {
-    [Theory]
-    [InlineData("Android/1.0.2/StreamingAssets/MD5.txt")]
-    [InlineData("Android/versionInfo.txt")]
-    public void Publish_WithKey_SignatureVerifiesWithPublicKeyUntilOneByteOfTheFileChanges(string signedFile)
+    [Fact]
+    public void Publish_WithKey_ManifestSignatureVerifiesWithPublicKeyUntilOneByteOfTheManifestChanges()
     {
         using var fixture = new ContentFixture();
         fixture.Add("Mono.dll.bytes", 2000);
         fixture.Add("bundles/init", 300, seed: 2);
         new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.2", fixture.ServerRoot, SigningKeyPath: fixture.SigningKey));
-        var path = Path.Combine(fixture.ServerRoot, signedFile);
+        var path = Path.Combine(fixture.StreamingAssets("1.0.2"), "MD5.txt");
         var bytes = File.ReadAllBytes(path);
         var signature = File.ReadAllBytes(path + ".sig");
         using var publicKey = fixture.PublicKey();
@@ -27,6 +27,65 @@ public sealed class PublisherSigningTests
             changed[index] ^= 0x20;
             Assert.False(publicKey.Verify(changed, signature), $"byte {index} changed");
         }
+    }
+
+    [Fact]
+    public void Publish_WithKey_VersionFileCarriesItsSignatureAndClaimsAndNoSignatureFileBesideIt()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a", 20);
+
+        new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.2", fixture.ServerRoot, SigningKeyPath: fixture.SigningKey));
+
+        using var publicKey = fixture.PublicKey();
+        var bytes = File.ReadAllBytes(fixture.VersionFile);
+        Assert.True(SignedVersionFile.TryVerify(bytes, publicKey, out var claims, out var problem), problem);
+        Assert.Equal(new VersionFileClaims("com.hotsync.game", "Android"), claims);
+        Assert.StartsWith("major=1\nminor=0\npatch=2\napp=com.hotsync.game\nplatform=Android\nsignature=", Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+        Assert.False(File.Exists(fixture.VersionFile + ".sig"));
+        // The launcher's reader takes the first three lines as before.
+        Assert.Equal("1.0.2", VersionInfoFile.Parse(Encoding.UTF8.GetString(bytes)).Folder);
+        var signedPart = Encoding.UTF8.GetString(bytes).IndexOf("signature=", StringComparison.Ordinal);
+        foreach (var index in new[] { 0, 10, signedPart - 2 })
+        {
+            var changed = (byte[])bytes.Clone();
+            changed[index] ^= 0x01;
+            Assert.False(SignedVersionFile.TryVerify(changed, publicKey, out _, out _), $"byte {index} changed");
+        }
+    }
+
+    [Fact]
+    public void Publish_WithKeyAppIdPlatformAndExpiry_NamesThemInVersionFileAndManifest()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a", 20);
+        var now = new DateTimeOffset(2030, 1, 2, 3, 4, 5, 678, TimeSpan.Zero);
+
+        new Publisher(time: new FixedTime(now)).Publish(new PublishRequest(
+            fixture.Content, "1.0.0", fixture.ServerRoot, "Windows", fixture.SigningKey, AppId: "org.example.other", ExpiresIn: TimeSpan.FromDays(30)));
+
+        using var publicKey = fixture.PublicKey();
+        var versionFile = Path.Combine(fixture.ServerRoot, "Windows", "versionInfo.txt");
+        Assert.True(SignedVersionFile.TryVerify(File.ReadAllBytes(versionFile), publicKey, out var claims, out var problem), problem);
+        Assert.Equal(new VersionFileClaims("org.example.other", "Windows", new DateTimeOffset(2030, 2, 1, 3, 4, 5, TimeSpan.Zero)), claims);
+        using var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(fixture.ServerRoot, "Windows", "1.0.0", "StreamingAssets", "MD5.txt")));
+        Assert.Equal(["version", "app", "platform", "fileInfo"], manifest.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("1.0.0", manifest.RootElement.GetProperty("version").GetString());
+        Assert.Equal("org.example.other", manifest.RootElement.GetProperty("app").GetString());
+        Assert.Equal("Windows", manifest.RootElement.GetProperty("platform").GetString());
+    }
+
+    [Fact]
+    public void Publish_ExpiryWithoutKey_RefusesAndWritesNothing()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a", 20);
+
+        var error = Assert.Throws<ToolException>(() => new Publisher().Publish(
+            new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot, ExpiresIn: TimeSpan.FromDays(1))));
+
+        Assert.Contains("an expiry needs --key", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(fixture.ServerRoot));
     }
 
     [Fact]
@@ -56,27 +115,26 @@ public sealed class PublisherSigningTests
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(published)), entry.GetProperty("md5").GetString());
         }
         Assert.Equal("e3b0c44298fc1c149afbf4c8996fb92427ae41e4649b934ca495991b7852b855", entries.Single(e => e.GetProperty("fileName").GetString() == "empty").GetProperty("sha256").GetString());
-        // The launcher's reader still maps the manifest: it ignores the key it does not know.
+        // The launcher's reader still maps the manifest: it ignores the keys it does not know.
         Assert.Equal(files.Keys.Order(StringComparer.Ordinal), ManifestReader.Read(manifestText).fileInfo!.Select(e => e.fileName));
     }
 
     [Fact]
-    public void Publish_WithKey_CommitsFilesThenEachSignatureJustBeforeTheFileItSigns()
+    public void Publish_WithKey_CommitsFilesThenManifestSignatureAndManifestThenFolderThenSignedVersionFile()
     {
         using var fixture = new ContentFixture();
         fixture.Add("a.bin", 30);
         fixture.Add("sub/b.bin", 40, seed: 2);
         using var publicKey = fixture.PublicKey();
         var commits = new List<string>();
-        var signatureInPlaceAtCommit = new List<bool>();
+        var versionFileVerifiedAtCommit = false;
 
-        void BeforeCommit(string temp, string target)
+        void BeforeCommit(string from, string to)
         {
-            commits.Add(Path.GetRelativePath(fixture.ServerRoot, target).Replace('\\', '/'));
-            if (!target.EndsWith(".sig", StringComparison.Ordinal) && (target.EndsWith("MD5.txt", StringComparison.Ordinal) || target.EndsWith("versionInfo.txt", StringComparison.Ordinal)))
+            commits.Add(Path.GetRelativePath(fixture.ServerRoot, to).Replace('\\', '/'));
+            if (to == fixture.VersionFile)
             {
-                // The signature already in place must be the one for the bytes about to replace the file.
-                signatureInPlaceAtCommit.Add(publicKey.Verify(File.ReadAllBytes(temp), File.ReadAllBytes(target + ".sig")));
+                versionFileVerifiedAtCommit = SignedVersionFile.TryVerify(File.ReadAllBytes(from), publicKey, out _, out _);
             }
         }
 
@@ -88,42 +146,40 @@ public sealed class PublisherSigningTests
                 "Android/1.0.0/StreamingAssets/sub/b.bin",
                 "Android/1.0.0/StreamingAssets/MD5.txt.sig",
                 "Android/1.0.0/StreamingAssets/MD5.txt",
-                "Android/versionInfo.txt.sig",
+                "Android/1.0.0",
                 "Android/versionInfo.txt",
             ],
             commits);
-        Assert.Equal([true, true], signatureInPlaceAtCommit);
+        Assert.True(versionFileVerifiedAtCommit);
     }
 
     [Theory]
     [InlineData("MD5.txt.sig")]
-    [InlineData("versionInfo.txt.sig")]
-    public void Publish_SignatureWriteFails_LeavesThePublishedSignedVersion(string failingFile)
+    [InlineData("1.0.1")]
+    [InlineData("versionInfo.txt")]
+    public void Publish_SignedStepFails_LeavesThePublishedSignedVersionWhole(string failingName)
     {
         using var fixture = new ContentFixture();
         fixture.Add("a.bin", 10);
         new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot, SigningKeyPath: fixture.SigningKey));
-        var versionBefore = File.ReadAllBytes(fixture.VersionFile);
-        var signatureBefore = File.ReadAllBytes(fixture.VersionFile + ".sig");
+        var before = PublisherCommitTests.Snapshot(fixture);
 
         var error = Assert.Throws<ToolException>(() => new Publisher(beforeCommit: (_, target) =>
         {
-            if (Path.GetFileName(target) == failingFile)
+            if (Path.GetFileName(target) == failingName)
             {
                 throw new IOException("disk full");
             }
         }).Publish(new PublishRequest(fixture.Content, "1.0.1", fixture.ServerRoot, SigningKeyPath: fixture.SigningKey)));
 
         Assert.Contains("disk full", error.Message, StringComparison.Ordinal);
-        Assert.Equal(versionBefore, File.ReadAllBytes(fixture.VersionFile));
-        Assert.Equal(signatureBefore, File.ReadAllBytes(fixture.VersionFile + ".sig"));
+        Assert.Equal(before, PublisherCommitTests.Snapshot(fixture));
         using var publicKey = fixture.PublicKey();
-        Assert.True(publicKey.Verify(File.ReadAllBytes(fixture.VersionFile), File.ReadAllBytes(fixture.VersionFile + ".sig")));
-        Assert.DoesNotContain(fixture.FilesUnder(fixture.ServerRoot), path => path.EndsWith(".partial", StringComparison.Ordinal));
+        Assert.True(SignedVersionFile.TryVerify(File.ReadAllBytes(fixture.VersionFile), publicKey, out _, out _));
     }
 
     [Fact]
-    public void Publish_SignedAgainOverSignedRoot_ReplacesTheVersionSignature()
+    public void Publish_SignedAgainOverSignedRoot_ReplacesTheSignedVersionFileAndKeepsTheOlderFolderSigned()
     {
         using var fixture = new ContentFixture();
         fixture.Add("a.bin", 10);
@@ -132,9 +188,29 @@ public sealed class PublisherSigningTests
         new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.1", fixture.ServerRoot, SigningKeyPath: fixture.SigningKey));
 
         using var publicKey = fixture.PublicKey();
-        Assert.Equal("major=1\nminor=0\npatch=1\n", File.ReadAllText(fixture.VersionFile));
-        Assert.True(publicKey.Verify(File.ReadAllBytes(fixture.VersionFile), File.ReadAllBytes(fixture.VersionFile + ".sig")));
+        var versionFile = File.ReadAllBytes(fixture.VersionFile);
+        Assert.Equal("major=1\nminor=0\npatch=1\n", SignedVersionFile.VersionLines(versionFile));
+        Assert.True(SignedVersionFile.TryVerify(versionFile, publicKey, out _, out _));
         var manifest = Path.Combine(fixture.StreamingAssets("1.0.0"), "MD5.txt");
         Assert.True(publicKey.Verify(File.ReadAllBytes(manifest), File.ReadAllBytes(manifest + ".sig")), "the older version's folder stays signed");
+    }
+
+    [Fact]
+    public void Publish_Unsigned_WritesThePlainThreeLineVersionFileAndAManifestWithoutClaims()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a.bin", 10);
+
+        new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot, AppId: "org.example.other"));
+
+        Assert.Equal("major=1\nminor=0\npatch=0\n", File.ReadAllText(fixture.VersionFile));
+        using var manifest = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(fixture.StreamingAssets("1.0.0"), "MD5.txt")));
+        Assert.Equal(["fileInfo"], manifest.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.False(File.Exists(Path.Combine(fixture.StreamingAssets("1.0.0"), "MD5.txt.sig")));
+    }
+
+    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 }

@@ -6,7 +6,7 @@ using HotSync.Tool.Signing;
 
 namespace HotSync.Tool.Cli;
 
-/// <summary>The "hotsync" command line: "keygen", "publish" and "serve".</summary>
+/// <summary>The "hotsync" command line: "keygen", "publish", "renew" and "serve".</summary>
 internal static class HotSyncCommand
 {
     /// <summary>The port "serve" listens on when none is given.</summary>
@@ -25,14 +25,21 @@ internal static class HotSyncCommand
               Makes a content-signing key pair in <dir>: content-signing.key.pem (private, PKCS#8,
               owner-only; keep it out of the repository) and content-signing.pub.pem (public, the
               launcher's ContentPublicKey). Refuses to replace an existing pair without --force.
-          hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android] [--key <private.pem>]
-              Publishes the files below <content-dir> as version X.Y.Z: copies them to
-              <server-root>/<platform>/X.Y.Z/StreamingAssets/, writes MD5.txt there, then writes
-              <server-root>/<platform>/versionInfo.txt last. With --key, each of the two also gets a
-              signature file (MD5.txt.sig, versionInfo.txt.sig) written just before it.
+          hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
+                  [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]]
+              Publishes the files below <content-dir> as version X.Y.Z: builds the version folder
+              <server-root>/<platform>/X.Y.Z/StreamingAssets/ (the files and MD5.txt) aside, moves it
+              into place whole, then replaces <server-root>/<platform>/versionInfo.txt last. An existing
+              version is never changed. With --key, MD5.txt gets its signature MD5.txt.sig and the
+              version file carries its own, both naming the app id and the platform; --expires-in (Nd or
+              Nh) puts an expiry into the signed version file.
+          hotsync renew --expires-in 30d --out <server-root> --key <private.pem> [--platform Android] [--app-id ID]
+              Signs the live version file of <platform> again with a new expiry; nothing else changes.
+              Refuses a version file that is not signed with the key, or signed for another app id
+              (when --app-id is given) or platform.
           hotsync serve <server-root> [--port 5080] [--cert cert.pem --key key.pem]
               Serves <server-root> on 127.0.0.1 for development (HTTPS with --cert and --key),
-              logging each request. Ctrl+C stops it.
+              logging each request. Symbolic links are not followed. Ctrl+C stops it.
         """;
 
     /// <summary>Runs the command in <paramref name="args"/>; returns the process exit code.</summary>
@@ -50,7 +57,10 @@ internal static class HotSyncCommand
                     RunKeygen(ParsedArguments.Parse([.. args.Skip(1)], ["--out"], ["--force"]), output);
                     return ExitCodes.Ok;
                 case "publish":
-                    RunPublish(ParsedArguments.Parse([.. args.Skip(1)], ["--version", "--out", "--platform", "--key"]), output, error, cancellationToken);
+                    RunPublish(ParsedArguments.Parse([.. args.Skip(1)], ["--version", "--out", "--platform", "--key", "--app-id", "--expires-in"]), output, error, cancellationToken);
+                    return ExitCodes.Ok;
+                case "renew":
+                    RunRenew(ParsedArguments.Parse([.. args.Skip(1)], ["--expires-in", "--out", "--key", "--platform", "--app-id"]), output);
                     return ExitCodes.Ok;
                 case "serve":
                     await RunServeAsync(ParsedArguments.Parse([.. args.Skip(1)], ["--port", "--cert", "--key"]), output, cancellationToken).ConfigureAwait(false);
@@ -96,27 +106,60 @@ internal static class HotSyncCommand
 
     private static void RunPublish(ParsedArguments arguments, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
+        var key = arguments.Option("--key");
+        var expiresIn = arguments.Option("--expires-in");
+        if (expiresIn != null && key == null)
+        {
+            throw new UsageException("option --expires-in needs --key: only a signed version file carries an expiry");
+        }
         var request = new PublishRequest(
             arguments.SinglePositional("<content-dir>"),
             arguments.RequiredOption("--version"),
             arguments.RequiredOption("--out"),
             arguments.Option("--platform") ?? PublishRequest.DefaultPlatform,
-            arguments.Option("--key"));
+            key,
+            arguments.Option("--app-id") ?? PublishRequest.DefaultAppId,
+            expiresIn == null ? null : ExpiryPeriod.Parse(expiresIn));
         var result = new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
         output.WriteLine($"  files and MD5.txt: {result.StreamingAssetsDirectory}");
         output.WriteLine($"  version file:      {result.VersionFilePath}");
-        if (result.PublicKeyFingerprint != null)
+        if (result.RemovedLeftovers is { Count: > 0 } removed)
         {
-            output.WriteLine($"  signed with key:   {result.PublicKeyFingerprint} (MD5.txt.sig and versionInfo.txt.sig beside them)");
+            output.WriteLine($"  removed leftovers of a stopped publish: {string.Join(", ", removed)}");
+        }
+        if (result.PublicKeyFingerprint != null && result.Claims != null)
+        {
+            output.WriteLine($"  signed with key:   {result.PublicKeyFingerprint} (MD5.txt.sig beside the manifest; the version file carries its own signature)");
+            output.WriteLine($"  signed for:        app {result.Claims.AppId}, platform {result.Claims.Platform}, {DescribeExpiry(result.Claims.ExpiresUtc)}");
         }
         else
         {
             error.WriteLine(UnsignedWarning);
         }
     }
+
+    private static void RunRenew(ParsedArguments arguments, TextWriter output)
+    {
+        if (arguments.Positional.Count > 0)
+        {
+            throw new UsageException($"unexpected argument {arguments.Positional[0]}");
+        }
+        var request = new RenewRequest(
+            arguments.RequiredOption("--out"),
+            arguments.Option("--platform") ?? PublishRequest.DefaultPlatform,
+            arguments.RequiredOption("--key"),
+            ExpiryPeriod.Parse(arguments.RequiredOption("--expires-in")),
+            arguments.Option("--app-id"));
+        var result = new Renewer().Renew(request);
+        output.WriteLine($"renewed version {result.Version} of app {result.Claims.AppId}, platform {result.Claims.Platform}: {DescribeExpiry(result.Claims.ExpiresUtc)} (was {(result.PreviousExpiresUtc is { } previous ? ExpiryPeriod.Format(previous) : "no expiry")})");
+        output.WriteLine($"  version file: {result.VersionFilePath}");
+    }
+
+    private static string DescribeExpiry(DateTimeOffset? expires) =>
+        expires is { } at ? $"expires {ExpiryPeriod.Format(at)}" : "no expiry";
 
     private static async Task RunServeAsync(ParsedArguments arguments, TextWriter output, CancellationToken cancellationToken)
     {

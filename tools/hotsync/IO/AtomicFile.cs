@@ -1,8 +1,11 @@
+using HotSync.Platform.IO;
+
 namespace HotSync.Tool.IO;
 
 /// <summary>
 /// Writes a file so that a reader sees either its old bytes or all of its new ones: the bytes go to a
 /// temporary file beside the target, reach the disk, and only then is the temporary file renamed over it.
+/// Each step is a fault point (<see cref="FaultPoints"/>), so the tests can fail or kill the tool there.
 /// </summary>
 internal sealed class AtomicFile
 {
@@ -42,9 +45,11 @@ internal sealed class AtomicFile
         var temp = TempPathBeside(path);
         try
         {
+            FaultPoints.Pass(FaultStep.Create, temp);
             using (var stream = CreateTemp(temp, ownerOnly))
             {
                 write(stream);
+                FaultPoints.Pass(FaultStep.Flush, temp);
                 stream.Flush(flushToDisk: true);
             }
             Commit(temp, path, overwrite);
@@ -87,6 +92,7 @@ internal sealed class AtomicFile
     private void Commit(string temp, string path, bool overwrite)
     {
         _beforeCommit?.Invoke(temp, path);
+        FaultPoints.Pass(FaultStep.Rename, temp + " -> " + path);
         File.Move(temp, path, overwrite);
     }
 }

@@ -1,26 +1,15 @@
 using System.Buffers;
-using HotSync.Platform.Security;
+using HotSync.Platform.Content;
 
 namespace HotSync.Tool.Publish;
 
 /// <summary>
 /// Which relative file names a version may list. A name must reach the player's hot-update directory
-/// and the server location unchanged: the launcher joins it to both as text.
+/// and the server location unchanged (the launcher joins it to both as text), and must not be one the
+/// launcher keeps for itself there (<see cref="ReservedNames"/>).
 /// </summary>
 internal static class ContentNames
 {
-    /// <summary>
-    /// The files the launcher keeps beside the downloaded ones, and the signature files that lie beside
-    /// the manifest on the server; a listed file must not take their place.
-    /// </summary>
-    public static readonly IReadOnlyList<string> ReservedRootNames =
-    [
-        ManifestWriter.FileName,
-        PublishedVersion.FileName,
-        ManifestWriter.FileName + ContentSignature.FileSuffix,
-        PublishedVersion.FileName + ContentSignature.FileSuffix,
-    ];
-
     // "\" and ":" read as a separator or a drive on some players' systems; "?", "#" and "%" would change
     // the file's server location.
     private static readonly SearchValues<char> s_refusedCharacters = SearchValues.Create("\\:?#%");
@@ -46,14 +35,13 @@ internal static class ContentNames
         {
             return $"the name contains \"{name[refused]}\"";
         }
-        if (name.Split('/').Any(segment => segment is "" or "." or ".."))
+        // Reserved names first, so that "./versionInfo.txt" is refused for what it would reach.
+        if (ReservedNames.Refusal(name) is { } reserved)
         {
-            return "the name has an empty, \".\" or \"..\" segment";
+            return reserved;
         }
-        if (ReservedRootNames.Any(reserved => string.Equals(reserved, name, StringComparison.OrdinalIgnoreCase)))
-        {
-            return "the launcher keeps its own file under this name";
-        }
-        return null;
+        return name.Split('/').Any(segment => segment is "" or "." or "..")
+            ? "the name has an empty, \".\" or \"..\" segment"
+            : null;
     }
 }

@@ -1,3 +1,5 @@
+using HotSync.Platform.Security;
+
 namespace HotSync.Tool.Publish;
 
 /// <summary>What to publish, and where.</summary>
@@ -6,18 +8,25 @@ namespace HotSync.Tool.Publish;
 /// <param name="ServerRoot">The directory the asset server serves.</param>
 /// <param name="Platform">The platform folder under the server root.</param>
 /// <param name="SigningKeyPath">
-/// The PEM file of the private signing key; when given, the manifest and the version file get signature
-/// files and every entry its SHA-256. Null publishes unsigned.
+/// The PEM file of the private signing key; when given, the manifest gets a signature file, the version
+/// file carries its own signature, and every entry its SHA-256. Null publishes unsigned.
 /// </param>
+/// <param name="AppId">The application identifier a signed version is published for.</param>
+/// <param name="ExpiresIn">How long the signed version file stays current; null when it never expires. Needs a key.</param>
 internal sealed record PublishRequest(
     string ContentDirectory,
     string Version,
     string ServerRoot,
     string Platform = PublishRequest.DefaultPlatform,
-    string? SigningKeyPath = null)
+    string? SigningKeyPath = null,
+    string AppId = PublishRequest.DefaultAppId,
+    TimeSpan? ExpiresIn = null)
 {
     /// <summary>The platform folder the launcher asks for.</summary>
     public const string DefaultPlatform = "Android";
+
+    /// <summary>The application identifier a launcher has unless its settings name another one.</summary>
+    public const string DefaultAppId = "com.hotsync.game";
 }
 
 /// <summary>What a publish wrote.</summary>
@@ -26,12 +35,16 @@ internal sealed record PublishRequest(
 /// <param name="VersionFilePath">The platform's version file, written last.</param>
 /// <param name="Entries">The manifest's entries, in manifest order.</param>
 /// <param name="PublicKeyFingerprint">The fingerprint of the signing key's public key, or null when the version is unsigned.</param>
+/// <param name="Claims">What the signed version file says it is for; null when the version is unsigned.</param>
+/// <param name="RemovedLeftovers">What killed publishes had left in the platform folder and this one removed.</param>
 internal sealed record PublishResult(
     ContentVersion Version,
     string StreamingAssetsDirectory,
     string VersionFilePath,
     IReadOnlyList<ManifestEntry> Entries,
-    string? PublicKeyFingerprint = null)
+    string? PublicKeyFingerprint = null,
+    VersionFileClaims? Claims = null,
+    IReadOnlyList<string>? RemovedLeftovers = null)
 {
     /// <summary>The bytes of all published files.</summary>
     public long TotalBytes => Entries.Sum(e => e.Size);

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using HotSync.Platform.IO;
 using HotSync.Platform.Security;
 using HotSync.Tool.IO;
 using HotSync.Tool.Signing;
@@ -8,25 +9,37 @@ using HotSync.Tool.Signing;
 namespace HotSync.Tool.Publish;
 
 /// <summary>
-/// Lays out a version on a server root: the files under &lt;platform&gt;/&lt;X.Y.Z&gt;/StreamingAssets/, then
-/// the manifest "MD5.txt" beside them, then &lt;platform&gt;/versionInfo.txt. Every file is written
-/// atomically and the version file goes last, so a player's launcher never sees a version whose files
-/// are not all in place. A signed publish writes each signature file just before the file it signs,
-/// so a launcher that reads the new file finds its signature already there.
+/// Lays out a version on a server root so that players only ever see a whole version, the old one or
+/// the new one. Everything is checked before anything is written. The version is then built in a
+/// staging folder beside the others (its files, then "MD5.txt"), moved under its name
+/// &lt;platform&gt;/&lt;X.Y.Z&gt; in one rename, and made live by the last step, the atomic replacement of
+/// &lt;platform&gt;/versionInfo.txt. A signed version file carries its own signature, so that last step is
+/// one rename too. A failure at any step removes what this publish made; an existing version folder is
+/// never written to.
 /// </summary>
 internal sealed class Publisher
 {
     private const int CopyBufferSize = 1 << 20;
 
     private readonly IProgress<PublishProgress>? _progress;
+    private readonly Action<string, string>? _beforeCommit;
     private readonly AtomicFile _files;
+    private readonly TimeProvider _time;
 
     /// <param name="progress">Told after every chunk copied; reports arrive on the publishing thread.</param>
-    /// <param name="beforeCommit">Passed to <see cref="AtomicFile"/>: sees each file just before it is renamed into place.</param>
-    public Publisher(IProgress<PublishProgress>? progress = null, Action<string, string>? beforeCommit = null)
+    /// <param name="beforeCommit">
+    /// Sees each step that brings something nearer to players just before it happens, as (from, to): each
+    /// file once its bytes are on disk in the staging folder (to: where it will be published), the staging
+    /// folder before it takes the version's name, and the version file's temporary file before it replaces
+    /// the live one. A throw fails the publish there.
+    /// </param>
+    /// <param name="time">The clock an expiry is counted from.</param>
+    public Publisher(IProgress<PublishProgress>? progress = null, Action<string, string>? beforeCommit = null, TimeProvider? time = null)
     {
         _progress = progress;
+        _beforeCommit = beforeCommit;
         _files = new AtomicFile(beforeCommit);
+        _time = time ?? TimeProvider.System;
     }
 
     /// <exception cref="ToolException">The request is refused, or a file cannot be read or written.</exception>
@@ -35,16 +48,25 @@ internal sealed class Publisher
         ArgumentNullException.ThrowIfNull(request);
         var version = ContentVersion.Parse(request.Version);
         var layout = PublishLayout.Check(request, version);
+        if (request.ExpiresIn != null && request.SigningKeyPath == null)
+        {
+            throw new ToolException("an expiry needs --key: only a signed version file carries one");
+        }
         // The key is read before anything is written, so a bad key leaves the server root untouched.
         using var signer = request.SigningKeyPath == null ? null : SigningKeyFile.Load(request.SigningKeyPath);
+        var claims = signer == null
+            ? null
+            : new VersionFileClaims(request.AppId, request.Platform, request.ExpiresIn is { } period ? ExpiryPeriod.ExpiryAfter(_time.GetUtcNow(), period) : null);
         try
         {
-            var sources = ListSources(layout.ContentDirectory);
-            RefuseDowngrade(layout.VersionFilePath, version);
-            var entries = CopyAll(sources, layout.StreamingAssetsDirectory, withSha256: signer != null, cancellationToken);
-            WriteSigned(Path.Combine(layout.StreamingAssetsDirectory, ManifestWriter.FileName), ManifestWriter.ToUtf8(entries, signer == null ? null : version.ToString()), signer);
-            WriteSigned(layout.VersionFilePath, Encoding.UTF8.GetBytes(version.ToVersionFile()), signer);
-            return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint);
+            var sources = ContentScanner.Scan(layout.ContentDirectory, cancellationToken);
+            RefuseOverPublished(layout, version);
+            using var publishLock = PublishLock.Acquire(layout.PlatformDirectory);
+            // Checked again with the lock held: another publish may have finished in between.
+            RefuseOverPublished(layout, version);
+            var removed = VersionStaging.RemoveLeftovers(layout.PlatformDirectory);
+            var entries = Build(layout, version, sources, signer, claims, cancellationToken);
+            return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint, claims, removed);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -52,94 +74,141 @@ internal sealed class Publisher
         }
     }
 
-    // Every file below the content directory, hidden ones included, in ordinal name order so that the
-    // same content always gives the same manifest.
-    private static List<(string Name, FileInfo File)> ListSources(string contentDirectory)
+    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, CancellationToken cancellationToken)
     {
-        var options = new EnumerationOptions
+        var staging = VersionStaging.Create(layout.PlatformDirectory, version);
+        var moved = false;
+        try
         {
-            RecurseSubdirectories = true,
-            AttributesToSkip = 0,
-            IgnoreInaccessible = false,
-        };
-        var sources = new DirectoryInfo(contentDirectory)
-            .EnumerateFiles("*", options)
-            .Select(file => (Name: Path.GetRelativePath(contentDirectory, file.FullName).Replace(Path.DirectorySeparatorChar, '/'), File: file))
-            .OrderBy(source => source.Name, StringComparer.Ordinal)
-            .ToList();
-        var refused = sources
-            .Select(source => (source.Name, Reason: ContentNames.Refusal(source.Name)))
-            .Where(check => check.Reason != null)
-            .ToList();
-        if (refused.Count > 0)
-        {
-            const int MaxListed = 10;
-            var listed = string.Join(Environment.NewLine, refused.Take(MaxListed).Select(r => $"  \"{r.Name}\": {r.Reason}"));
-            var more = refused.Count > MaxListed ? $"{Environment.NewLine}  ... and {refused.Count - MaxListed} more" : "";
-            throw new ToolException($"{refused.Count} file name(s) in {contentDirectory} cannot be published:{Environment.NewLine}{listed}{more}");
+            var stagedAssets = Path.Combine(staging, PublishLayout.StreamingAssetsFolder);
+            var entries = CopyAll(sources, stagedAssets, layout.StreamingAssetsDirectory, withSha256: signer != null, cancellationToken);
+            var manifest = ManifestWriter.ToUtf8(entries, claims == null ? null : new ManifestClaims(version.ToString(), claims.AppId, claims.Platform));
+            if (signer != null)
+            {
+                WriteStaged(stagedAssets, layout.StreamingAssetsDirectory, ManifestWriter.FileName + ContentSignature.FileSuffix, signer.Sign(manifest));
+            }
+            WriteStaged(stagedAssets, layout.StreamingAssetsDirectory, ManifestWriter.FileName, manifest);
+            _beforeCommit?.Invoke(staging, layout.VersionDirectory);
+            VersionStaging.MoveIntoPlace(staging, layout.VersionDirectory);
+            moved = true;
+            var versionLines = version.ToVersionFile();
+            var versionFile = signer == null ? Encoding.UTF8.GetBytes(versionLines) : SignedVersionFile.Sign(versionLines, claims!, signer);
+            _files.WriteAllBytes(layout.VersionFilePath, versionFile);
+            return entries;
         }
-        return sources;
+        catch
+        {
+            RemoveWhatWasMade(layout, version, staging, moved);
+            throw;
+        }
     }
 
-    // A player whose launcher holds a higher number never asks for a lower one, so such a version would
-    // reach nobody who already updated.
-    private static void RefuseDowngrade(string versionFilePath, ContentVersion version)
+    // Until the version file names it, the new folder reached no player, so taking it away again keeps
+    // the server as it was. A removal that fails too leaves a folder the next publish removes (staging)
+    // or refuses to overwrite (a version folder); the error that stopped the publish is the one reported.
+    private static void RemoveWhatWasMade(PublishLayout layout, ContentVersion version, string staging, bool moved)
     {
-        var published = PublishedVersion.ReadNumber(versionFilePath);
+        try
+        {
+            if (moved)
+            {
+                VersionStaging.Withdraw(layout.PlatformDirectory, layout.VersionDirectory, version);
+            }
+            else if (Directory.Exists(staging))
+            {
+                VersionStaging.Remove(staging);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Reported by the caller's error instead.
+        }
+    }
+
+    // A published folder is what players may be downloading right now, and a lower number than the live
+    // one reaches nobody who already updated.
+    private static void RefuseOverPublished(PublishLayout layout, ContentVersion version)
+    {
+        var published = PublishedVersion.ReadNumber(layout.VersionFilePath);
         if (published > version.Number)
         {
             throw new ToolException(
-                $"version {version} (number {version.Number}) is lower than the published version (number {published}) in {versionFilePath}; "
+                $"version {version} (number {version.Number}) is lower than the published version (number {published}) in {layout.VersionFilePath}; "
                 + "players who have the published version would never download it. Publish under a higher version.");
         }
-    }
-
-    // The signature covers the exact bytes written, and lands first: until the signed file's own rename,
-    // a reader sees the old file with a signature that does not match it and refuses it, never a new
-    // file without its signature.
-    private void WriteSigned(string path, byte[] bytes, ContentSignature? signer)
-    {
-        if (signer != null)
+        if (Directory.Exists(layout.VersionDirectory) || File.Exists(layout.VersionDirectory))
         {
-            _files.WriteAllBytes(path + ContentSignature.FileSuffix, signer.Sign(bytes));
+            var live = published == version.Number
+                ? "it is the live version"
+                : "the live version file does not name it: a publish that was stopped before its last step left it, and it reached no player";
+            throw new ToolException(
+                $"version {version} is already published in {layout.VersionDirectory} ({live}); a published version never changes, "
+                + "because players may be downloading it. Publish under a higher version.");
         }
-        _files.WriteAllBytes(path, bytes);
     }
 
-    private List<ManifestEntry> CopyAll(List<(string Name, FileInfo File)> sources, string targetDirectory, bool withSha256, CancellationToken cancellationToken)
+    private void WriteStaged(string stagedDirectory, string publishedDirectory, string name, byte[] bytes)
     {
-        var bytesTotal = sources.Sum(source => source.File.Length);
+        var path = Path.Combine(stagedDirectory, name);
+        using (var stream = FileOperations.OpenWrite(path, FileMode.CreateNew))
+        {
+            FileOperations.Write(stream, bytes);
+            FileOperations.FlushToDisk(stream);
+        }
+        _beforeCommit?.Invoke(path, Path.Combine(publishedDirectory, name));
+    }
+
+    private List<ManifestEntry> CopyAll(List<ContentFile> sources, string stagedDirectory, string publishedDirectory, bool withSha256, CancellationToken cancellationToken)
+    {
+        var bytesTotal = sources.Sum(source => source.Length);
         long bytesDone = 0;
         var entries = new List<ManifestEntry>(sources.Count);
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
+            FileOperations.CreateDirectory(stagedDirectory);
             for (var i = 0; i < sources.Count; i++)
             {
-                var (name, file) = sources[i];
-                var target = Path.Combine(targetDirectory, name.Replace('/', Path.DirectorySeparatorChar));
-                _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, name));
+                var source = sources[i];
+                var relative = source.Name.Replace('/', Path.DirectorySeparatorChar);
+                var target = Path.Combine(stagedDirectory, relative);
+                var folder = Path.GetDirectoryName(target)!;
+                if (!Directory.Exists(folder))
+                {
+                    FileOperations.CreateDirectory(folder);
+                }
+                _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, source.Name));
                 using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
                 using var sha256 = withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+                var keys = new PrivateKeyDetector();
                 long size = 0;
-                _files.Write(target, output =>
+                using (var output = FileOperations.OpenWrite(target, FileMode.CreateNew))
+                using (var input = new FileStream(source.Path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan))
                 {
-                    using var input = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
                     int read;
                     while ((read = input.Read(buffer, 0, CopyBufferSize)) > 0)
                     {
                         cancellationToken.ThrowIfCancellationRequested();
+                        FaultPoints.ThrowIfFailing(target);
                         output.Write(buffer, 0, read);
                         // Hashing the bytes as they are written: the digest is that of the published copy.
                         md5.AppendData(buffer, 0, read);
                         sha256?.AppendData(buffer, 0, read);
+                        keys.Append(buffer.AsSpan(0, read));
                         size += read;
                         bytesDone += read;
-                        _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, name));
+                        _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, source.Name));
                     }
-                });
+                    // Beyond the part searched before the publish started; the staging folder goes with it.
+                    if (keys.Found is { } marker)
+                    {
+                        throw new ToolException($"\"{source.Name}\" in {Path.GetDirectoryName(source.Path)} cannot be published: {ContentScanner.PrivateKeyReason(marker)}; nothing was published");
+                    }
+                    FileOperations.FlushToDisk(output);
+                }
+                _beforeCommit?.Invoke(target, Path.Combine(publishedDirectory, relative));
                 entries.Add(new ManifestEntry(
-                    name,
+                    source.Name,
                     Convert.ToHexStringLower(md5.GetHashAndReset()),
                     size,
                     sha256 == null ? null : Convert.ToHexStringLower(sha256.GetHashAndReset())));

@@ -9,23 +9,24 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Logging;
 
 namespace HotSync.Tool.Serve;
 
 /// <summary>
-/// A development asset server: answers GET and HEAD for the files under a server root, on 127.0.0.1
-/// only, and logs one line per request. Anything else, directories included, is 404.
+/// A development asset server: answers GET and HEAD for the regular files under a server root, on
+/// 127.0.0.1 only, and logs one line per request. Anything else is 404: directories, and every path
+/// that passes through a symbolic link (<see cref="LinkFreeFileProvider"/>).
 /// </summary>
 internal sealed class StaticFileServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly LinkFreeFileProvider _files;
 
-    private StaticFileServer(WebApplication app, Uri baseAddress)
+    private StaticFileServer(WebApplication app, LinkFreeFileProvider files, Uri baseAddress)
     {
         _app = app;
+        _files = files;
         BaseAddress = baseAddress;
     }
 
@@ -54,6 +55,7 @@ internal sealed class StaticFileServer : IAsyncDisposable
             }
         }));
         var app = builder.Build();
+        var files = new LinkFreeFileProvider(fullRoot);
         var requestLog = TextWriter.Synchronized(log);
         app.Use(async (context, next) =>
         {
@@ -61,10 +63,9 @@ internal sealed class StaticFileServer : IAsyncDisposable
             await next(context).ConfigureAwait(false);
             requestLog.WriteLine(DescribeRequest(context, watch.Elapsed));
         });
-        // ExclusionFilters.None: the root is served as published, dot-files included.
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(fullRoot, ExclusionFilters.None),
+            FileProvider = files,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
         });
@@ -75,10 +76,11 @@ internal sealed class StaticFileServer : IAsyncDisposable
         catch (IOException e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            files.Dispose();
             throw new ToolException($"cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new StaticFileServer(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+        return new StaticFileServer(app, files, new Uri(address.EndsWith('/') ? address : address + "/"));
     }
 
     /// <summary>
@@ -102,6 +104,7 @@ internal sealed class StaticFileServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.DisposeAsync().ConfigureAwait(false);
+        _files.Dispose();
     }
 
     // The path is re-escaped so that a request cannot put line breaks or control characters into the log.
