@@ -24,17 +24,53 @@ public sealed class SignedUpdateTests : IDisposable
     private string[] Errors() => [.. Rig.Log.Where(l => l.StartsWith("The asset update stopped: ", StringComparison.Ordinal))];
 
     [Fact]
-    public void AssetUpdate_SignedVersion_DownloadsAndStoresEachSignatureBesideItsCopy()
+    public void AssetUpdate_SignedVersion_DownloadsAndStoresTheManifestsSignatureBesideItsCopy()
     {
         Rig.Server.PublishSigned("1.0.0", Files("a.txt", "b.txt"), Key);
 
         Assert.Equal([true], Rig.RunAssetUpdate());
 
         Assert.Equal(["a.txt", "b.txt"], Rig.Downloaded());
-        Assert.Equal(["MD5.txt", "MD5.txt.sig", "a.txt", "b.txt", "versionInfo.txt", "versionInfo.txt.sig"], Rig.LocalFiles());
+        // The version file carries its own signature: no second file stands beside it.
+        Assert.Equal(["MD5.txt", "MD5.txt.sig", "a.txt", "b.txt", "versionInfo.txt"], Rig.LocalFiles());
         Assert.Equal(File.ReadAllBytes(ServerFile("1.0.0", "MD5.txt.sig")), File.ReadAllBytes(Rig.Local("MD5.txt.sig")));
-        Assert.Equal(File.ReadAllBytes(Rig.Server.VersionFilePath + ".sig"), File.ReadAllBytes(Rig.Local("versionInfo.txt.sig")));
+        Assert.Equal(File.ReadAllBytes(Rig.Server.VersionFilePath), File.ReadAllBytes(Rig.Local("versionInfo.txt")));
         Assert.True(Key.Verify(File.ReadAllBytes(Rig.Local("MD5.txt")), File.ReadAllBytes(Rig.Local("MD5.txt.sig"))));
+        Assert.True(SignedVersionFile.TryVerify(File.ReadAllBytes(Rig.Local("versionInfo.txt")), Key, out _, out _));
+    }
+
+    public static TheoryData<string, string> BadVersionFiles => new()
+    {
+        { "unsigned", "carries no \"signature=\" line" },
+        { "garbage", "does not match its signature" },
+        { "other key", "does not match its signature" },
+        { "other bytes", "does not match its signature" },
+    };
+
+    // The version file's inline signature spoiled in each way a server or cache could serve it.
+    private void SpoilVersionFile(string how)
+    {
+        var path = Rig.Server.VersionFilePath;
+        var lines = SignedVersionFile.VersionLines(File.ReadAllBytes(path));
+        switch (how)
+        {
+            case "unsigned":
+                File.WriteAllText(path, lines);
+                break;
+            case "garbage":
+                File.WriteAllText(path, lines + "app=com.hotsync.game\nplatform=Android\nsignature=bm90IGEgc2lnbmF0dXJl\n");
+                break;
+            case "other key":
+                using (var other = ContentSignature.Generate())
+                {
+                    Rig.Server.SignVersionFile(other);
+                }
+                break;
+            default:
+                // The version is changed after signing: the signature no longer fits.
+                File.WriteAllText(path, File.ReadAllText(path).Replace("patch=0", "patch=1", StringComparison.Ordinal));
+                break;
+        }
     }
 
     public static TheoryData<string, string> BadSignatures => new()
@@ -70,11 +106,11 @@ public sealed class SignedUpdateTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(BadSignatures))]
+    [MemberData(nameof(BadVersionFiles))]
     public void AssetUpdate_VersionFileWithoutAValidSignature_EndsWithoutCallingBackOrWriting(string how, string reason)
     {
         Rig.Server.PublishSigned("1.0.0", Files("a.txt"), Key);
-        Spoil(Rig.Server.VersionFilePath, how);
+        SpoilVersionFile(how);
 
         Assert.Empty(Rig.RunAssetUpdate());
 
@@ -124,32 +160,31 @@ public sealed class SignedUpdateTests : IDisposable
     {
         Rig.Server.PublishSigned("1.0.0", Files("a.txt"), Key);
         var oldVersionFile = File.ReadAllBytes(Rig.Server.VersionFilePath);
-        var oldSignature = File.ReadAllBytes(Rig.Server.VersionFilePath + ".sig");
         Rig.Server.PublishSigned("1.0.1", new Dictionary<string, byte[]> { ["a.txt"] = "new a"u8.ToArray() }, Key);
         Rig.RunAssetUpdate();
         File.WriteAllBytes(Rig.Server.VersionFilePath, oldVersionFile);
-        File.WriteAllBytes(Rig.Server.VersionFilePath + ".sig", oldSignature);
 
         Assert.Equal([true], Rig.RunAssetUpdate());
 
         Assert.Contains("本地版本更大，不需要更新", Rig.Log);
         Assert.Equal("new a", File.ReadAllText(Rig.Local("a.txt")));
-        Assert.Equal("major=1\nminor=0\npatch=1\n", File.ReadAllText(Rig.Local("versionInfo.txt")));
+        Assert.StartsWith("major=1\nminor=0\npatch=1\n", File.ReadAllText(Rig.Local("versionInfo.txt")), StringComparison.Ordinal);
     }
 
     [Fact]
     public void AssetUpdate_FileWithTheEntrysMd5ButAnotherSha256_IsDeletedAndCountsAsFailed()
     {
         var entries = Rig.Server.PublishSigned("1.0.0", Files("a.txt", "b.txt"), Key);
-        Rig.Server.WriteManifest("1.0.0", entries.Select(e => e.FileName == "a.txt" ? e with { Sha256 = new string('0', 64) } : e), versionKey: "1.0.0");
+        Rig.Server.WriteManifest("1.0.0", entries.Select(e => e.FileName == "a.txt" ? e with { Sha256 = new string('0', 64) } : e),
+            versionKey: "1.0.0", appKey: AssetServerRoot.DefaultAppId, platformKey: Rig.Server.Platform);
         Rig.Server.Sign(Key, "1.0.0");
 
         Assert.Equal([true], Rig.RunAssetUpdate());
 
         Assert.Contains("a.txt下载失败！", Rig.Log);
         Assert.Contains(Rig.Log, l => l.Contains("SHA-256", StringComparison.Ordinal) && l.StartsWith("a.txt: ", StringComparison.Ordinal));
-        Assert.False(File.Exists(Rig.Local("a.txt")));
-        Assert.True(File.Exists(Rig.Local("b.txt")));
+        // Nothing is switched in: b.txt waits in the staging folder, a.txt is nowhere.
+        Assert.Equal(["update.staging/b.txt"], Rig.LocalFiles());
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public sealed class VerifiedStartupTests : IDisposable
     }
 
     [Fact]
-    public void LoadInitAsset_AfterAnUpdateWithAFailedDownload_LoadsTheCopiesItDidInstall()
+    public void LoadInitAsset_AfterAnUpdateWithAFailedDownload_LoadsNothingOfTheIncompleteVersion()
     {
         Rig.Server.PublishSigned("1.0.0",
             StartupFetchTests.s_items.ToDictionary(StartupFetchTests.StoredName, StartupFetchTests.BytesOf), Key);
@@ -131,15 +131,16 @@ public sealed class VerifiedStartupTests : IDisposable
 
         RunStartupFetch();
 
-        Assert.Equal(10, Rig.Host._assetBytes.Count);
-        Assert.False(Rig.Host._assetBytes.ContainsKey("System.dll"));
-        Assert.Equal(StartupFetchTests.BytesOf("Mono.dll"), Rig.Host.GetAssetBytes("Mono.dll"));
+        // What arrived waits in the staging folder; none of it is loaded beside the app package's items.
+        Assert.Empty(Rig.Host._assetBytes);
 
-        // Once the file is back, the update completes and the incomplete update's manifest goes.
+        // Once the file is back, the update fetches only it and switches the whole version in.
         File.WriteAllBytes(Path.Combine(Rig.Server.StreamingAssets("1.0.0"), "System.dll.bytes"), StartupFetchTests.BytesOf("System.dll"));
         Assert.Equal([true], Rig.RunAssetUpdate());
         Assert.Equal(["System.dll.bytes"], Rig.Downloaded());
-        Assert.DoesNotContain(Rig.LocalFiles(), f => f.StartsWith("MD5.txt.incoming", StringComparison.Ordinal));
+        RunStartupFetch();
+        Assert.Equal(11, Rig.Host._assetBytes.Count);
+        Assert.Equal(StartupFetchTests.BytesOf("Mono.dll"), Rig.Host.GetAssetBytes("Mono.dll"));
     }
 
     [Fact]

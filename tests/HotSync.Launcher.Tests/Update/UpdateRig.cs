@@ -15,7 +15,7 @@ namespace HotSync.Launcher.Tests.Update;
 /// </summary>
 public sealed class UpdateRig : IDisposable
 {
-    public const string Identifier = "com.hotsync.test";
+    public const string Identifier = AssetServerRoot.DefaultAppId;
 
     private static readonly TimeSpan s_hangLimit = TimeSpan.FromSeconds(20);
 
