@@ -39,8 +39,9 @@ public sealed class TrustRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("versionInfo.txt", "missing", "is not signed: versionInfo.txt.sig could not be fetched")]
-    [InlineData("versionInfo.txt", "changed", "does not match its signature versionInfo.txt.sig")]
+    [InlineData("versionInfo.txt", "missing", "carries no \"signature=\" line")]
+    [InlineData("versionInfo.txt", "changed", "does not match its signature under the content key")]
+    [InlineData("versionInfo.txt", "other key", "does not match its signature under the content key")]
     [InlineData("MD5.txt", "missing", "is not signed: MD5.txt.sig could not be fetched")]
     [InlineData("MD5.txt", "changed", "does not match its signature MD5.txt.sig")]
     [InlineData("MD5.txt", "other key", "does not match its signature MD5.txt.sig")]
@@ -50,6 +51,9 @@ public sealed class TrustRunTests : IDisposable
         var path = file == "MD5.txt" ? _site.Server.ManifestPath("1.0.0") : _site.Server.VersionFilePath;
         switch (how)
         {
+            case "missing" when file == "versionInfo.txt":
+                File.WriteAllText(path, SignedVersionFile.VersionLines(File.ReadAllBytes(path)));
+                break;
             case "missing":
                 File.Delete(path + ContentSignature.FileSuffix);
                 break;
@@ -59,7 +63,14 @@ public sealed class TrustRunTests : IDisposable
             default:
                 using (var other = ContentSignature.Generate())
                 {
-                    AssetServerRoot.SignFile(other, path);
+                    if (file == "versionInfo.txt")
+                    {
+                        _site.Server.SignVersionFile(other);
+                    }
+                    else
+                    {
+                        AssetServerRoot.SignFile(other, path);
+                    }
                 }
                 break;
         }
@@ -99,12 +110,10 @@ public sealed class TrustRunTests : IDisposable
     {
         _site.Publish("1.0.0");
         var oldVersionFile = File.ReadAllBytes(_site.Server.VersionFilePath);
-        var oldSignature = File.ReadAllBytes(_site.Server.VersionFilePath + ContentSignature.FileSuffix);
         File.AppendAllText(Path.Combine(_site.Content, Module), "1.0.1");
         _site.Publish("1.0.1");
         Assert.True(_site.Launch().EnteredGame);
         File.WriteAllBytes(_site.Server.VersionFilePath, oldVersionFile);
-        File.WriteAllBytes(_site.Server.VersionFilePath + ContentSignature.FileSuffix, oldSignature);
 
         var replayed = _site.Launch();
 
@@ -112,7 +121,7 @@ public sealed class TrustRunTests : IDisposable
         Assert.Contains("本地版本更大，不需要更新", replayed.Lines);
         Assert.Empty(replayed.Downloaded);
         Assert.Equal(_site.ServerBytes("1.0.1", Module), _site.LocalBytes(Module));
-        Assert.Equal("major=1\nminor=0\npatch=1\n", File.ReadAllText(Path.Combine(_site.HotUpdateDirectory, "versionInfo.txt")));
+        Assert.StartsWith("major=1\nminor=0\npatch=1\n", File.ReadAllText(Path.Combine(_site.HotUpdateDirectory, "versionInfo.txt")), StringComparison.Ordinal);
         Assert.True(replayed.EnteredGame, replayed.ToString());
     }
 
@@ -160,7 +169,7 @@ public sealed class TrustRunTests : IDisposable
 
         var launch = _site.Launch(90, "--allow-unsigned");
 
-        Assert.Contains("the server's versionInfo.txt is not signed", StoppedLine(launch), StringComparison.Ordinal);
+        Assert.Contains("the server's versionInfo.txt carries no \"signature=\" line", StoppedLine(launch), StringComparison.Ordinal);
         Assert.Empty(_site.LocalFiles());
     }
 }

@@ -1,3 +1,4 @@
+using HotSync.Platform.Security;
 using HotSync.TestSupport;
 
 namespace HotSync.EndToEnd.Tests.Update;
@@ -26,7 +27,7 @@ public sealed class AssetUpdateRunTests : IDisposable
         Assert.True(launch.EnteredGame, launch.ToString());
         Assert.Equal(ContentNames(_site.Content), launch.Downloaded);
         Assert.Equal(
-            [.. ContentNames(_site.Content).Concat(["MD5.txt", "MD5.txt.sig", "versionInfo.txt", "versionInfo.txt.sig"]).Order(StringComparer.Ordinal)],
+            [.. ContentNames(_site.Content).Concat(["MD5.txt", "MD5.txt.sig", "versionInfo.txt"]).Order(StringComparer.Ordinal)],
             _site.LocalFiles());
         Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(_site.Server.Root, "Android", "versionInfo.txt")), _site.LocalBytes("versionInfo.txt"));
@@ -74,7 +75,9 @@ public sealed class AssetUpdateRunTests : IDisposable
     {
         _site.Publish("1.0.0");
         _site.Launch();
-        File.WriteAllText(Path.Combine(_site.HotUpdateDirectory, "versionInfo.txt"), "major=1\nminor=0\npatch=9\n");
+        // A newer version signed for this app, as a launch of a later release would have stored it.
+        File.WriteAllBytes(Path.Combine(_site.HotUpdateDirectory, "versionInfo.txt"), SignedVersionFile.Sign(
+            "major=1\nminor=0\npatch=9\n", new VersionFileClaims(UpdateSite.Identifier, "Android"), _site.Key));
         File.AppendAllText(Path.Combine(_site.Content, Changed), "1.0.1");
         _site.Publish("1.0.1");
 
@@ -88,7 +91,7 @@ public sealed class AssetUpdateRunTests : IDisposable
     }
 
     [Fact]
-    public void Launch_FileMissingAndFileWithWrongBytes_LogsBothGoesOnAndTheNextLaunchRetriesThem()
+    public void Launch_FileMissingAndFileWithWrongBytes_LogsBothInstallsNothingAndTheNextLaunchFetchesOnlyThem()
     {
         _site.Publish("1.0.0");
         var missing = Path.Combine(_site.Server.StreamingAssets("1.0.0"), "System.dll.bytes");
@@ -108,8 +111,9 @@ public sealed class AssetUpdateRunTests : IDisposable
         Assert.DoesNotContain("MD5.txt", _site.LocalFiles());
         Assert.DoesNotContain("Core.dll.bytes", _site.LocalFiles());
         Assert.DoesNotContain(_site.LocalFiles(), f => f.Contains(".partial-", StringComparison.Ordinal));
-        // Neither is a game code module, so the game is still entered.
-        Assert.True(first.EnteredGame, first.ToString());
+        // A first install runs one whole version or none: what arrived waits in the staging folder.
+        Assert.DoesNotContain(_site.LocalFiles(), f => !f.StartsWith("update.staging/", StringComparison.Ordinal));
+        Assert.False(first.EnteredGame, first.ToString());
 
         File.WriteAllBytes(missing, missingBytes);
         File.WriteAllBytes(wrong, wrongBytes);
@@ -118,6 +122,7 @@ public sealed class AssetUpdateRunTests : IDisposable
         Assert.Equal(["Core.dll.bytes", "System.dll.bytes"], second.Downloaded);
         Assert.Contains("保存versionInfo到本地完成", second.Lines);
         Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+        Assert.True(second.EnteredGame, second.ToString());
     }
 
     [Fact]

@@ -64,11 +64,11 @@ public sealed class UpdateFailureRunTests : IDisposable
     [InlineData("major=1\nminor=x\npatch=0\n", "\"x\" is not a 32-bit integer")]
     public void Launch_MalformedVersionFile_EndsWithAClearErrorAndWritesNothing(string text, string reason)
     {
-        _site.Publish("1.0.0");
+        // The tool never signs a malformed version file, so the parser's errors are met with unsigned content.
+        HotSyncTool.Publish(_site.Content, "1.0.0", _site.Server.Root);
         _site.Server.WriteVersionFileText(text);
-        _site.Resign("1.0.0");
 
-        var launch = _site.Launch(60);
+        var launch = _site.LaunchWithoutKey(_site.Nginx.BaseUrl, 60, "--allow-unsigned", "--trust-cert", _site.Nginx.CaCertificatePemPath);
 
         var error = Assert.Single(launch.Result.StandardError.Split('\n'), l => l.Contains("The asset update stopped", StringComparison.Ordinal));
         Assert.Contains(reason, error, StringComparison.Ordinal);
@@ -119,7 +119,7 @@ public sealed class UpdateFailureRunTests : IDisposable
     // Both servers announce a body far longer than the file's listed size: it is refused before it is read.
     [InlineData(Misbehaviour.TrickleBody, "more than the limit of")]
     [InlineData(Misbehaviour.NeverEndBody, "more than the limit of")]
-    public void Launch_ListedFileStalls_FailsItWithinTheTimeoutsAndGoesOn(Misbehaviour behaviour, string expected)
+    public void Launch_ListedFileStalls_FailsItWithinTheTimeoutsAndTheNextLaunchFetchesOnlyIt(Misbehaviour behaviour, string expected)
     {
         using var trickle = new MisbehavingServer(behaviour);
         _site.Publish("1.0.0");
@@ -129,8 +129,15 @@ public sealed class UpdateFailureRunTests : IDisposable
 
         Assert.Contains("System.dll.bytes下载失败！", launch.Lines);
         Assert.Contains(expected, launch.AllText, StringComparison.Ordinal);
-        Assert.DoesNotContain("System.dll.bytes", _site.LocalFiles());
         Assert.DoesNotContain(_site.LocalFiles(), f => f.Contains(".partial-", StringComparison.Ordinal));
-        Assert.True(launch.EnteredGame, launch.ToString());
+        // A first install that did not complete installs nothing: the other files wait in the staging folder.
+        Assert.DoesNotContain(_site.LocalFiles(), f => !f.StartsWith("update.staging/", StringComparison.Ordinal));
+        Assert.True(launch.StillLoading, launch.ToString());
+
+        _site.Serve();
+        var next = _site.Launch(300);
+
+        Assert.Equal(["System.dll.bytes"], next.Downloaded);
+        Assert.True(next.EnteredGame, next.ToString());
     }
 }
