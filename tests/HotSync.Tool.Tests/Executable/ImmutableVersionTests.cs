@@ -94,4 +94,27 @@ public sealed class ImmutableVersionTests : IDisposable
         Assert.True(next.ExitCode == 0, next.ToString());
         Assert.DoesNotContain(_site.Snapshot().Keys, ToolSite.IsAside);
     }
+
+    [Fact]
+    public void PublishAndRenew_WhileAnotherHoldsThePlatformLock_RefuseAndChangeNothing()
+    {
+        _site.Add("a.bin", 40);
+        _site.PublishOrFail("1.0.0");
+        var before = _site.Snapshot();
+
+        // What a publish that is still running holds.
+        using (new FileStream(Path.Combine(_site.Platform(), ".hotsync-publish.lock"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            var publish = _site.Publish("1.0.1");
+            var renew = HotSyncTool.Run(["renew", "--expires-in", "1d", "--out", _site.ServerRoot, "--key", _site.PrivateKey]);
+
+            Assert.Equal(1, publish.ExitCode);
+            Assert.Contains("another hotsync publish or renew is working on", publish.Error, StringComparison.Ordinal);
+            Assert.Equal(1, renew.ExitCode);
+            Assert.Contains("another hotsync publish or renew is working on", renew.Error, StringComparison.Ordinal);
+            Assert.Equal(before, _site.Snapshot());
+        }
+
+        Assert.True(_site.Publish("1.0.1").ExitCode == 0);
+    }
 }
