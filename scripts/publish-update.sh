@@ -1,22 +1,25 @@
 #!/usr/bin/env bash
 # The second half of the round trip: rebuilds the game with another colour theme, publishes it as
-# version 1.0.1 on top of the 1.0.0 that scripts/run.sh published, serves it and starts the
-# launcher again with the same player data. That launch downloads only the module that changed
-# (Mono.dll, which holds the theme) and the game shows the new colours. The update is signed with
-# the same development key as the first version (.dev/keys), which the launcher checks it against.
+# the next version on top of what the server has (1.0.1 after the 1.0.0 that scripts/run.sh
+# published, then 1.0.2, ...: a published version never changes, so every run takes a new number),
+# serves it and starts the launcher again with the same player data. That launch downloads only the
+# module that changed since the version it has (Mono.dll, which holds the theme) and the game shows
+# the new colours. The update is signed with the same development key as the first version
+# (.dev/keys), which the launcher checks it against.
 #
 #   scripts/run.sh                 # first: version 1.0.0, night theme
-#   scripts/publish-update.sh      # then:  version 1.0.1, dusk theme
+#   scripts/publish-update.sh      # then:  version 1.0.1, dusk theme (run again: 1.0.2, ...)
 #
 #   scripts/publish-update.sh [--theme NAME] [--version X.Y.Z] [launcher options]
 #     --theme NAME     the new theme (default dusk)
-#     --version X.Y.Z  the new version (default 1.0.1); it must not be lower than the server's
+#     --version X.Y.Z  the new version (default: the next free one above the server's, as
+#                      "hotsync next-version" picks it); it must be higher than the server's
 # Other arguments go to the launcher, as with scripts/run.sh.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 theme=dusk
-version=1.0.1
+version=next
 args=()
 while [ $# -gt 0 ]; do
     case "$1" in

@@ -12,7 +12,8 @@
 #   --theme NAME     build the game with this colour theme: night (default) or dusk
 #   --version X.Y.Z  publish as this version (default 1.0.0). 1.0.0 publishes a fresh server root;
 #                    any other version is published on top of what the server already has, as a
-#                    real update is (scripts/publish-update.sh does that)
+#                    real update is, and must be higher than the server's. "next" takes the next free
+#                    version above the server's (scripts/publish-update.sh does that)
 #   anything else goes to the launcher, e.g. --headless --max-frames 600 (see launcher --help)
 #
 # Everything it writes lies in the git-ignored .dev/ folder:
@@ -73,6 +74,10 @@ if [ "$version" = "1.0.0" ]; then
     rm -rf "$server_root"
 fi
 mkdir -p "$server_root"
+if [ "$version" = "next" ]; then
+    version=$("$hotsync" next-version --out "$server_root")
+fi
+echo "Publishing version $version to $server_root"
 "$hotsync" publish "$content" --version "$version" --out "$server_root" --key "$private_key"
 
 if [ "$fresh" -eq 1 ]; then

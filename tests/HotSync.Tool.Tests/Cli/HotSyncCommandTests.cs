@@ -1,5 +1,6 @@
 using HotSync.Platform.Security;
 using HotSync.Tool.Cli;
+using HotSync.Tool.Publish;
 using HotSync.Tool.Tests.Publish;
 
 namespace HotSync.Tool.Tests.Cli;
@@ -19,6 +20,9 @@ public sealed class HotSyncCommandTests
     [InlineData(new[] { "serve", "root", "--port", "-1" }, "port \"-1\" is not a number")]
     [InlineData(new[] { "serve", "root", "--cert", "c.pem" }, "--cert and --key go together")]
     [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out", "o", "--key" }, "option --key needs a value")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out", "o", "--expires-in", "30d" }, "option --expires-in needs --key")]
+    [InlineData(new[] { "next-version" }, "option --out is required")]
+    [InlineData(new[] { "next-version", "root", "--out", "o" }, "unexpected argument root")]
     [InlineData(new[] { "keygen" }, "option --out is required")]
     [InlineData(new[] { "keygen", "keys", "--out", "o" }, "unexpected argument keys")]
     [InlineData(new[] { "keygen", "--out", "o", "--force=yes" }, "option --force takes no value")]
@@ -134,6 +138,13 @@ public sealed class HotSyncCommandTests
 
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Contains("hotsync publish <content-dir> --version X.Y.Z --out <server-root>", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DefaultAppId_IsTheLaunchersDefaultApplicationIdentifier()
+    {
+        // A publish without --app-id must be accepted by a launcher whose settings name no identifier.
+        Assert.Equal(HotSync.Launcher.Hosting.LauncherSettings.DefaultApplicationIdentifier, PublishRequest.DefaultAppId);
     }
 
     [Fact]

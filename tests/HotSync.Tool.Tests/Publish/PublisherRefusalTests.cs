@@ -77,6 +77,17 @@ public sealed class PublisherRefusalTests
         Assert.Equal(allowed, ContentNames.Refusal(name) == null);
     }
 
+    [Theory]
+    [InlineData("./versionInfo.txt", "the launcher keeps its own file \"versionInfo.txt\" there")]
+    [InlineData("a/../MD5.txt", "the launcher keeps its own file \"MD5.txt\" there")]
+    [InlineData("sub/../update.lock", "the launcher keeps its own file \"update.lock\" there")]
+    [InlineData("update.staging/a", "the launcher keeps its own folder \"update.staging\" there")]
+    [InlineData("../x", "the name does not stay inside the hot-update directory")]
+    public void Refusal_NameThatReachesAReservedOne_SaysWhatItReaches(string name, string expected)
+    {
+        Assert.Equal(expected, ContentNames.Refusal(name));
+    }
+
     [Fact]
     public void Publish_OutputInsideContent_Refuses()
     {

@@ -6,7 +6,7 @@ using HotSync.Tool.Signing;
 
 namespace HotSync.Tool.Cli;
 
-/// <summary>The "hotsync" command line: "keygen", "publish", "renew" and "serve".</summary>
+/// <summary>The "hotsync" command line: "keygen", "publish", "renew", "next-version" and "serve".</summary>
 internal static class HotSyncCommand
 {
     /// <summary>The port "serve" listens on when none is given.</summary>
@@ -37,6 +37,9 @@ internal static class HotSyncCommand
               Signs the live version file of <platform> again with a new expiry; nothing else changes.
               Refuses a version file that is not signed with the key, or signed for another app id
               (when --app-id is given) or platform.
+          hotsync next-version --out <server-root> [--platform Android]
+              Prints the first version above the live one whose folder does not exist yet (1.0.0 when
+              nothing is published): 1.0.1 after 1.0.0, 1.1.0 after 1.0.9.
           hotsync serve <server-root> [--port 5080] [--cert cert.pem --key key.pem]
               Serves <server-root> on 127.0.0.1 for development (HTTPS with --cert and --key),
               logging each request. Symbolic links are not followed. Ctrl+C stops it.
@@ -61,6 +64,9 @@ internal static class HotSyncCommand
                     return ExitCodes.Ok;
                 case "renew":
                     RunRenew(ParsedArguments.Parse([.. args.Skip(1)], ["--expires-in", "--out", "--key", "--platform", "--app-id"]), output);
+                    return ExitCodes.Ok;
+                case "next-version":
+                    RunNextVersion(ParsedArguments.Parse([.. args.Skip(1)], ["--out", "--platform"]), output);
                     return ExitCodes.Ok;
                 case "serve":
                     await RunServeAsync(ParsedArguments.Parse([.. args.Skip(1)], ["--port", "--cert", "--key"]), output, cancellationToken).ConfigureAwait(false);
@@ -156,6 +162,15 @@ internal static class HotSyncCommand
         var result = new Renewer().Renew(request);
         output.WriteLine($"renewed version {result.Version} of app {result.Claims.AppId}, platform {result.Claims.Platform}: {DescribeExpiry(result.Claims.ExpiresUtc)} (was {(result.PreviousExpiresUtc is { } previous ? ExpiryPeriod.Format(previous) : "no expiry")})");
         output.WriteLine($"  version file: {result.VersionFilePath}");
+    }
+
+    private static void RunNextVersion(ParsedArguments arguments, TextWriter output)
+    {
+        if (arguments.Positional.Count > 0)
+        {
+            throw new UsageException($"unexpected argument {arguments.Positional[0]}");
+        }
+        output.WriteLine(NextVersion.Find(arguments.RequiredOption("--out"), arguments.Option("--platform") ?? PublishRequest.DefaultPlatform));
     }
 
     private static string DescribeExpiry(DateTimeOffset? expires) =>

@@ -39,15 +39,12 @@ internal static class ContentScanner
                 refused.Add((file.Name, reason));
             }
         }
-        if (refused.Count == 0)
+        foreach (var file in files)
         {
-            foreach (var file in files)
+            cancellationToken.ThrowIfCancellationRequested();
+            if (FindPrivateKey(file.Path) is { } marker)
             {
-                cancellationToken.ThrowIfCancellationRequested();
-                if (FindPrivateKey(file.Path) is { } marker)
-                {
-                    refused.Add((file.Name, PrivateKeyReason(marker)));
-                }
+                refused.Add((file.Name, PrivateKeyReason(marker)));
             }
         }
         if (refused.Count > 0)
@@ -55,7 +52,8 @@ internal static class ContentScanner
             refused.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
             var listed = string.Join(Environment.NewLine, refused.Take(MaxListed).Select(r => $"  \"{r.Name}\": {r.Reason}"));
             var more = refused.Count > MaxListed ? $"{Environment.NewLine}  ... and {refused.Count - MaxListed} more" : "";
-            throw new ToolException($"{refused.Count} file(s) in {contentDirectory} cannot be published, nothing was written:{Environment.NewLine}{listed}{more}");
+            var count = refused.Select(r => r.Name).Distinct(StringComparer.Ordinal).Count();
+            throw new ToolException($"{count} file(s) in {contentDirectory} cannot be published, nothing was written:{Environment.NewLine}{listed}{more}");
         }
         return files;
     }

@@ -21,6 +21,18 @@ internal sealed record ContentVersion(int Major, int Minor, int Patch)
     public string ToVersionFile() =>
         string.Create(CultureInfo.InvariantCulture, $"major={Major}\nminor={Minor}\npatch={Patch}\n");
 
+    /// <summary>The version whose number is <paramref name="number"/> (0 or more), in its one canonical spelling.</summary>
+    /// <exception cref="ToolException">The number is beyond the launcher's 32-bit arithmetic.</exception>
+    public static ContentVersion FromNumber(long number)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(number);
+        if (number / 100 > MaxMajor)
+        {
+            throw new ToolException($"version number {number} is beyond what players' launchers can compare");
+        }
+        return new ContentVersion((int)(number / 100), (int)(number / 10 % 10), (int)(number % 10));
+    }
+
     /// <summary>
     /// Parses X.Y.Z: three parts of ASCII digits without leading zeros, the minor and patch parts 0 to 9
     /// (a larger part would give two versions one number, e.g. 1.10.0 and 2.0.0 both 200).

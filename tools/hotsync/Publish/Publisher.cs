@@ -136,7 +136,7 @@ internal sealed class Publisher
                 $"version {version} (number {version.Number}) is lower than the published version (number {published}) in {layout.VersionFilePath}; "
                 + "players who have the published version would never download it. Publish under a higher version.");
         }
-        if (Directory.Exists(layout.VersionDirectory) || File.Exists(layout.VersionDirectory))
+        if (FileKinds.Of(layout.VersionDirectory) != FileKind.Missing)
         {
             var live = published == version.Number
                 ? "it is the live version"
