@@ -1,3 +1,4 @@
+using HotSync.Platform.IO;
 using HotSync.Tool.IO;
 
 namespace HotSync.Tool.Publish;

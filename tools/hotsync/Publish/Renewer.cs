@@ -1,3 +1,4 @@
+using HotSync.Platform.IO;
 using HotSync.Platform.Security;
 using HotSync.Tool.IO;
 using HotSync.Tool.Signing;

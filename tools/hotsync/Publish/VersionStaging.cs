@@ -83,7 +83,7 @@ internal static partial class VersionStaging
     }
 
     // A link of that name was not made by a publish; removing through it could reach anything.
-    private static bool IsRealDirectory(string path) => IO.FileKinds.Of(path) == IO.FileKind.Directory;
+    private static bool IsRealDirectory(string path) => FileKinds.Of(path) == FileKind.Directory;
 
     [GeneratedRegex(@"^\.[0-9]+\.[0-9]+\.[0-9]+\.partial-[0-9a-f]{16}\z", RegexOptions.CultureInvariant)]
     private static partial Regex StagingName();

@@ -1,3 +1,4 @@
+using HotSync.Platform.IO;
 using HotSync.Tool.IO;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;

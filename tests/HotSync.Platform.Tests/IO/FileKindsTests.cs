@@ -1,8 +1,8 @@
 using System.Net.Sockets;
+using HotSync.Platform.IO;
 using HotSync.TestSupport;
-using HotSync.Tool.IO;
 
-namespace HotSync.Tool.Tests.IO;
+namespace HotSync.Platform.Tests.IO;
 
 public sealed class FileKindsTests : IDisposable
 {

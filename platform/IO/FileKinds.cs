@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace HotSync.Tool.IO;
+namespace HotSync.Platform.IO;
 
 /// <summary>What a directory entry is, told without following a link and without opening it.</summary>
-internal enum FileKind
+public enum FileKind
 {
     /// <summary>Nothing is there.</summary>
     Missing,
@@ -33,7 +33,7 @@ internal enum FileKind
 /// "is a directory", so a named pipe, a socket or a device looks like a file until it is opened, and
 /// opening a named pipe hangs; on Linux the kind is read with statx, which does not follow links.
 /// </summary>
-internal static partial class FileKinds
+public static partial class FileKinds
 {
     private const int AtCurrentDirectory = -100;
     private const int AtSymlinkNoFollow = 0x100;
@@ -61,6 +61,19 @@ internal static partial class FileKinds
     {
         ArgumentNullException.ThrowIfNull(path);
         return OperatingSystem.IsLinux() ? OfOnLinux(path) : OfFromAttributes(path);
+    }
+
+    /// <summary>True when <paramref name="path"/> is a regular file; anything that cannot be examined is not.</summary>
+    public static bool IsRegularFile(string path)
+    {
+        try
+        {
+            return Of(path) == FileKind.Regular;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>What a kind is called in a message: "a named pipe (FIFO)", "a socket", ...</summary>
