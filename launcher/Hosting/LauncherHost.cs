@@ -76,10 +76,16 @@ public static class LauncherHost
             ? new HeadlessHost(WindowWidth, WindowHeight)
             : new WindowHost(WindowWidth, WindowHeight, "HotSync");
         Canvas.DefaultFont = FirstScene.PackageFont();
-        FirstScene.Build();
+        var loading = FirstScene.Build().GetBehaviour<Loading>()!;
 
         var loop = new FrameLoop(host);
-        var frames = loop.Run(options.MaxFrames);
+        var frames = options.Unpaced
+            ? loop.RunUnpaced(
+                finished: () => loading.Progress is LaunchProgress.Closed or LaunchProgress.Stopped,
+                // Once the game is entered only the bar is left to fill, and it fills a step per frame.
+                busy: () => loading.Progress == LaunchProgress.Entered,
+                options.MaxFrames)
+            : loop.Run(options.MaxFrames);
         if (options.ScreenshotPath is not null)
         {
             loop.Capture(options.ScreenshotPath);
