@@ -79,13 +79,7 @@ public static class LauncherHost
         var loading = FirstScene.Build().GetBehaviour<Loading>()!;
 
         var loop = new FrameLoop(host);
-        var frames = options.Unpaced
-            ? loop.RunUnpaced(
-                finished: () => loading.Progress is LaunchProgress.Closed or LaunchProgress.Stopped,
-                // Once the game is entered only the bar is left to fill, and it fills a step per frame.
-                busy: () => loading.Progress == LaunchProgress.Entered,
-                options.MaxFrames)
-            : loop.Run(options.MaxFrames);
+        var frames = options.Unpaced ? RunUntilLaunchEnds(loop, loading, options.MaxFrames) : loop.Run(options.MaxFrames);
         if (options.ScreenshotPath is not null)
         {
             loop.Capture(options.ScreenshotPath);
@@ -95,6 +89,16 @@ public static class LauncherHost
         EngineLog.Info(FirstScene.Describe());
         return 0;
     }
+
+    /// <summary>
+    /// Runs frames back to back until the launch has closed its view over the entered game or cannot
+    /// go on, or <paramref name="maxFrames"/> have run; returns the frames run.
+    /// </summary>
+    internal static int RunUntilLaunchEnds(FrameLoop loop, Loading loading, int? maxFrames) => loop.RunUnpaced(
+        finished: () => loading.Progress is LaunchProgress.Closed or LaunchProgress.Stopped,
+        // Once the game is entered only the bar is left to fill, and it fills a step per frame.
+        busy: () => loading.Progress == LaunchProgress.Entered,
+        maxFrames);
 
     // The fingerprint lets a publisher see which key a build checks against (hotsync prints the same one).
     private static void LogContentTrust(ContentTrust trust)
