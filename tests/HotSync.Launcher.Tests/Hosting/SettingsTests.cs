@@ -91,7 +91,7 @@ public sealed class SettingsTests : IDisposable
     public void Parse_EveryOption_IsRead()
     {
         var options = LaunchOptions.Parse(["--asset-url", "https://a.test", "--data-dir", "/tmp/d", "--headless", "--max-frames", "30",
-            "--offline", "--trust-cert", "/tmp/ca.pem"]);
+            "--offline", "--trust-cert", "/tmp/ca.pem", "--unpaced"]);
 
         Assert.Equal(new LaunchOptions
         {
@@ -101,6 +101,7 @@ public sealed class SettingsTests : IDisposable
             MaxFrames = 30,
             Offline = true,
             TrustCertPath = "/tmp/ca.pem",
+            Unpaced = true,
         }, options);
         var applied = options.ApplyTo(new LauncherSettings());
         Assert.Equal(("https://a.test", "/tmp/d"), (applied.AssetURL, applied.DataPath));
@@ -113,6 +114,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--asset-url")]
     [InlineData("--fullscreen")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--unpaced")]
+    [InlineData("--unpaced", "--max-frames", "100")]
     public void Parse_BadCommandLine_Fails(params string[] args)
     {
         Assert.Throws<SettingsException>(() => LaunchOptions.Parse(args));
