@@ -52,9 +52,10 @@ public static class LauncherHost
         Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
         HttpRequest.DefaultSettings = settings.Timeouts.ApplyTo(HttpRequest.DefaultSettings);
+        Application.CheckDataFolderWritable();
         try
         {
-            EngineLog.Configure(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
+            ConfigureLogFile(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
             LogContentTrust(ContentTrust.Current);
             return RunScene(options);
         }
@@ -99,6 +100,22 @@ public static class LauncherHost
         // Once the game is entered only the bar is left to fill, and it fills a step per frame.
         busy: () => loading.Progress == LaunchProgress.Entered,
         maxFrames);
+
+    /// <summary>
+    /// Adds the log file to the console log. A data folder that cannot be written (read-only, full)
+    /// must not keep the installed game from starting: the log then stays on the console only.
+    /// </summary>
+    private static void ConfigureLogFile(string path)
+    {
+        try
+        {
+            EngineLog.Configure(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The log file {path} cannot be written ({ex.Message}); the log goes to the console only");
+        }
+    }
 
     // The fingerprint lets a publisher see which key a build checks against (hotsync prints the same one).
     private static void LogContentTrust(ContentTrust trust)

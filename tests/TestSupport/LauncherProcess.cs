@@ -54,10 +54,11 @@ public static class LauncherProcess
     /// Runs the launcher with <paramref name="args"/> and waits for it to exit; kills it and
     /// fails after <paramref name="timeout"/>. With <paramref name="needsDisplay"/> and no
     /// DISPLAY set, runs it under xvfb-run. <paramref name="environment"/> sets (or, with null,
-    /// removes) variables for the child.
+    /// removes) variables for the child. <paramref name="wrapper"/> is a command that runs the launcher
+    /// for it (<see cref="PrivateMounts"/>); it cannot be combined with <paramref name="needsDisplay"/>.
     /// </summary>
     public static ProcessResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false,
-        IReadOnlyDictionary<string, string?>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? wrapper = null)
     {
         var start = new ProcessStartInfo
         {
@@ -67,7 +68,15 @@ public static class LauncherProcess
             StandardErrorEncoding = Encoding.UTF8,
             UseShellExecute = false,
         };
-        if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (wrapper is not null)
+        {
+            start.FileName = wrapper[0];
+            foreach (var arg in wrapper.Skip(1).Append(ExecutablePath))
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
+        else if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = "xvfb-run";
             foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", ExecutablePath })

@@ -79,9 +79,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(" Android")]
+    [InlineData("Android ")]
+    [InlineData("And\troid")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("a#b")]
+    public void Validated_PlatformThatIsNoPlainFolderName_FailsSayingWhy(string platform)
+    {
+        var error = Assert.Throws<SettingsException>(() => new LauncherSettings { Platform = platform }.Validated());
+
+        Assert.Contains($"Platform folder '{platform}' must be a single plain folder name: the name", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("../elsewhere")]
     [InlineData("..")]
     [InlineData("a/b")]
+    [InlineData(" com.hotsync.game")]
     public void Validated_IdentifierThatIsNoFolderName_Fails(string identifier)
     {
         Assert.Throws<SettingsException>(() => new LauncherSettings { ApplicationIdentifier = identifier }.Validated());
