@@ -34,5 +34,6 @@ public sealed partial class Loading
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
         bundle.LoadAsset("Init.prefab").Instantiate();
         _hadEnterGame = true;
+        Reach(LaunchProgress.Entered);
     }
 }

@@ -18,6 +18,12 @@ public sealed partial class Loading : Behaviour
     /// <summary>Key of the stored frame count of the previous launch.</summary>
     internal const string FrameCountKey = "LoadToGameFrameCount";
 
+    /// <summary>The frame count assumed when none is stored, or a stored one is out of range.</summary>
+    internal const int DefaultFrameCount = 180;
+
+    /// <summary>The largest stored frame count taken as it is: a minute at 60 frames a second.</summary>
+    internal const int MaxStoredFrameCount = 3600;
+
     internal static readonly Color NormalTextColor = new(0.4f, 0.4f, 0.4f, 1);
     internal static readonly Color NoNetworkTextColor = new(1, 0, 0, 1);
 
@@ -83,15 +89,17 @@ public sealed partial class Loading : Behaviour
             _tips.Text = UnsignedRefusedText;
             _tips.Color = NoNetworkTextColor;
             _progress.Value = 0;
+            Reach(LaunchProgress.Stopped);
         }
         else if (Application.Reachability != NetworkReachability.NotReachable)
         {
             _isHadNetwork = true;
             _currentProgress = 0;
-            _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / AppPreferences.GetInt(FrameCountKey, 180);
+            _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / StoredFrameCount();
             _tips.Text = "Downloading...";
             _tips.Color = NormalTextColor;
-            StartRoutine(AssetUpdate(OnAssetUpdateFinished));
+            Reach(LaunchProgress.Updating);
+            StartRoutine(Watched(AssetUpdate(OnAssetUpdateFinished), LaunchProgress.Updating));
         }
         else
         {
@@ -99,7 +107,20 @@ public sealed partial class Loading : Behaviour
             _tips.Text = "No Internet";
             _tips.Color = NoNetworkTextColor;
             _progress.Value = 0;
+            Reach(LaunchProgress.Stopped);
         }
+    }
+
+    /// <summary>
+    /// The stored frame count of the previous launch, or the default when none is stored. A value
+    /// outside 1 to <see cref="MaxStoredFrameCount"/> counts as none: no launch stores one (the close
+    /// step stores at least 100), and a bar paced from it would never fill (zero or less) or would
+    /// take hours.
+    /// </summary>
+    private static int StoredFrameCount()
+    {
+        var stored = AppPreferences.GetInt(FrameCountKey, DefaultFrameCount);
+        return stored is >= 1 and <= MaxStoredFrameCount ? stored : DefaultFrameCount;
     }
 
     protected override void Update()
@@ -144,7 +165,11 @@ public sealed partial class Loading : Behaviour
         }
         try
         {
-            AppPreferences.SetInt(FrameCountKey, _enterGameFrameCount);
+            // Frames run back to back (a test run) say nothing about how long the next launch takes.
+            if (!GameTime.Unpaced)
+            {
+                AppPreferences.SetInt(FrameCountKey, _enterGameFrameCount);
+            }
         }
         finally
         {
@@ -152,6 +177,7 @@ public sealed partial class Loading : Behaviour
             // to the log as an error, but must not leave the view over the game for good.
             SceneObject.SetActive(false);
             SceneObject.Destroy();
+            Reach(LaunchProgress.Closed);
         }
     }
 
@@ -160,7 +186,12 @@ public sealed partial class Loading : Behaviour
     {
         if (ok)
         {
-            StartRoutine(LoadInitAsset(EnterGame));
+            Reach(LaunchProgress.Fetching);
+            StartRoutine(Watched(LoadInitAsset(EnterGame), LaunchProgress.Fetching));
+        }
+        else
+        {
+            Reach(LaunchProgress.Stopped);
         }
     }
 

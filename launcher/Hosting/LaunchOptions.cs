@@ -18,6 +18,9 @@ public sealed record LaunchOptions
           --overall-timeout S   longest a whole request may take, in seconds
           --headless            run without a window
           --max-frames N        exit with code 0 after N frames
+          --unpaced             run frames back to back and exit with code 0 once the game is
+                                entered and the loading view closed, or the launch cannot go on
+                                (tests; needs --headless)
           --offline             report the network as not reachable
           --screenshot PATH     write the last frame as a PNG at exit (window only)
           --trust-cert PEM      also trust this root certificate for HTTPS
@@ -30,6 +33,9 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public int? MaxFrames { get; init; }
     public bool Offline { get; init; }
+
+    /// <summary>Frames back to back, ending with the launch (tests): see <see cref="Usage"/>.</summary>
+    public bool Unpaced { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? TrustCertPath { get; init; }
 
@@ -53,6 +59,7 @@ public sealed record LaunchOptions
                 "--headless" => options with { Headless = true },
                 "--max-frames" => options with { MaxFrames = PositiveCount(arg, Value(args, ref i)) },
                 "--offline" => options with { Offline = true },
+                "--unpaced" => options with { Unpaced = true },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--trust-cert" => options with { TrustCertPath = Value(args, ref i) },
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
@@ -65,6 +72,11 @@ public sealed record LaunchOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             throw new SettingsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (options.Unpaced && !options.Headless)
+        {
+            // A window shows frames to someone: they stay paced.
+            throw new SettingsException("--unpaced runs headless frames only; give --headless as well.");
         }
         return options;
     }

@@ -52,9 +52,10 @@ public static class LauncherHost
         Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
         HttpRequest.DefaultSettings = settings.Timeouts.ApplyTo(HttpRequest.DefaultSettings);
+        Application.CheckDataFolderWritable();
         try
         {
-            EngineLog.Configure(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
+            ConfigureLogFile(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
             LogContentTrust(ContentTrust.Current);
             return RunScene(options);
         }
@@ -76,10 +77,10 @@ public static class LauncherHost
             ? new HeadlessHost(WindowWidth, WindowHeight)
             : new WindowHost(WindowWidth, WindowHeight, "HotSync");
         Canvas.DefaultFont = FirstScene.PackageFont();
-        FirstScene.Build();
+        var loading = FirstScene.Build().GetBehaviour<Loading>()!;
 
         var loop = new FrameLoop(host);
-        var frames = loop.Run(options.MaxFrames);
+        var frames = options.Unpaced ? RunUntilLaunchEnds(loop, loading, options.MaxFrames) : loop.Run(options.MaxFrames);
         if (options.ScreenshotPath is not null)
         {
             loop.Capture(options.ScreenshotPath);
@@ -88,6 +89,32 @@ public static class LauncherHost
         EngineLog.Info($"Frames run: {frames}");
         EngineLog.Info(FirstScene.Describe());
         return 0;
+    }
+
+    /// <summary>
+    /// Runs frames back to back until the launch has closed its view over the entered game or cannot
+    /// go on, or <paramref name="maxFrames"/> have run; returns the frames run.
+    /// </summary>
+    internal static int RunUntilLaunchEnds(FrameLoop loop, Loading loading, int? maxFrames) => loop.RunUnpaced(
+        finished: () => loading.Progress is LaunchProgress.Closed or LaunchProgress.Stopped,
+        // Once the game is entered only the bar is left to fill, and it fills a step per frame.
+        busy: () => loading.Progress == LaunchProgress.Entered,
+        maxFrames);
+
+    /// <summary>
+    /// Adds the log file to the console log. A data folder that cannot be written (read-only, full)
+    /// must not keep the installed game from starting: the log then stays on the console only.
+    /// </summary>
+    private static void ConfigureLogFile(string path)
+    {
+        try
+        {
+            EngineLog.Configure(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The log file {path} cannot be written ({ex.Message}); the log goes to the console only");
+        }
     }
 
     // The fingerprint lets a publisher see which key a build checks against (hotsync prints the same one).

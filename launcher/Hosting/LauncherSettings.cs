@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using HotSync.Platform.App;
 using HotSync.Platform.Security;
 
 namespace HotSync.Launcher.Hosting;
@@ -114,14 +115,13 @@ public sealed record LauncherSettings
         {
             throw new SettingsException($"AssetURL '{AssetURL}' must not carry a query or a fragment.");
         }
-        if (Platform.Contains('/', StringComparison.Ordinal) || Platform.Contains('\\', StringComparison.Ordinal) || Platform is "." or "..")
+        if (FolderNames.Refusal(Platform) is { } platformRefusal)
         {
-            throw new SettingsException($"Platform folder '{Platform}' must be a single folder name.");
+            throw new SettingsException($"Platform folder '{Platform}' must be a single plain folder name: {platformRefusal}.");
         }
-        if (ApplicationIdentifier.IndexOfAny(['/', '\\']) >= 0 || ApplicationIdentifier is "." or ".."
-            || ApplicationIdentifier.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        if (FolderNames.Refusal(ApplicationIdentifier) is { } identifierRefusal)
         {
-            throw new SettingsException($"Application identifier '{ApplicationIdentifier}' must be usable as a folder name.");
+            throw new SettingsException($"Application identifier '{ApplicationIdentifier}' must be usable as a folder name: {identifierRefusal}.");
         }
         Timeouts.Validate();
         if (ContentPublicKey is not null)

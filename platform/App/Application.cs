@@ -72,10 +72,55 @@ public static class Application
         AssetServerPlatform = string.IsNullOrWhiteSpace(platformFolder) ? null : platformFolder;
     }
 
+    /// <summary>
+    /// False when <see cref="CheckDataFolderWritable"/> found that nothing can be written where the
+    /// hot-update directory is (a read-only data folder): the installed version can still be played,
+    /// but no update can be stored. True until checked.
+    /// </summary>
+    public static bool DataFolderWritable { get; private set; } = true;
+
+    /// <summary>Why the data folder cannot be written (the system's message), or null while <see cref="DataFolderWritable"/>.</summary>
+    public static string? DataFolderWriteError { get; private set; }
+
+    /// <summary>
+    /// Sets <see cref="DataFolderWritable"/> by creating and removing a file of a new name in the
+    /// hot-update directory (persistent data path + "/" + identifier) or, while that does not exist,
+    /// in the nearest folder above it that does. A hot-update directory that is a link is not
+    /// followed: the probe then goes into the data folder. Nothing stays behind; the check makes no
+    /// folder.
+    /// </summary>
+    public static void CheckDataFolderWritable()
+    {
+        var folder = Path.Combine(PersistentDataPath, Identifier);
+        while (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget is not null)
+        {
+            var parent = Path.GetDirectoryName(folder);
+            if (parent is null)
+            {
+                break;
+            }
+            folder = parent;
+        }
+        try
+        {
+            // A new name, never an existing file or link: CreateNew does not open what is already there.
+            using (new FileStream(Path.Combine(folder, $".write-check-{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write,
+                FileShare.None, bufferSize: 1, FileOptions.DeleteOnClose))
+            {
+            }
+            (DataFolderWritable, DataFolderWriteError) = (true, null);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            (DataFolderWritable, DataFolderWriteError) = (false, ex.Message);
+        }
+    }
+
     /// <summary>Restores every platform value (tests).</summary>
     internal static void Reset()
     {
         Configure();
+        (DataFolderWritable, DataFolderWriteError) = (true, null);
         s_streamingAssetsOverride = null;
         ConfigureAssetServer(null);
     }

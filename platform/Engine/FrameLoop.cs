@@ -42,6 +42,42 @@ public sealed class FrameLoop
         return frames;
     }
 
+    /// <summary>
+    /// Runs frames back to back, not paced (for tests), until <paramref name="finished"/> holds, the
+    /// window is closed or <paramref name="maxFrames"/> frames have run; returns the frames run.
+    /// A frame follows at once while a routine waits for it or <paramref name="busy"/> holds; otherwise
+    /// the loop waits for main-thread work, up to one frame period of <see cref="GameTime.TargetFrameRate"/>,
+    /// so that a loop waiting for a transfer does not spin.
+    /// </summary>
+    public int RunUnpaced(Func<bool> finished, Func<bool>? busy = null, int? maxFrames = null)
+    {
+        ArgumentNullException.ThrowIfNull(finished);
+        var frames = 0;
+        var frameStart = _clock.GetTimestamp();
+        var deltaTime = 1f / Math.Max(1, GameTime.TargetFrameRate);
+        GameTime.Unpaced = true;
+        try
+        {
+            while (!_host.CloseRequested && (maxFrames is null || frames < maxFrames) && !finished())
+            {
+                Step(deltaTime);
+                frames++;
+                if (!RoutineScheduler.HasWaiting && busy?.Invoke() != true)
+                {
+                    MainThread.RunNextOrWait(TimeSpan.FromSeconds(1.0 / Math.Max(1, GameTime.TargetFrameRate)));
+                }
+                var now = _clock.GetTimestamp();
+                deltaTime = (float)_clock.GetElapsedTime(frameStart, now).TotalSeconds;
+                frameStart = now;
+            }
+        }
+        finally
+        {
+            GameTime.Unpaced = false;
+        }
+        return frames;
+    }
+
     /// <summary>Runs one frame as if it took <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
     {
@@ -128,8 +164,7 @@ public sealed class FrameLoop
             MainThread.RunPending();
             return;
         }
-        var left = TimeSpan.FromSeconds(1.0 / rate) - _clock.GetElapsedTime(frameStart);
-        MainThread.RunUntil(DateTime.UtcNow + (left > TimeSpan.Zero ? left : TimeSpan.Zero));
+        MainThread.RunUntil(_clock, TimeSpan.FromSeconds(1.0 / rate) - _clock.GetElapsedTime(frameStart));
     }
 
     /// <summary>Forgets every scene object, waiting routine and timing fact (tests).</summary>

@@ -15,8 +15,15 @@ public static class GameTime
     /// <summary>Frames per second the loop paces itself to; zero or less runs frames back to back.</summary>
     public static int TargetFrameRate { get; set; } = DefaultFrameRate;
 
+    /// <summary>
+    /// True while the frame loop runs frames back to back rather than paced (test runs only); frame
+    /// counts then say nothing about how long anything took.
+    /// </summary>
+    public static bool Unpaced { get; internal set; }
+
     internal static void Reset()
     {
+        Unpaced = false;
         DeltaTime = 0;
         FrameCount = 0;
         TargetFrameRate = DefaultFrameRate;

@@ -2,6 +2,7 @@ using System.Text;
 using Serilog;
 using Serilog.Core;
 using Serilog.Events;
+using Serilog.Formatting.Display;
 using Serilog.Sinks.SystemConsole.Themes;
 
 namespace HotSync.Platform.Logging;
@@ -26,19 +27,24 @@ public static class EngineLog
 
     /// <summary>
     /// Routes the log to the console and to <paramref name="logFilePath"/> (null: console only),
-    /// creating the file's folder. Lines written before stay where they went.
+    /// creating the file's folder. Lines written before stay where they went. Other processes may
+    /// write the same file at the same time: each line arrives whole.
     /// </summary>
+    /// <exception cref="IOException">The file or its folder cannot be made or opened for writing; the log stays as it was.</exception>
+    /// <exception cref="UnauthorizedAccessException">Writing there is not allowed; the log stays as it was.</exception>
     public static void Configure(string? logFilePath)
     {
+        SharedLogFile? file = null;
         if (logFilePath is not null)
         {
             logFilePath = Path.GetFullPath(logFilePath);
             Directory.CreateDirectory(Path.GetDirectoryName(logFilePath)!);
+            file = SharedLogFile.Open(logFilePath, new MessageTemplateTextFormatter(FileTemplate, System.Globalization.CultureInfo.InvariantCulture));
         }
         var previous = s_logger;
-        s_logger = CreateLogger(logFilePath);
+        s_logger = CreateLogger(file);
         LogFilePath = logFilePath;
-        previous.Dispose();
+        Close(previous);
     }
 
     public static void Info(string message) => Write(LogEventLevel.Information, message, null);
@@ -47,7 +53,7 @@ public static class EngineLog
 
     public static void Error(string message, Exception? exception = null) => Write(LogEventLevel.Error, message, exception);
 
-    /// <summary>Flushes and closes the log file; later lines go to the console only.</summary>
+    /// <summary>Closes the log file; later lines go to the console only. Never fails, whatever the disk says.</summary>
     public static void Shutdown() => Configure(null);
 
     /// <summary>Copies every line written from now on into <paramref name="sink"/> until disposed.</summary>
@@ -74,7 +80,20 @@ public static class EngineLog
         }
     }
 
-    private static Logger CreateLogger(string? logFilePath)
+    /// <summary>Disposes a replaced logger; a sink that fails to close costs its last lines, never the process.</summary>
+    private static void Close(Logger logger)
+    {
+        try
+        {
+            logger.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Warning("The previous log could not be closed: " + ex.Message);
+        }
+    }
+
+    private static Logger CreateLogger(SharedLogFile? file)
     {
         Console.OutputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
         var configuration = new LoggerConfiguration()
@@ -86,12 +105,9 @@ public static class EngineLog
                 .Filter.ByIncludingOnly(e => e.Level >= LogEventLevel.Warning)
                 .WriteTo.Console(outputTemplate: ConsoleProblemTemplate, theme: ConsoleTheme.None,
                     standardErrorFromLevel: LogEventLevel.Warning, formatProvider: System.Globalization.CultureInfo.InvariantCulture));
-        if (logFilePath is not null)
+        if (file is not null)
         {
-            configuration = configuration.WriteTo.File(logFilePath, outputTemplate: FileTemplate,
-                encoding: new UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
-                formatProvider: System.Globalization.CultureInfo.InvariantCulture,
-                fileSizeLimitBytes: 16 * 1024 * 1024, rollOnFileSizeLimit: true, retainedFileCountLimit: 4);
+            configuration = configuration.WriteTo.Sink(file);
         }
         return configuration.CreateLogger();
     }

@@ -26,15 +26,23 @@ public static class MainThread
     }
 
     /// <summary>
-    /// Runs queued items as they arrive until <paramref name="deadline"/> passes, so that a
+    /// Runs queued items as they arrive until <paramref name="deadlineUtc"/> passes, so that a
     /// completion does not wait for the next frame.
     /// </summary>
-    public static int RunUntil(DateTime deadlineUtc)
+    public static int RunUntil(DateTime deadlineUtc) => RunUntil(TimeProvider.System, deadlineUtc - DateTime.UtcNow);
+
+    /// <summary>
+    /// Runs queued items as they arrive until <paramref name="clock"/> says <paramref name="span"/>
+    /// has passed. The waits between items are real waits no longer than what is left on the clock.
+    /// </summary>
+    public static int RunUntil(TimeProvider clock, TimeSpan span)
     {
+        ArgumentNullException.ThrowIfNull(clock);
+        var start = clock.GetTimestamp();
         var ran = 0;
         while (true)
         {
-            var left = deadlineUtc - DateTime.UtcNow;
+            var left = span - clock.GetElapsedTime(start);
             if (left <= TimeSpan.Zero)
             {
                 return ran + RunPending();
@@ -45,5 +53,20 @@ public static class MainThread
                 ran++;
             }
         }
+    }
+
+    /// <summary>
+    /// Runs what is queued; when nothing is, waits up to <paramref name="timeout"/> for the first
+    /// item and then runs it and whatever came with it. Returns how many ran (0: the wait timed out).
+    /// </summary>
+    public static int RunNextOrWait(TimeSpan timeout)
+    {
+        var ran = RunPending();
+        if (ran > 0 || !s_queue.TryTake(out var work, timeout))
+        {
+            return ran;
+        }
+        work();
+        return 1 + RunPending();
     }
 }

@@ -7,6 +7,9 @@ internal static class RoutineScheduler
 
     internal static void ResumeNextFrame(Routine routine) => s_waiting.Add(routine);
 
+    /// <summary>True when some routine waits to be resumed in the next frame.</summary>
+    internal static bool HasWaiting => s_waiting.Count > 0;
+
     /// <summary>Resumes every routine that waited for this frame; those that wait again go to the next.</summary>
     internal static void RunFrame()
     {

@@ -17,7 +17,8 @@ public sealed class HelloLaunchTests : IDisposable
     [Fact]
     public void Launch_Headless_DownloadsTheSetAndEntersTheGame()
     {
-        var result = LauncherProcess.Run(["--headless", "--max-frames", "200", .. _published.LauncherArguments], s_timeout);
+        // Unpaced, the run ends once the view has closed over the game; the frame cap guards against a hang.
+        var result = LauncherProcess.Run(["--headless", "--unpaced", "--max-frames", "3000", .. _published.LauncherArguments], s_timeout);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Single(result.OutputLines, l => l == "hello: entered game");

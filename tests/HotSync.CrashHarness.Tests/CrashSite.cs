@@ -131,15 +131,23 @@ public sealed class CrashSite : IDisposable
     }
 
     /// <summary>Runs the launcher headless on <paramref name="dataPath"/>; <paramref name="faultPlan"/> null runs without faults.</summary>
-    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames) =>
-        new(LauncherProcess.Run(Arguments(dataPath, frames), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
+    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames, bool unpaced = true) =>
+        new(LauncherProcess.Run(Arguments(dataPath, frames, unpaced), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
 
-    /// <summary>Frames of a harness run: enough to enter the game and remove the loading view.</summary>
-    public const int Frames = 130;
+    /// <summary>
+    /// The frame cap of a harness run. Unpaced, a run ends with its launch (the view closed over the game,
+    /// or the launch cannot go on), so the cap only guards against a hang: idle frames last up to a sixtieth
+    /// of a second, and each completion of a request or a file check may add one.
+    /// </summary>
+    public const int Frames = 3000;
 
-    /// <summary>The command line of a harness run.</summary>
-    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames) =>
-        ["--headless", "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    /// <summary>
+    /// The command line of a harness run: unpaced unless <paramref name="unpaced"/> is false, for a case
+    /// that needs paced frames (a routine that polls every frame would otherwise run its frames back to back).
+    /// </summary>
+    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames, bool unpaced = true) =>
+        [.. unpaced ? ["--headless", "--unpaced"] : new[] { "--headless" },
+         "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
          "--asset-url", Nginx.BaseUrl, "--data-dir", dataPath, "--trust-cert", Nginx.CaCertificatePemPath,
          "--content-public-key", PublicKeyPath];
 

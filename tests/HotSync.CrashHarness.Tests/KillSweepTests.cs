@@ -19,7 +19,9 @@ public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
     {
         var (_, updateTime) = site.Trace(start);
         var random = new Random(Seed + (int)start);
-        // Process start-up included, up to a little past the update's end, so some kills find it done.
+        // Process start-up included, up to a little past the update's end, so some kills find it done. The
+        // trace is a launch like the killed ones (unpaced, ending soon after the update), so the delays
+        // follow the update's own time rather than a fixed frame budget.
         var delays = Enumerable.Range(0, KillsPerStart)
             .Select(i => (Case: i, Delay: TimeSpan.FromMilliseconds(random.NextDouble() * updateTime.TotalMilliseconds * 1.2))).ToArray();
         var killedInUpdate = 0;

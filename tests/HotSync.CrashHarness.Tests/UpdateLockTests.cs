@@ -13,7 +13,8 @@ public sealed class UpdateLockTests(CrashSite site)
     public void TwoLaunchersAtOnce_NeverWriteTheHotUpdateDirectoryAtTheSameTime(StartingPoint start)
     {
         var folder = new PlayerFolder(site.CaseFolder("two-" + start), site.Template(start));
-        var launches = StartTogether(site.Arguments(folder.DataPath, frames: 400), count: 2);
+        // Paced: the waiting launcher polls the lock every frame, which unpaced frames would turn into a spin.
+        var launches = StartTogether(site.Arguments(folder.DataPath, frames: 400, unpaced: false), count: 2);
 
         foreach (var launch in launches)
         {
@@ -51,7 +52,7 @@ public sealed class UpdateLockTests(CrashSite site)
         using (new FileStream(Path.Combine(folder.HotUpdateDirectory, "update.lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
         {
             // Ten seconds of waiting at 60 frames a second, and a second more.
-            launch = site.Launch(folder.DataPath, frames: 660);
+            launch = site.Launch(folder.DataPath, frames: 660, unpaced: false);
         }
 
         Assert.Equal(0, launch.Result.ExitCode);

@@ -49,6 +49,36 @@ public sealed class LauncherRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void Run_Unpaced_EndsAsSoonAsTheLaunchCannotGoOnAndStoresNoFrameCount(bool offline, int minimumFrames)
+    {
+        string[] network = offline
+            ? ["--offline"]
+            : ["--asset-url", $"http://127.0.0.1:{ClosedLoopbackPort()}", "--allow-unsigned"];
+
+        var result = LauncherProcess.Run(["--headless", "--unpaced", "--max-frames", "100000", "--data-dir", _data.Path, .. network], s_timeout);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var frames = int.Parse(Assert.Single(result.OutputLines, l => l.StartsWith("Frames run: ", StringComparison.Ordinal))["Frames run: ".Length..],
+            System.Globalization.CultureInfo.InvariantCulture);
+        // Offline, the first frame shows "No Internet" and nothing more can happen; a refused connection
+        // ends the update a few frames later. Either way, far before the cap.
+        Assert.InRange(frames, minimumFrames, 1000);
+        Assert.StartsWith("Scene at exit: Loading[", Assert.Single(result.OutputLines, l => l.StartsWith("Scene at exit: ", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.False(File.Exists(_data.Combine("preferences.json")));
+    }
+
+    [Fact]
+    public void Run_UnpacedWithAWindow_ExitsTwoSayingItNeedsHeadless()
+    {
+        var result = LauncherProcess.Run(["--unpaced", "--offline", "--data-dir", _data.Path], s_timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("--unpaced runs headless frames only", result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--asset-url", "http://203.0.113.7/assets", "plain HTTP")]
     [InlineData("--asset-url", "ftp://127.0.0.1/assets", "not an absolute https://")]
     [InlineData("--max-frames", "0", "positive whole number")]

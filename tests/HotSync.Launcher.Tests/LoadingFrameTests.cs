@@ -89,6 +89,27 @@ public sealed class LoadingFrameTests
         Assert.Equal(100f / 60 * 100f / 100, next.Loading._per);
     }
 
+    [Theory]
+    [InlineData(-5, 180)]
+    [InlineData(0, 180)]
+    [InlineData(int.MinValue, 180)]
+    [InlineData(3601, 180)]
+    [InlineData(int.MaxValue, 180)]
+    [InlineData(1, 1)]
+    [InlineData(3600, 3600)]
+    public void Start_StoredCountOutsideOneTo3600_PacesLikeNoneStoredAndTheCloseStepStoresANewOne(int stored, int pacedFrom)
+    {
+        using var scene = new LoadingScene(storedFrameCount: stored);
+        scene.Step(2);
+        Assert.Equal(100f / 60 * 100f / pacedFrom, scene.Loading._per);
+        scene.Loading._hadEnterGame = true;
+
+        scene.StepUntilClosed(limit: 20_000);
+
+        // Entered after 2 frames: the close step stores its lowest count, whatever was stored before.
+        Assert.Equal(100, scene.StoredFrameCount);
+    }
+
     [Fact]
     public void CloseStep_EnteredWhileBarAtHalf_ClosesWhenFullAndStoresFramesBeforeEntry()
     {

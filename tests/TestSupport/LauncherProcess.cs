@@ -34,6 +34,26 @@ public static class LauncherProcess
         }
     }
 
+    /// <summary>
+    /// Copies the built launcher, its app package included, into <paramref name="folder"/> and returns
+    /// the copy's executable, for a test that changes the app package (its settings file).
+    /// </summary>
+    public static string CopyTo(string folder)
+    {
+        var built = Path.GetDirectoryName(ExecutablePath)!;
+        foreach (var file in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(target, File.GetUnixFileMode(file));
+            }
+        }
+        return Path.Combine(folder, Path.GetFileName(ExecutablePath));
+    }
+
     /// <summary>The folder holding HotSync.sln.</summary>
     public static string RepositoryRoot
     {
@@ -54,11 +74,14 @@ public static class LauncherProcess
     /// Runs the launcher with <paramref name="args"/> and waits for it to exit; kills it and
     /// fails after <paramref name="timeout"/>. With <paramref name="needsDisplay"/> and no
     /// DISPLAY set, runs it under xvfb-run. <paramref name="environment"/> sets (or, with null,
-    /// removes) variables for the child.
+    /// removes) variables for the child. <paramref name="wrapper"/> is a command that runs the launcher
+    /// for it (<see cref="PrivateMounts"/>); it cannot be combined with <paramref name="needsDisplay"/>.
+    /// <paramref name="executable"/> replaces <see cref="ExecutablePath"/> (a copy of the launcher).
     /// </summary>
     public static ProcessResult Run(IEnumerable<string> args, TimeSpan timeout, bool needsDisplay = false,
-        IReadOnlyDictionary<string, string?>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? wrapper = null, string? executable = null)
     {
+        executable ??= ExecutablePath;
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -67,17 +90,25 @@ public static class LauncherProcess
             StandardErrorEncoding = Encoding.UTF8,
             UseShellExecute = false,
         };
-        if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (wrapper is not null)
+        {
+            start.FileName = wrapper[0];
+            foreach (var arg in wrapper.Skip(1).Append(executable))
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
+        else if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = "xvfb-run";
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", ExecutablePath })
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", executable })
             {
                 start.ArgumentList.Add(arg);
             }
         }
         else
         {
-            start.FileName = ExecutablePath;
+            start.FileName = executable;
         }
         foreach (var arg in args)
         {

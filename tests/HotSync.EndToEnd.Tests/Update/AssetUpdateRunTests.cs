@@ -34,7 +34,23 @@ public sealed class AssetUpdateRunTests : IDisposable
         Assert.All(ContentNames(_site.Content), name => Assert.Equal(_site.ServerBytes("1.0.0", name), _site.LocalBytes(name)));
         Assert.Contains("开始Assembly-CSharp", launch.Lines);
         Assert.Contains("AssetBundle加载成功, 实例化进入游戏", launch.Lines);
-        Assert.Contains("LoadToGameFrameCount", File.ReadAllText(Path.Combine(_site.DataPath, "preferences.json")), StringComparison.Ordinal);
+        // Its frames ran back to back, so they say nothing about the next launch's pace: none is stored.
+        Assert.False(File.Exists(Path.Combine(_site.DataPath, "preferences.json")));
+    }
+
+    [Fact]
+    public void Launch_PacedFreshInstall_StoresTheFramesItTookToEnterTheGame()
+    {
+        _site.Publish("1.0.0");
+
+        var launch = _site.LaunchPaced(200);
+
+        Assert.True(launch.EnteredGame, launch.ToString());
+        Assert.Contains("Frames run: 200", launch.Lines);
+        var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(_site.DataPath, "preferences.json")))
+            .RootElement.GetProperty("LoadToGameFrameCount").GetInt32();
+        // Never below 100; and entered within the run's 200 frames.
+        Assert.InRange(stored, 100, 200);
     }
 
     [Fact]

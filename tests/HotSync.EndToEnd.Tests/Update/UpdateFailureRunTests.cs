@@ -4,7 +4,7 @@ namespace HotSync.EndToEnd.Tests.Update;
 
 /// <summary>
 /// The real launcher, headless, against servers that fail: the error is logged, the loading view stays,
-/// nothing is written, and the run still ends normally after its frames.
+/// nothing is written, and the run ends normally as soon as the launch cannot go on.
 /// </summary>
 public sealed class UpdateFailureRunTests : IDisposable
 {
@@ -30,7 +30,10 @@ public sealed class UpdateFailureRunTests : IDisposable
         var launch = _site.LaunchAgainst($"https://127.0.0.1:{LauncherRunTests.ClosedLoopbackPort()}", 60);
 
         Assert.Contains(launch.Lines, l => l.Contains("Connection refused", StringComparison.OrdinalIgnoreCase));
-        Assert.Contains("Frames run: 60", launch.Lines);
+        // The launch cannot go on: the unpaced run ends there, well before its cap.
+        var frames = int.Parse(Assert.Single(launch.Lines, l => l.StartsWith("Frames run: ", StringComparison.Ordinal))["Frames run: ".Length..],
+            System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(frames, 1, 59);
         AssertStayedOnTheLoadingScreenWritingNothing(launch);
     }
 

@@ -82,21 +82,41 @@ public sealed class UpdateSite : IDisposable
         }
     }
 
-    /// <summary>Runs the launcher headless against nginx for <paramref name="frames"/> frames.</summary>
+    /// <summary>
+    /// Runs the launcher headless and unpaced against nginx, until the launch has ended (the game entered
+    /// and the view closed, or the launch cannot go on) or, as a guard against a hang, <paramref name="frames"/>
+    /// frames have run: idle frames still last up to a sixtieth of a second, so the guard gives a launch at
+    /// least the time the same number of paced frames would.
+    /// </summary>
     public Launch Launch(int frames = 200, params string[] extra) =>
         LaunchAgainst(Nginx.BaseUrl, frames, ["--trust-cert", Nginx.CaCertificatePemPath, .. extra]);
+
+    /// <summary>Runs the launcher headless against nginx, paced at 60 frames a second, for exactly <paramref name="frames"/> frames.</summary>
+    public Launch LaunchPaced(int frames, params string[] extra) => Run([.. Arguments(frames, unpaced: false), .. extra]);
+
+    /// <summary>Runs the launcher as <see cref="Launch"/> does, started by <paramref name="wrapper"/> (<see cref="PrivateMounts"/>).</summary>
+    public Launch LaunchThrough(IReadOnlyList<string> wrapper, int frames = 200, params string[] extra) =>
+        Run([.. Arguments(frames), .. extra], wrapper);
+
+    /// <summary>The command line of a headless launch against nginx with this site's key and data folder.</summary>
+    public IReadOnlyList<string> Arguments(int frames, bool unpaced = true) =>
+        [.. unpaced ? ["--headless", "--unpaced"] : new[] { "--headless" },
+         "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+         "--asset-url", Nginx.BaseUrl, "--trust-cert", Nginx.CaCertificatePemPath, "--content-public-key", PublicKeyPath,
+         "--data-dir", DataPath];
 
     /// <summary>Runs the launcher headless against any asset location, with this site's public key.</summary>
     public Launch LaunchAgainst(string assetUrl, int frames, params string[] extra) =>
         LaunchWithoutKey(assetUrl, frames, ["--content-public-key", PublicKeyPath, .. extra]);
 
     /// <summary>Runs the launcher headless with no content key unless <paramref name="extra"/> gives one.</summary>
-    public Launch LaunchWithoutKey(string assetUrl, int frames, params string[] extra)
+    public Launch LaunchWithoutKey(string assetUrl, int frames, params string[] extra) =>
+        Run(["--headless", "--unpaced", "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+             "--asset-url", assetUrl, "--data-dir", DataPath, .. extra]);
+
+    private static Launch Run(IReadOnlyList<string> args, IReadOnlyList<string>? wrapper = null)
     {
-        var result = LauncherProcess.Run(
-            ["--headless", "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-             "--asset-url", assetUrl, "--data-dir", DataPath, .. extra],
-            s_timeout);
+        var result = LauncherProcess.Run(args, s_timeout, wrapper: wrapper);
         Assert.True(result.ExitCode == 0, result.ToString());
         return new Launch(result);
     }

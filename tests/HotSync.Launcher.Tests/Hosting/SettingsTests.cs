@@ -79,9 +79,26 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(" Android")]
+    [InlineData("Android ")]
+    [InlineData("And\troid")]
+    [InlineData(".")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("a#b")]
+    public void Validated_PlatformThatIsNoPlainFolderName_FailsSayingWhy(string platform)
+    {
+        var error = Assert.Throws<SettingsException>(() => new LauncherSettings { Platform = platform }.Validated());
+
+        Assert.Contains($"Platform folder '{platform}' must be a single plain folder name: the name", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("../elsewhere")]
     [InlineData("..")]
     [InlineData("a/b")]
+    [InlineData(" com.hotsync.game")]
     public void Validated_IdentifierThatIsNoFolderName_Fails(string identifier)
     {
         Assert.Throws<SettingsException>(() => new LauncherSettings { ApplicationIdentifier = identifier }.Validated());
@@ -91,7 +108,7 @@ public sealed class SettingsTests : IDisposable
     public void Parse_EveryOption_IsRead()
     {
         var options = LaunchOptions.Parse(["--asset-url", "https://a.test", "--data-dir", "/tmp/d", "--headless", "--max-frames", "30",
-            "--offline", "--trust-cert", "/tmp/ca.pem"]);
+            "--offline", "--trust-cert", "/tmp/ca.pem", "--unpaced"]);
 
         Assert.Equal(new LaunchOptions
         {
@@ -101,6 +118,7 @@ public sealed class SettingsTests : IDisposable
             MaxFrames = 30,
             Offline = true,
             TrustCertPath = "/tmp/ca.pem",
+            Unpaced = true,
         }, options);
         var applied = options.ApplyTo(new LauncherSettings());
         Assert.Equal(("https://a.test", "/tmp/d"), (applied.AssetURL, applied.DataPath));
@@ -113,6 +131,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("--asset-url")]
     [InlineData("--fullscreen")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--unpaced")]
+    [InlineData("--unpaced", "--max-frames", "100")]
     public void Parse_BadCommandLine_Fails(params string[] args)
     {
         Assert.Throws<SettingsException>(() => LaunchOptions.Parse(args));

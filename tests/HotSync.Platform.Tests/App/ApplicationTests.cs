@@ -62,4 +62,38 @@ public sealed class ApplicationTests : WorldFixture
         Application.Configure(identifier: " ");
         Assert.Equal(Application.DefaultIdentifier, Application.Identifier);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CheckDataFolderWritable_WritableFolder_IsTrueAndLeavesNothingBehind(bool hotUpdateDirectoryExists)
+    {
+        using var dir = new TempDirectory();
+        var hotUpdate = dir.Combine(Application.DefaultIdentifier);
+        if (hotUpdateDirectoryExists)
+        {
+            Directory.CreateDirectory(hotUpdate);
+        }
+        Application.Configure(persistentDataPath: dir.Path);
+
+        Application.CheckDataFolderWritable();
+
+        Assert.True(Application.DataFolderWritable);
+        Assert.Null(Application.DataFolderWriteError);
+        // The check made no folder and left no file.
+        Assert.Equal(hotUpdateDirectoryExists, Directory.Exists(hotUpdate));
+        Assert.Empty(Directory.EnumerateFiles(dir.Path, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void CheckDataFolderWritable_DataFolderNotMadeYet_ChecksTheFolderItWouldBeMadeIn()
+    {
+        using var dir = new TempDirectory();
+        Application.Configure(persistentDataPath: dir.Combine("not", "made", "yet"));
+
+        Application.CheckDataFolderWritable();
+
+        Assert.True(Application.DataFolderWritable);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dir.Path));
+    }
 }

@@ -1,5 +1,8 @@
+using System.Collections;
+using System.Diagnostics;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Logging;
+using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
 
 namespace HotSync.Platform.Tests.Engine;
@@ -92,5 +95,79 @@ public sealed class FrameLoopTests : WorldFixture
 
         Assert.Equal(5, frames);
         Assert.Equal(5, _journal.Count(l => l.Contains("Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void RunUnpaced_EndsAsSoonAsFinishedHolds_AndMarksOnlyItsOwnFramesUnpaced()
+    {
+        var unpacedSeen = new List<bool>();
+        Add("a").OnUpdate = _ => unpacedSeen.Add(GameTime.Unpaced);
+
+        var frames = Loop.RunUnpaced(finished: () => unpacedSeen.Count == 7, busy: () => true);
+
+        Assert.Equal(7, frames);
+        Assert.All(unpacedSeen, Assert.True);
+        Assert.False(GameTime.Unpaced);
+        Assert.Equal(60, GameTime.TargetFrameRate);
+    }
+
+    [Fact]
+    public void RunUnpaced_MaxFrames_CapsARunThatNeverFinishes()
+    {
+        Add("a");
+
+        var frames = Loop.RunUnpaced(finished: () => false, busy: () => true, maxFrames: 250);
+
+        Assert.Equal(250, frames);
+        Assert.Equal(250, _journal.Count(l => l.Contains("Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void RunUnpaced_RoutineWaitingEachFrame_IsResumedInEveryFrame()
+    {
+        var resumed = 0;
+        var owner = Add("owner");
+        owner.StartRoutine(EveryFrame());
+
+        var frames = Loop.RunUnpaced(finished: () => resumed >= 30);
+
+        // The first step ran when the routine started; each frame resumed it once more.
+        Assert.Equal(30, resumed);
+        Assert.Equal(29, frames);
+
+        IEnumerator EveryFrame()
+        {
+            while (true)
+            {
+                resumed++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void RunUnpaced_WorkPostedFromAnotherThread_RunsOnTheLoopsThread()
+    {
+        var loopThread = Environment.CurrentManagedThreadId;
+        int? ranOn = null;
+        Add("a");
+        using var worker = new Timer(_ => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId), null,
+            TimeSpan.FromMilliseconds(30), Timeout.InfiniteTimeSpan);
+
+        Loop.RunUnpaced(finished: () => ranOn is not null, maxFrames: 10_000);
+
+        Assert.Equal(loopThread, ranOn);
+    }
+
+    [Fact]
+    public void RunUnpaced_NothingToDo_WaitsBetweenFramesInsteadOfSpinning()
+    {
+        Add("a");
+        var clock = Stopwatch.StartNew();
+
+        var frames = Loop.RunUnpaced(finished: () => clock.ElapsedMilliseconds >= 300);
+
+        // About 18 frames of a sixtieth of a second each; a loop that spun would run many thousands.
+        Assert.InRange(frames, 1, 60);
     }
 }
