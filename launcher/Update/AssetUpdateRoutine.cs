@@ -159,6 +159,14 @@ internal sealed class AssetUpdateRoutine
             yield break;
         }
 
+        if (!Application.DataFolderWritable)
+        {
+            EngineLog.Error($"The asset update did not run: the data folder {Application.PersistentDataPath} cannot be written "
+                + $"({Application.DataFolderWriteError}); the installed version plays");
+            End(PlayInstalled());
+            yield break;
+        }
+
         // Reading the directory creates it on a first launch (and says so), as the local path rule does.
         _hotUpdateDirectory = HotSyncContent.AppHotfixResPath;
         foreach (var wait in UpdateLockWait.Take(_hotUpdateDirectory, _lock))
