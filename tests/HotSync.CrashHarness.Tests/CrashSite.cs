@@ -5,8 +5,8 @@ namespace HotSync.CrashHarness.Tests;
 
 /// <summary>
 /// The server side of every harness run, built once: the sample "hello" content set plus generated
-/// files (25 in all) published by the real tool as version 1.0.0 and then, with eight files changed,
-/// as 1.0.1, signed with a key of this site; nginx serving it over HTTPS on 127.0.0.1; and two player folders to start cases from: a
+/// files (25 in all) published by the real tool as version 1.0.0 and then, with three code modules and
+/// eight data files changed, as 1.0.1, signed with a key of this site; nginx serving it over HTTPS on 127.0.0.1; and two player folders to start cases from: a
 /// fresh install and one that holds 1.0.0, so that a case updates to 1.0.1 from nothing or from 1.0.0.
 /// </summary>
 public sealed class CrashSite : IDisposable
@@ -16,6 +16,9 @@ public sealed class CrashSite : IDisposable
 
     public const string OldVersion = "1.0.0";
     public const string NewVersion = "1.0.1";
+
+    /// <summary>The code modules that change in 1.0.1, so that a mix of versions would put modules of two builds side by side.</summary>
+    public static readonly string[] ChangedModules = ["Mono.dll.bytes", "Model.dll.bytes", "Common.dll.bytes"];
 
     /// <summary>Generated files besides the content set's eleven; the first <see cref="ChangedFiles"/> change in 1.0.1.</summary>
     private const int GeneratedFiles = 14;
@@ -57,6 +60,11 @@ public sealed class CrashSite : IDisposable
         }
 
         WriteGenerated(content, revision: 1);
+        foreach (var module in ChangedModules)
+        {
+            // Bytes after the image's last section leave the module loadable but change its digest.
+            File.AppendAllText(Path.Combine(content, module), NewVersion);
+        }
         HotSyncTool.Publish(content, NewVersion, Server.Root, _privateKeyPath);
         NewManifest = File.ReadAllBytes(Path.Combine(Server.StreamingAssets(NewVersion), "MD5.txt"));
         OldManifest = File.ReadAllBytes(Path.Combine(Server.StreamingAssets(OldVersion), "MD5.txt"));
@@ -131,8 +139,8 @@ public sealed class CrashSite : IDisposable
     }
 
     /// <summary>Runs the launcher headless on <paramref name="dataPath"/>; <paramref name="faultPlan"/> null runs without faults.</summary>
-    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames, bool unpaced = true) =>
-        new(LauncherProcess.Run(Arguments(dataPath, frames, unpaced), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
+    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames, bool unpaced = true, NginxServer? server = null) =>
+        new(LauncherProcess.Run(Arguments(dataPath, frames, unpaced, server), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
 
     /// <summary>
     /// The frame cap of a harness run. Unpaced, a run ends with its launch (the view closed over the game,
@@ -145,10 +153,10 @@ public sealed class CrashSite : IDisposable
     /// The command line of a harness run: unpaced unless <paramref name="unpaced"/> is false, for a case
     /// that needs paced frames (a routine that polls every frame would otherwise run its frames back to back).
     /// </summary>
-    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames, bool unpaced = true) =>
+    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames, bool unpaced = true, NginxServer? server = null) =>
         [.. unpaced ? ["--headless", "--unpaced"] : new[] { "--headless" },
          "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-         "--asset-url", Nginx.BaseUrl, "--data-dir", dataPath, "--trust-cert", Nginx.CaCertificatePemPath,
+         "--asset-url", (server ?? Nginx).BaseUrl, "--data-dir", dataPath, "--trust-cert", (server ?? Nginx).CaCertificatePemPath,
          "--content-public-key", PublicKeyPath];
 
     public static Dictionary<string, string?> Environment(string? faultPlan) =>

@@ -23,6 +23,10 @@ public sealed class CrashSweepTests(CrashSite site, ITestOutputHelper output)
             {
                 return $"{where}: the process was not ended there\n{crashed}";
             }
+            if (folder.OneVersionProblem(site) is { } mixed)
+            {
+                return $"{where}: after the crash, {mixed}";
+            }
             var next = site.Launch(folder.DataPath);
             return folder.ProblemAfterRecovery(next, site) is { } problem ? $"{where}: {problem}" : null;
         }));

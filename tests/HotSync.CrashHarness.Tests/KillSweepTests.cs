@@ -32,6 +32,10 @@ public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
             {
                 Interlocked.Increment(ref killedInUpdate);
             }
+            if (folder.OneVersionProblem(site) is { } mixed)
+            {
+                return $"kill {kill.Case} after {kill.Delay.TotalMilliseconds:0} ms: {mixed}";
+            }
             var next = site.Launch(folder.DataPath);
             return folder.ProblemAfterRecovery(next, site) is { } problem
                 ? $"kill {kill.Case} after {kill.Delay.TotalMilliseconds:0} ms: {problem}"

@@ -79,7 +79,45 @@ public sealed class PlayerFolder
         {
             return "the pending-update marker is still there";
         }
+        if (Directory.Exists(Local("update.staging")) || File.Exists(Local("update.journal")))
+        {
+            return "the staging folder or the switch's journal is still there";
+        }
         return TemporaryFileProblem() ?? OutsideProblem();
+    }
+
+    /// <summary>
+    /// Null when the installed files are one published version whole: all of the version the stored
+    /// manifest names (data files included), or nothing at all before a first install completes. While
+    /// a switch's journal is there the files may be mixed: the next launch finishes the switch.
+    /// </summary>
+    public string? OneVersionProblem(CrashSite site)
+    {
+        if (File.Exists(Local("update.journal")))
+        {
+            return null;
+        }
+        var stored = File.Exists(Local("MD5.txt")) ? File.ReadAllBytes(Local("MD5.txt")) : null;
+        if (stored is null)
+        {
+            var installed = Entries(site.NewManifest).Select(e => e.Name).Where(n => File.Exists(Local(n))).ToArray();
+            return installed.Length == 0 ? null : "nothing is installed, yet these files are: " + string.Join(", ", installed);
+        }
+        var version = stored.AsSpan().SequenceEqual(site.NewManifest) ? CrashSite.NewVersion
+            : stored.AsSpan().SequenceEqual(site.OldManifest) ? CrashSite.OldVersion
+            : null;
+        if (version is null)
+        {
+            return "the stored manifest is neither version's";
+        }
+        foreach (var (name, md5) in Entries(stored))
+        {
+            if (!File.Exists(Local(name)) || Md5(Local(name)) != md5)
+            {
+                return $"{version} is installed, but {name} is not that version's";
+            }
+        }
+        return null;
     }
 
     /// <summary>
@@ -103,7 +141,7 @@ public sealed class PlayerFolder
         {
             return "the stored manifest is neither version's";
         }
-        return OutsideProblem();
+        return OneVersionProblem(site) ?? OutsideProblem();
     }
 
     /// <summary>Null when no temporary file is left below the hot-update directory.</summary>
