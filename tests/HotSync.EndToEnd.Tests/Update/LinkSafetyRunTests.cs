@@ -96,29 +96,33 @@ public sealed class LinkSafetyRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fifo", "is not a regular file")]
+    [InlineData("Mono.dll.bytes", "fifo", "is not a regular file")]
     // A valid copy of the module outside: a read through the link would load it from there.
-    [InlineData("link", "is a symbolic link")]
-    public void Launch_InstalledModuleReplacedByAFifoOrALink_IsNotReadAndTheLogSaysWhy(string kind, string reason)
+    [InlineData("Mono.dll.bytes", "link", "is a symbolic link")]
+    // Read on the main thread to check its signature: a pipe stopped every frame, and the process never ended.
+    [InlineData("MD5.txt.sig", "fifo", "is not a regular file")]
+    [InlineData("MD5.txt", "fifo", "is not a regular file")]
+    [InlineData("versionInfo.txt", "fifo", "is not a regular file")]
+    public void Launch_InstalledFileReplacedByAFifoOrALink_IsNotReadAndTheLogSaysWhy(string name, string kind, string reason)
     {
         Install("1.0.0");
-        var module = HotUpdatePath("Mono.dll.bytes");
-        var copy = Path.Combine(Outside, "Mono.dll.bytes");
-        File.Move(module, copy);
+        var installed = HotUpdatePath(name);
+        var copy = Path.Combine(Outside, name);
+        File.Move(installed, copy);
         if (kind == "fifo")
         {
-            SpecialFiles.MakeFifo(module);
+            SpecialFiles.MakeFifo(installed);
         }
         else
         {
-            File.CreateSymbolicLink(module, copy);
+            File.CreateSymbolicLink(installed, copy);
         }
         var outsideBefore = TreeSnapshot.Of(Outside);
 
-        // A read of the pipe would wait for a writer that never comes: the loading screen would stay without a word.
+        // A read of the pipe would wait for a writer that never comes: the loading screen stayed without a word.
         var launch = _site.Launch();
 
-        Assert.Contains(module + " " + reason, launch.AllText, StringComparison.Ordinal);
+        Assert.Contains(installed + " " + reason, launch.AllText, StringComparison.Ordinal);
         Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
     }
 }

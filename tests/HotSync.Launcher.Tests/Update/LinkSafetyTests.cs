@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using HotSync.Platform.IO;
 using HotSync.Platform.Routines;
+using HotSync.Platform.Security;
 using HotSync.TestSupport;
 
 namespace HotSync.Launcher.Tests.Update;
@@ -196,5 +197,34 @@ public sealed class LinkSafetyTests : IDisposable
         File.WriteAllBytes(Local("Mono.dll.bytes"), bytes);
 
         Assert.True(Check(Local("Mono.dll.bytes"), bytes, 0).Matches);
+    }
+
+    [Theory]
+    [InlineData("MD5.txt", "fifo", " is not a regular file")]
+    [InlineData("MD5.txt.sig", "fifo", " is not a regular file")]
+    // Copies with the right bytes and a valid signature, but outside the data folder.
+    [InlineData("MD5.txt", "link", " is a symbolic link")]
+    [InlineData("MD5.txt.sig", "link", " is a symbolic link")]
+    public void StoredFileIsSigned_CopyOrSignatureIsAFifoOrLink_IsNotReadAndCountsAsNotSigned(string replaced, string entry, string reason)
+    {
+        using var key = ContentSignature.Generate();
+        byte[] manifest = [.. "{\"fileInfo\":[]}"u8];
+        File.WriteAllBytes(Local("MD5.txt"), manifest);
+        File.WriteAllBytes(Local("MD5.txt.sig"), key.Sign(manifest));
+        File.Move(Local(replaced), _folder.OutsidePath(replaced));
+        if (entry == "fifo")
+        {
+            SpecialFiles.MakeFifo(Local(replaced));
+        }
+        else
+        {
+            File.CreateSymbolicLink(Local(replaced), _folder.OutsidePath(replaced));
+        }
+
+        // On the main thread, a read of the pipe would stop every frame for good.
+        var (signed, problem) = HangGuard.Run(() => (SignatureChecks.StoredFileIsSigned(key, Local("MD5.txt"), 1 << 20, out _, out var why), why));
+
+        Assert.False(signed);
+        Assert.StartsWith(Local(replaced) + reason, problem, StringComparison.Ordinal);
     }
 }
