@@ -85,7 +85,7 @@ public static class ConfinedPaths
             return null;
         }
         var (entry, kind) = Walk(fullPath, root);
-        if (kind == EntryKind.Link && entry.Length < fullPath.Length)
+        if (kind == EntryKind.Link && entry.Length < Path.TrimEndingDirectorySeparator(fullPath).Length)
         {
             throw WriteRefusal(entry, kind);
         }
