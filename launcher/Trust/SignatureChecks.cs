@@ -1,4 +1,5 @@
 using HotSync.Platform.Http;
+using HotSync.Platform.IO;
 using HotSync.Platform.Security;
 
 /// <summary>Checks of a content file against its detached signature "&lt;name&gt;.sig", fetched or stored beside it.</summary>
@@ -30,12 +31,21 @@ internal static class SignatureChecks
             : $"the server's {fileName} does not match its signature {SignatureOf(fileName)} under the content key";
     }
 
-    /// <summary>True when the file at <paramref name="path"/> and its stored signature beside it are both readable and valid.</summary>
+    /// <summary>
+    /// True when the file at <paramref name="path"/> and its stored signature beside it are both readable
+    /// and valid. A link or named pipe in place of either is not read (this runs on the main thread, and a
+    /// pipe would hold it for good): that copy counts as not signed.
+    /// </summary>
     public static bool StoredFileIsSigned(ContentSignature key, string path, long maxBytes, out byte[] bytes, out string problem)
     {
         ArgumentNullException.ThrowIfNull(key);
         bytes = [];
         var name = Path.GetFileName(path);
+        if ((ConfinedPaths.ReadRefusal(path) ?? ConfinedPaths.ReadRefusal(SignatureOf(path))) is { } refusal)
+        {
+            problem = refusal;
+            return false;
+        }
         try
         {
             var signature = new FileInfo(SignatureOf(path));

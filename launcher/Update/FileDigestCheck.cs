@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using HotSync.Platform.IO;
+using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 
 /// <summary>
@@ -18,11 +20,19 @@ internal sealed class FileDigestCheck : AsyncOperation
     /// Starts checking <paramref name="path"/> against <paramref name="expectedMd5"/>. A missing file, or
     /// one whose size differs from a positive <paramref name="expectedSize"/>, does not match and is not
     /// read (a size of 0 or less may be a writer's omission, so the digest decides then). A non-null
-    /// <paramref name="expectedSha256"/> must match as well.
+    /// <paramref name="expectedSha256"/> must match as well. A link in the data folder on the way or in
+    /// place of the file, or a named pipe, socket or device there, is never opened: it counts as damaged
+    /// (reading a pipe would wait for a writer for good), and the download then renames a file over it.
     /// </summary>
     public static FileDigestCheck Start(string path, string expectedMd5, long expectedSize, string? expectedSha256 = null)
     {
         var check = new FileDigestCheck();
+        if (ConfinedPaths.ReadRefusal(path) is { } refusal)
+        {
+            EngineLog.Warning(refusal + ": it counts as damaged");
+            check.MarkDone();
+            return check;
+        }
         var info = new FileInfo(path);
         if (!info.Exists || (expectedSize > 0 && info.Length != expectedSize))
         {

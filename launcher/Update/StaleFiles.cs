@@ -1,19 +1,27 @@
-using System.Text.RegularExpressions;
+using HotSync.Platform.Content;
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 
 /// <summary>
 /// Removes what an update that was cut off (a crash, a kill, a power cut) left behind in the hot-update
 /// directory: the temporary files of downloads and of the local copies, "&lt;name&gt;.partial-&lt;16 hex
-/// digits&gt;". Only names of that form, and only inside the directory: links to directories are not
-/// followed. Runs while the update lock is held, so no other launcher's temporary file is taken.
+/// digits&gt;". Only names of that form, and only inside the directory: no link is followed, the
+/// directory itself included, and each removal goes through <see cref="FileOperations.Delete"/>, which
+/// refuses a link on the way. Runs while the update lock is held, so no other launcher's temporary file
+/// is taken.
 /// </summary>
-internal static partial class StaleFiles
+internal static class StaleFiles
 {
     /// <summary>Removes the leftovers below <paramref name="hotUpdateDirectory"/>; returns how many were removed.</summary>
     public static int Remove(string hotUpdateDirectory)
     {
-        var root = Path.GetFullPath(hotUpdateDirectory);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(hotUpdateDirectory));
         var removed = 0;
+        if (FileEntries.KindOf(root) != EntryKind.Directory)
+        {
+            // A link in place of the directory leads elsewhere: what lies there is not the launcher's.
+            return 0;
+        }
         var pending = new Stack<DirectoryInfo>();
         pending.Push(new DirectoryInfo(root));
         while (pending.TryPop(out var directory))
@@ -38,7 +46,7 @@ internal static partial class StaleFiles
                 {
                     pending.Push(subdirectory);
                 }
-                else if (IsTemporaryName(entry.Name) && entry.FullName.StartsWith(root, StringComparison.Ordinal))
+                else if (ReservedNames.IsTemporaryName(entry.Name) && entry.FullName.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 {
                     if (PartialFiles.TryDelete(entry.FullName))
                     {
@@ -57,10 +65,4 @@ internal static partial class StaleFiles
         }
         return removed;
     }
-
-    /// <summary>True for "&lt;name&gt;.partial-&lt;16 lowercase hex digits&gt;", the form <see cref="PartialFiles.Beside"/> makes.</summary>
-    public static bool IsTemporaryName(string name) => TemporaryName().IsMatch(name);
-
-    [GeneratedRegex(@"^.+\.partial-[0-9a-f]{16}\z", RegexOptions.CultureInvariant)]
-    private static partial Regex TemporaryName();
 }

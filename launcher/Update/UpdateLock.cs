@@ -6,7 +6,9 @@ using HotSync.Platform.IO;
 /// as long as one launcher updates that directory. The operating system lets one process at a time hold
 /// it and releases it when the holder exits or is killed, so a crash never leaves it taken. The holder
 /// removes the file before letting go, so a finished update leaves nothing behind; a killed holder
-/// leaves the file, which the next holder removes.
+/// leaves the file, which the next holder removes. A link or named pipe planted under the lock's name is
+/// removed, not followed, and the lock file made in its place (<see cref="FileOperations.OpenWrite"/>):
+/// the lock never creates or stamps a file elsewhere, and a dangling link does not block later updates.
 /// </summary>
 /// <remarks>
 /// Removing the file opens a race: a launcher may have opened the old file just before the holder

@@ -12,10 +12,12 @@ public static class HotUpdateLocation
     /// <summary>
     /// The hot-update directory: persistent data path + "/" + application identifier + "/".
     /// Created (logging "创建目录：" and the directory) when missing; computed afresh every call.
-    /// Creation errors propagate.
+    /// Creation errors propagate. From the first call on, nothing below the data folder is written or read
+    /// through a link (<see cref="FileOperations.ConfineTo"/>).
     /// </summary>
     public static string EnsureDirectory()
     {
+        FileOperations.ConfineTo(Application.PersistentDataPath);
         var directory = Application.PersistentDataPath + "/" + Application.Identifier + "/";
         if (!Directory.Exists(directory))
         {

@@ -66,7 +66,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         {
             return FileOperations.OpenWriteHandle(path, FileMode.CreateNew, FileShare.Read, preallocation);
         }
-        catch (IOException ex) when (ex is not DirectoryNotFoundException && File.Exists(path))
+        catch (IOException ex) when (ex is not (DirectoryNotFoundException or UnsafeEntryException) && File.Exists(path))
         {
             return FileOperations.OpenWriteHandle(path, FileMode.Create, FileShare.Read, preallocation);
         }

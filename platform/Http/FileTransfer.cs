@@ -1,6 +1,12 @@
+using HotSync.Platform.IO;
+
 namespace HotSync.Platform.Http;
 
-/// <summary>A "file://" location: the named file is read from disk through the same cap and sinks as a download.</summary>
+/// <summary>
+/// A "file://" location: the named file is read from disk through the same cap and sinks as a download.
+/// A link inside the data folder, or a named pipe, socket or device anywhere, is not opened: the read
+/// fails saying why (a pipe would wait for a writer, and a link may lead out of the data folder).
+/// </summary>
 internal static class FileTransfer
 {
     private const string Scheme = "file://";
@@ -30,6 +36,10 @@ internal static class FileTransfer
             {
                 // Opening the target would truncate the very file being read.
                 return TransferOutcome.Failed(RequestResult.DataProcessingError, $"Cannot download {url} onto itself.");
+            }
+            if (ConfinedPaths.ReadRefusal(path) is { } refusal)
+            {
+                return TransferOutcome.Failed(RequestResult.ConnectionError, $"Cannot read {url}: {refusal}.");
             }
             if (!File.Exists(path))
             {

@@ -82,6 +82,12 @@ public sealed class PreferenceStore
         {
             return [];
         }
+        // A named pipe would hold the start for good, waiting for a writer.
+        if (ConfinedPaths.ReadRefusal(path) is { } refusal)
+        {
+            EngineLog.Warning($"Preferences file {path} could not be read ({refusal}); starting with no stored values.");
+            return [];
+        }
         try
         {
             using var stream = File.OpenRead(path);

@@ -80,4 +80,21 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("LoadToGameFrameCount", 120);
         Assert.Equal(120, new PreferenceStore(FilePath).GetInt("LoadToGameFrameCount"));
     }
+
+    [Fact]
+    public void Constructor_NamedPipeInPlaceOfTheFile_ReadsAsEmptyAndTheNextWriteReplacesIt()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        SpecialFiles.MakeFifo(FilePath);
+        var log = new List<string>();
+        using var capture = EngineLog.Capture(log);
+
+        // Opening the pipe would wait for a writer that never comes.
+        var store = HangGuard.Run(() => new PreferenceStore(FilePath));
+
+        Assert.Equal(180, store.GetInt("LoadToGameFrameCount", 180));
+        Assert.Contains(log, l => l.Contains(FilePath + " is not a regular file", StringComparison.Ordinal));
+        store.SetInt("LoadToGameFrameCount", 120);
+        Assert.Equal(120, new PreferenceStore(FilePath).GetInt("LoadToGameFrameCount"));
+    }
 }

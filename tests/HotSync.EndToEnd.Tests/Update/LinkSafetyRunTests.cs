@@ -1,0 +1,128 @@
+using HotSync.TestSupport;
+
+namespace HotSync.EndToEnd.Tests.Update;
+
+/// <summary>
+/// The real launcher, headless, against nginx, with links and named pipes planted in the hot-update
+/// directory: nothing outside the data folder changes, and the launcher still plays or updates.
+/// </summary>
+public sealed class LinkSafetyRunTests : IDisposable
+{
+    private const string NotThroughLinks = "is a symbolic link; the launcher does not write through links";
+
+    private readonly UpdateSite _site = new();
+
+    public LinkSafetyRunTests()
+    {
+        Outside = _site.Combine("outside");
+        Directory.CreateDirectory(Outside);
+        File.WriteAllText(Path.Combine(Outside, "notes.txt"), "a file of the player's, outside the data folder");
+    }
+
+    /// <summary>A folder beside the data folder that links in the hot-update directory point into.</summary>
+    private string Outside { get; }
+
+    public void Dispose() => _site.Dispose();
+
+    private string HotUpdatePath(string name) => Path.Combine(_site.HotUpdateDirectory, name);
+
+    private void Install(string version)
+    {
+        _site.Publish(version);
+        var launch = _site.Launch();
+        Assert.True(launch.EnteredGame, launch.ToString());
+    }
+
+    [Fact]
+    public void Launch_PendingMarkerLinkedToAnOutsideFile_LeavesThatFileAndInstalls()
+    {
+        _site.Publish("1.0.0");
+        Directory.CreateDirectory(_site.HotUpdateDirectory);
+        File.CreateSymbolicLink(HotUpdatePath("MD5.txt.pending"), Path.Combine(Outside, "notes.txt"));
+        var outsideBefore = TreeSnapshot.Of(Outside);
+
+        var launch = _site.Launch();
+
+        // The marker is written as the first download starts; through the link it emptied the file.
+        Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
+        Assert.True(launch.EnteredGame, launch.ToString());
+        Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+    }
+
+    [Fact]
+    public void Launch_FolderOnADownloadsPathLinkedOutside_WritesNothingThereAndKeepsThePreviousVersion()
+    {
+        Install("1.0.0");
+        Directory.CreateDirectory(Path.Combine(_site.Content, "data"));
+        File.WriteAllText(Path.Combine(_site.Content, "data", "x.bin"), "new in 1.0.1");
+        _site.Publish("1.0.1");
+        // The outside folder even holds a file of that name, which a digest check would read and a download replace.
+        File.WriteAllText(Path.Combine(Outside, "x.bin"), "the player's own x.bin");
+        Directory.CreateSymbolicLink(HotUpdatePath("data"), Outside);
+        var outsideBefore = TreeSnapshot.Of(Outside);
+
+        var launch = _site.Launch();
+
+        Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
+        Assert.Contains(NotThroughLinks, launch.AllText, StringComparison.Ordinal);
+        Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+        Assert.True(launch.EnteredGame, launch.ToString());
+    }
+
+    [Theory]
+    [InlineData("update.lock")] // in a folder that exists: opening through the link would create it there
+    [InlineData("missing", "update.lock")] // in a folder that does not: opening through the link fails on every launch
+    public void Launch_UpdateLockIsADanglingLink_CreatesNothingOutsideAndUpdates(params string[] target)
+    {
+        _site.Publish("1.0.0");
+        Directory.CreateDirectory(_site.HotUpdateDirectory);
+        File.CreateSymbolicLink(HotUpdatePath("update.lock"), Path.Combine([Outside, .. target]));
+        var outsideBefore = TreeSnapshot.Of(Outside);
+
+        var first = _site.Launch();
+
+        Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
+        Assert.True(first.EnteredGame, first.ToString());
+        Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+
+        File.AppendAllText(Path.Combine(_site.Content, "Mono.dll.bytes"), "1.0.1");
+        _site.Publish("1.0.1");
+        var second = _site.Launch();
+
+        Assert.Equal(["Mono.dll.bytes"], second.Downloaded);
+        Assert.Equal(_site.ServerBytes("1.0.1", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+        Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
+        Assert.True(second.EnteredGame, second.ToString());
+    }
+
+    [Theory]
+    [InlineData("Mono.dll.bytes", "fifo", "is not a regular file")]
+    // A valid copy of the module outside: a read through the link would load it from there.
+    [InlineData("Mono.dll.bytes", "link", "is a symbolic link")]
+    // Read on the main thread to check its signature: a pipe stopped every frame, and the process never ended.
+    [InlineData("MD5.txt.sig", "fifo", "is not a regular file")]
+    [InlineData("MD5.txt", "fifo", "is not a regular file")]
+    [InlineData("versionInfo.txt", "fifo", "is not a regular file")]
+    public void Launch_InstalledFileReplacedByAFifoOrALink_IsNotReadAndTheLogSaysWhy(string name, string kind, string reason)
+    {
+        Install("1.0.0");
+        var installed = HotUpdatePath(name);
+        var copy = Path.Combine(Outside, name);
+        File.Move(installed, copy);
+        if (kind == "fifo")
+        {
+            SpecialFiles.MakeFifo(installed);
+        }
+        else
+        {
+            File.CreateSymbolicLink(installed, copy);
+        }
+        var outsideBefore = TreeSnapshot.Of(Outside);
+
+        // A read of the pipe would wait for a writer that never comes: the loading screen stayed without a word.
+        var launch = _site.Launch();
+
+        Assert.Contains(installed + " " + reason, launch.AllText, StringComparison.Ordinal);
+        Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
+    }
+}
