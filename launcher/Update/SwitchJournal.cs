@@ -29,6 +29,12 @@ internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files
         {
             return null;
         }
+        if (!LocalState.IsRegularFile(path))
+        {
+            // A link or a named pipe in its place is never opened: reading a pipe would wait for good.
+            problem = "it is not a plain file";
+            return null;
+        }
         try
         {
             var journal = JsonSerializer.Deserialize<SwitchJournal>(Encoding.UTF8.GetString(File.ReadAllBytes(path)), s_options);

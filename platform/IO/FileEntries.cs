@@ -1,23 +1,17 @@
-using System.Runtime.InteropServices;
-
 namespace HotSync.Platform.IO;
 
 /// <summary>
 /// Tells what a name is without opening it. The standard library reports a named pipe, a socket or a
-/// device as a plain file, and opening a pipe for reading waits for a writer, so on Unix the file type
-/// comes from the runtime's own native layer (present wherever the runtime runs there), which gives it
-/// in the same bits on every Unix.
+/// device as a plain file, and opening a pipe for reading waits for a writer, so on Linux the file type
+/// comes from the file system itself (<see cref="FileKinds"/>); elsewhere links and folders are told
+/// apart by the standard library.
 /// </summary>
-public static partial class FileEntries
+public static class FileEntries
 {
-    // The runtime's portable file-type bits (the values of the Unix S_IF* constants).
     private const int TypeMask = 0xF000;
     private const int TypeDirectory = 0x4000;
     private const int TypeRegular = 0x8000;
     private const int TypeLink = 0xA000;
-
-    /// <summary>Cleared once the native layer has turned out to be missing: the managed view is used from then on.</summary>
-    private static bool s_nativeAvailable = !OperatingSystem.IsWindows();
 
     /// <summary>What <paramref name="path"/> is; a link there is reported as <see cref="EntryKind.Link"/>, not followed.</summary>
     public static EntryKind KindOf(string path) => Inspect(path, followLinks: false);
@@ -32,28 +26,16 @@ public static partial class FileEntries
         {
             return EntryKind.Missing;
         }
-        if (Volatile.Read(ref s_nativeAvailable))
-        {
-            try
-            {
-                return NativeKind(path, followLinks);
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                Volatile.Write(ref s_nativeAvailable, false);
-            }
-        }
-        return ManagedKind(path, followLinks);
+        return OperatingSystem.IsLinux() ? NativeKind(path, followLinks) : ManagedKind(path, followLinks);
     }
 
     private static EntryKind NativeKind(string path, bool followLinks)
     {
-        var result = followLinks ? Stat(path, out var status) : LStat(path, out status);
-        if (result != 0)
+        if (FileKinds.TypeBits(path, followLinks) is not { } type)
         {
             return EntryKind.Missing;
         }
-        return (status.Mode & TypeMask) switch
+        return (type & TypeMask) switch
         {
             TypeRegular => EntryKind.File,
             TypeDirectory => EntryKind.Directory,
@@ -95,21 +77,4 @@ public static partial class FileEntries
             return EntryKind.Missing;
         }
     }
-
-    /// <summary>
-    /// The head of the runtime's file status record: its flags, then the mode with the file type. The
-    /// rest of the record is not read; the size leaves room for every field it has or may gain.
-    /// </summary>
-    [StructLayout(LayoutKind.Sequential, Size = 512)]
-    private struct FileStatusHead
-    {
-        public int Flags;
-        public int Mode;
-    }
-
-    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int LStat(string path, out FileStatusHead status);
-
-    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Stat(string path, out FileStatusHead status);
 }

@@ -89,6 +89,18 @@ public static partial class FileKinds
         _ => "not a regular file",
     };
 
+    /// <summary>
+    /// The file type bits (the S_IF* values) of <paramref name="path"/> on Linux, of the link itself unless
+    /// <paramref name="followLinks"/>; null when nothing can be examined there.
+    /// </summary>
+    internal static int? TypeBits(string path, bool followLinks)
+    {
+        var buffer = new byte[StatxBufferLength];
+        return Statx(AtCurrentDirectory, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buffer) == 0
+            ? BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask
+            : null;
+    }
+
     private static FileKind OfOnLinux(string path)
     {
         var buffer = new byte[StatxBufferLength];
