@@ -74,9 +74,17 @@ internal sealed class DownloadLoop
         var expectedMd5 = remoteMD5.md5 ?? "";
         var hasLocalEntry = _localEntries.TryGetValue(fileName, out var localEntry);
         var stagedEarlierInThisLoop = _staged.Contains(fileName);
-        if (!_verifyOnDisk && hasLocalEntry && localEntry!.md5 == remoteMD5.md5 && LocalState.IsRegularFile(installedPath))
+        if (!_verifyOnDisk && hasLocalEntry && localEntry!.md5 == remoteMD5.md5)
         {
-            yield break;
+            if (LocalState.IsRegularFile(installedPath))
+            {
+                yield break;
+            }
+            if (FileEntries.KindOf(installedPath) != EntryKind.Missing)
+            {
+                // A link or a named pipe is never read; the switch renames the fetched copy over it.
+                EngineLog.Warning($"{fileName} in the hot-update directory is not a plain file ({FileEntries.KindOf(installedPath)}): it is fetched again");
+            }
         }
         if ((!hasLocalEntry || _verifyOnDisk) && !stagedEarlierInThisLoop)
         {

@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using HotSync.Platform.Content;
+using HotSync.Platform.IO;
+using HotSync.Platform.Logging;
 
 /// <summary>
 /// The record of a switch: which staged files move into the hot-update directory, in order, the local
@@ -51,6 +53,34 @@ internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files
         return null;
     }
 
+    // Each folder on the way to an installed file must be a real folder of the hot-update directory. A
+    // link, a special file or a plain file standing there is removed itself (never what a link points to)
+    // and a folder made in its place, so that nothing of the version is written through it.
+    private static void PrepareFolders(string hotUpdateDirectory, string folder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(hotUpdateDirectory));
+        var path = root;
+        foreach (var segment in Path.GetRelativePath(root, Path.GetFullPath(folder)).Split(Path.DirectorySeparatorChar))
+        {
+            if (segment is "." or "")
+            {
+                continue;
+            }
+            path = Path.Combine(path, segment);
+            var kind = FileEntries.KindOf(path);
+            if (kind == EntryKind.Directory)
+            {
+                continue;
+            }
+            if (kind != EntryKind.Missing)
+            {
+                EngineLog.Warning($"{path} stands where the version has a folder ({kind}); it is replaced by a folder, and nothing is written through it");
+                FileOperations.Delete(path);
+            }
+            FileOperations.CreateDirectory(path);
+        }
+    }
+
     /// <summary>Removes the journal of <paramref name="hotUpdateDirectory"/> (a folder in its place too); the switch is then over.</summary>
     public static bool TryRemove(string hotUpdateDirectory)
     {
@@ -76,16 +106,12 @@ internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files
                 continue;
             }
             moving?.Invoke(name);
-            var folder = Path.GetDirectoryName(installed)!;
-            if (!Directory.Exists(folder))
-            {
-                HotSync.Platform.IO.FileOperations.CreateDirectory(folder);
-            }
+            PrepareFolders(hotUpdateDirectory, Path.GetDirectoryName(installed)!);
             if (!LocalState.RemoveFolderInPlaceOfFile(installed, out var problem))
             {
                 throw new IOException($"a folder is in the way of {name}: {problem}");
             }
-            HotSync.Platform.IO.FileOperations.Move(staged, installed, overwrite: true);
+            FileOperations.Move(staged, installed, overwrite: true);
             moved?.Invoke(name);
         }
     }

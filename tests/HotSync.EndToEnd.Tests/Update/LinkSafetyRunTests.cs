@@ -50,7 +50,7 @@ public sealed class LinkSafetyRunTests : IDisposable
     }
 
     [Fact]
-    public void Launch_FolderOnADownloadsPathLinkedOutside_WritesNothingThereAndKeepsThePreviousVersion()
+    public void Launch_FolderOnADownloadsPathLinkedOutside_WritesNothingThereAndInstallsIntoARealFolder()
     {
         Install("1.0.0");
         Directory.CreateDirectory(Path.Combine(_site.Content, "data"));
@@ -64,8 +64,11 @@ public sealed class LinkSafetyRunTests : IDisposable
         var launch = _site.Launch();
 
         Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
-        Assert.Contains(NotThroughLinks, launch.AllText, StringComparison.Ordinal);
-        Assert.Equal(_site.ServerBytes("1.0.0", "MD5.txt"), _site.LocalBytes("MD5.txt"));
+        // The link is removed (not what it points to) and the version's folder made in its place.
+        Assert.Contains("stands where the version has a folder (Link)", launch.AllText, StringComparison.Ordinal);
+        Assert.Null(new DirectoryInfo(HotUpdatePath("data")).LinkTarget);
+        Assert.Equal("new in 1.0.1", File.ReadAllText(HotUpdatePath("data/x.bin")));
+        Assert.Equal(_site.ServerBytes("1.0.1", "MD5.txt"), _site.LocalBytes("MD5.txt"));
         Assert.True(launch.EnteredGame, launch.ToString());
     }
 
@@ -96,9 +99,37 @@ public sealed class LinkSafetyRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Mono.dll.bytes", "fifo", "is not a regular file")]
+    [InlineData("fifo", "Special")]
     // A valid copy of the module outside: a read through the link would load it from there.
-    [InlineData("Mono.dll.bytes", "link", "is a symbolic link")]
+    [InlineData("link", "Link")]
+    public void Launch_InstalledModuleReplacedByAFifoOrALink_IsFetchedAgainAndPutInItsPlace(string kind, string shown)
+    {
+        const string name = "Mono.dll.bytes";
+        Install("1.0.0");
+        var installed = HotUpdatePath(name);
+        var copy = Path.Combine(Outside, name);
+        File.Move(installed, copy);
+        if (kind == "fifo")
+        {
+            SpecialFiles.MakeFifo(installed);
+        }
+        else
+        {
+            File.CreateSymbolicLink(installed, copy);
+        }
+        var outsideBefore = TreeSnapshot.Of(Outside);
+
+        var launch = _site.Launch();
+
+        Assert.Contains($"{name} in the hot-update directory is not a plain file ({shown}): it is fetched again", launch.AllText, StringComparison.Ordinal);
+        Assert.Equal([name], launch.Downloaded);
+        Assert.Null(new FileInfo(installed).LinkTarget);
+        Assert.Equal(_site.ServerBytes("1.0.0", name), File.ReadAllBytes(installed));
+        Assert.Equal(outsideBefore, TreeSnapshot.Of(Outside));
+        Assert.True(launch.EnteredGame, launch.ToString());
+    }
+
+    [Theory]
     // Read on the main thread to check its signature: a pipe stopped every frame, and the process never ended.
     [InlineData("MD5.txt.sig", "fifo", "is not a regular file")]
     [InlineData("MD5.txt", "fifo", "is not a regular file")]
