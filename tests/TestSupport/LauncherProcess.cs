@@ -69,8 +69,10 @@ public static class LauncherProcess
         };
         if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            // -noreset: the launcher checks the display with a connection of its own and closes it
+            // before its window connects; as the server's only client it would otherwise reset it in between.
             start.FileName = "xvfb-run";
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", ExecutablePath })
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", ExecutablePath })
             {
                 start.ArgumentList.Add(arg);
             }
