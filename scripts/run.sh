@@ -123,7 +123,7 @@ launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
     if command -v xvfb-run >/dev/null 2>&1; then
         echo "No display: running the window on a virtual display (xvfb-run)." >&2
-        launch=(xvfb-run -a -s "-screen 0 1280x720x24" "${launch[@]}")
+        launch=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${launch[@]}")
     else
         echo "No display: running headless." >&2
         launch+=(--headless)

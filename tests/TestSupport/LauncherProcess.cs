@@ -100,8 +100,10 @@ public static class LauncherProcess
         }
         else if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            // -noreset: the launcher checks the display with a connection of its own and closes it
+            // before its window connects; as the server's only client it would otherwise reset it in between.
             start.FileName = "xvfb-run";
-            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24", executable })
+            foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x720x24 -noreset", executable })
             {
                 start.ArgumentList.Add(arg);
             }

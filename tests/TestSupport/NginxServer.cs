@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -12,7 +13,7 @@ namespace HotSync.TestSupport;
 /// certificate authority made for this server alone. Config, pid, logs, keys and temp folders live
 /// in a temporary directory; nothing is written to system paths. Stopped on dispose.
 /// </summary>
-public sealed class NginxServer : IDisposable
+public sealed partial class NginxServer : IDisposable
 {
     private const string NginxPath = "/usr/sbin/nginx";
 
@@ -136,7 +137,7 @@ public sealed class NginxServer : IDisposable
             daemon off;
             master_process on;
             worker_processes 1;
-            pid {{work}}/nginx.pid;
+            pid {{PidFilePath}};
             error_log {{work}}/error.log warn;
             events { worker_connections 512; }
             http {
@@ -165,6 +166,8 @@ public sealed class NginxServer : IDisposable
 
     private Process Start()
     {
+        // The pid file is the readiness signal (see WaitUntilListening), so one left by an earlier master must not count.
+        File.Delete(PidFilePath);
         var info = new ProcessStartInfo(NginxPath)
         {
             RedirectStandardError = true,
@@ -194,9 +197,18 @@ public sealed class NginxServer : IDisposable
 
     private readonly StringBuilder _startupErrors = new();
 
+    private string PidFilePath => _work.Combine("nginx.pid");
+
+    /// <summary>
+    /// Waits until <paramref name="process"/> itself serves the port. A connect alone proves nothing: on
+    /// the same port it can reach a socket that another process holds, the dying previous master's
+    /// worker say, while this master is still retrying its bind. nginx writes its pid file only once its
+    /// listening sockets are bound, so the file naming this process comes first.
+    /// </summary>
     private bool WaitUntilListening(Process process, out string problem)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        var expectedPid = process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited)
@@ -206,6 +218,11 @@ public sealed class NginxServer : IDisposable
                     problem = $"exited with code {process.ExitCode}: {_startupErrors}";
                 }
                 return false;
+            }
+            if (ReadPidFile() != expectedPid)
+            {
+                Thread.Sleep(25);
+                continue;
             }
             try
             {
@@ -223,21 +240,49 @@ public sealed class NginxServer : IDisposable
         return false;
     }
 
+    private string? ReadPidFile()
+    {
+        try
+        {
+            return File.ReadAllText(PidFilePath).Trim();
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Stops nginx with its fast shutdown. Its master exits only after it has reaped its workers, so once
+    /// it has exited no process of it holds the port. A killed master leaves its workers dying on their
+    /// own, holding the listening socket for a while after the master is gone; a restart on the same port
+    /// then races them.
+    /// </summary>
     private static void Stop(Process process)
     {
         try
         {
-            if (!process.HasExited)
+            if (process.HasExited)
             {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
+                return;
             }
+            if (SendSignal(process.Id, SigTerm) == 0 && process.WaitForExit(10_000))
+            {
+                return;
+            }
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
         }
         catch (InvalidOperationException)
         {
             // Already gone.
         }
     }
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     private static int FreePort()
     {
