@@ -26,6 +26,23 @@ public sealed class LinkSafetyRunTests : IDisposable
 
     private string HotUpdatePath(string name) => Path.Combine(_site.HotUpdateDirectory, name);
 
+    /// <summary>Moves the installed <paramref name="name"/> outside and puts a named pipe or a link to that copy in its place.</summary>
+    private string ReplaceInstalledFile(string name, string kind)
+    {
+        var installed = HotUpdatePath(name);
+        var copy = Path.Combine(Outside, name);
+        File.Move(installed, copy);
+        if (kind == "fifo")
+        {
+            SpecialFiles.MakeFifo(installed);
+        }
+        else
+        {
+            File.CreateSymbolicLink(installed, copy);
+        }
+        return installed;
+    }
+
     private void Install(string version)
     {
         _site.Publish(version);
@@ -106,17 +123,7 @@ public sealed class LinkSafetyRunTests : IDisposable
     {
         const string name = "Mono.dll.bytes";
         Install("1.0.0");
-        var installed = HotUpdatePath(name);
-        var copy = Path.Combine(Outside, name);
-        File.Move(installed, copy);
-        if (kind == "fifo")
-        {
-            SpecialFiles.MakeFifo(installed);
-        }
-        else
-        {
-            File.CreateSymbolicLink(installed, copy);
-        }
+        var installed = ReplaceInstalledFile(name, kind);
         var outsideBefore = TreeSnapshot.Of(Outside);
 
         var launch = _site.Launch();
@@ -137,17 +144,7 @@ public sealed class LinkSafetyRunTests : IDisposable
     public void Launch_InstalledFileReplacedByAFifoOrALink_IsNotReadAndTheLogSaysWhy(string name, string kind, string reason)
     {
         Install("1.0.0");
-        var installed = HotUpdatePath(name);
-        var copy = Path.Combine(Outside, name);
-        File.Move(installed, copy);
-        if (kind == "fifo")
-        {
-            SpecialFiles.MakeFifo(installed);
-        }
-        else
-        {
-            File.CreateSymbolicLink(installed, copy);
-        }
+        var installed = ReplaceInstalledFile(name, kind);
         var outsideBefore = TreeSnapshot.Of(Outside);
 
         // A read of the pipe would wait for a writer that never comes: the loading screen stayed without a word.

@@ -91,7 +91,7 @@ public sealed class SettingsTests : IDisposable
     {
         var error = Assert.Throws<SettingsException>(() => new LauncherSettings { Platform = platform }.Validated());
 
-        Assert.Contains($"Platform folder '{platform}' must be a single plain folder name: the name", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"Platform folder '{platform}' must be a single plain folder name: ", error.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -36,6 +36,8 @@ public sealed class FolderNamesTests
     [InlineData("a?b", "\"?\"")]
     [InlineData("a#b", "\"#\"")]
     [InlineData("a%2Fb", "\"%\"")]
+    [InlineData("a*b", "\"*\"")]
+    [InlineData("Android.", "ends with \".\"")]
     public void Refusal_NotASinglePlainFolderName_SaysWhy(string? name, string reason)
     {
         Assert.Contains(reason, FolderNames.Refusal(name), StringComparison.Ordinal);
