@@ -13,8 +13,13 @@ public sealed class UpdateLockTests(CrashSite site)
     public void TwoLaunchersAtOnce_NeverWriteTheHotUpdateDirectoryAtTheSameTime(StartingPoint start)
     {
         var folder = new PlayerFolder(site.CaseFolder("two-" + start), site.Template(start));
+        // The test holds the lock while both start, so that they meet at it however the machine schedules
+        // them, and lets go once both are waiting: then one of them must wait for the other's update.
+        Directory.CreateDirectory(folder.HotUpdateDirectory);
+        var gate = new FileStream(Path.Combine(folder.HotUpdateDirectory, "update.lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
         // Paced: the waiting launcher polls the lock every frame, which unpaced frames would turn into a spin.
-        var launches = StartTogether(site.Arguments(folder.DataPath, frames: 400, unpaced: false), count: 2);
+        var launches = StartTogether(site.Arguments(folder.DataPath, frames: 900, unpaced: false), count: 2,
+            whileRunning: () => ReleaseOnceBothWait(gate, Path.Combine(folder.DataPath, "Logs", "launcher.log")));
 
         foreach (var launch in launches)
         {
@@ -101,11 +106,15 @@ public sealed class UpdateLockTests(CrashSite site)
         Assert.Contains(FaultPoints.VariableName, result.StandardError, StringComparison.Ordinal);
     }
 
-    /// <summary>Starts <paramref name="count"/> launchers with the trace on at the same moment and waits for all.</summary>
-    private static Launch[] StartTogether(IReadOnlyList<string> args, int count)
+    /// <summary>
+    /// Starts <paramref name="count"/> launchers with the trace on at the same moment, runs
+    /// <paramref name="whileRunning"/>, and waits for all.
+    /// </summary>
+    private static Launch[] StartTogether(IReadOnlyList<string> args, int count, Action? whileRunning = null)
     {
         var processes = Enumerable.Range(0, count).Select(_ => TracedLauncher.Start(args)).ToArray();
         var outputs = processes.Select(p => (Out: p.StandardOutput.ReadToEndAsync(), Err: p.StandardError.ReadToEndAsync())).ToArray();
+        whileRunning?.Invoke();
         var launches = new Launch[count];
         for (var i = 0; i < count; i++)
         {
@@ -118,6 +127,32 @@ public sealed class UpdateLockTests(CrashSite site)
             processes[i].Dispose();
         }
         return launches;
+    }
+
+    // Lets go of the test's hold on the lock once the shared log shows both launchers waiting for it, or
+    // after 8 s, well within the 10 s they wait.
+    private static void ReleaseOnceBothWait(FileStream gate, string logPath)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(8);
+        while (DateTime.UtcNow < deadline && WaitingLines(logPath) < 2)
+        {
+            Thread.Sleep(50);
+        }
+        gate.Dispose();
+    }
+
+    private static int WaitingLines(string logPath)
+    {
+        try
+        {
+            using var stream = new FileStream(logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Split('\n').Count(l => l.Contains("Another launcher is updating ", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
     }
 
     private static string[] HotUpdateSnapshot(string directory) =>

@@ -30,9 +30,11 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("Scene at exit: Starfall", result.OutputLines);
         var image = PngImage.Load(shot);
-        // The loading view's bar, track and status text sat in this box on a light background.
-        var (barBox, loadingPixels) = Count(image, 340, 396, 600, 90, p => IsLight(p) || Near(p, 0x2F, 0x6F, 0xED, 16));
-        Assert.True(loadingPixels < barBox / 50, $"{loadingPixels} of {barBox} pixels where the loading bar was look like the loading screen");
+        // The loading view's blue bar sat in this box. (Light pixels alone prove nothing here: a round
+        // that ended before the last frame shows its white game-over text in the same place; the dark
+        // sky below rules out the loading view's light background.)
+        var (barBox, barPixels) = Count(image, 340, 396, 600, 90, p => Near(p, 0x2F, 0x6F, 0xED, 16));
+        Assert.True(barPixels < barBox / 100, $"{barPixels} of {barBox} pixels where the loading bar was have its blue");
         // The night sky: a dark band across the top, below the HUD text.
         var (skyBox, darkSky) = Count(image, 0, 80, 1280, 60, p => p.R < 60 && p.G < 60 && p.B < 90);
         Assert.True(darkSky > skyBox * 0.9, $"{darkSky} of {skyBox} sky pixels are dark");
