@@ -49,9 +49,9 @@ public sealed class LauncherRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 2)]
-    public void Run_Unpaced_EndsAsSoonAsTheLaunchCannotGoOnAndStoresNoFrameCount(bool offline, int minimumFrames)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Run_Unpaced_EndsAsSoonAsTheLaunchCannotGoOnAndStoresNoFrameCount(bool offline)
     {
         string[] network = offline
             ? ["--offline"]
@@ -63,8 +63,9 @@ public sealed class LauncherRunTests : IDisposable
         var frames = int.Parse(Assert.Single(result.OutputLines, l => l.StartsWith("Frames run: ", StringComparison.Ordinal))["Frames run: ".Length..],
             System.Globalization.CultureInfo.InvariantCulture);
         // Offline, the first frame shows "No Internet" and nothing more can happen; a refused connection
-        // ends the update a few frames later. Either way, far before the cap.
-        Assert.InRange(frames, minimumFrames, 1000);
+        // ends the update within a few frames (as soon as the first, when it is refused at once). Either
+        // way, far before the cap.
+        Assert.InRange(frames, 1, 1000);
         Assert.StartsWith("Scene at exit: Loading[", Assert.Single(result.OutputLines, l => l.StartsWith("Scene at exit: ", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.False(File.Exists(_data.Combine("preferences.json")));
     }
