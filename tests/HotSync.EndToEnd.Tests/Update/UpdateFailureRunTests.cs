@@ -99,7 +99,10 @@ public sealed class UpdateFailureRunTests : IDisposable
     {
         using var server = new MisbehavingServer(behaviour);
 
-        var launch = _site.LaunchAgainst($"http://127.0.0.1:{server.Port}", 240, s_shortTimeouts);
+        // Only the stalling server is met by a time-out; the others must be met by the cap, so they get the
+        // time a loaded machine needs to send their headers.
+        string[] timeouts = behaviour == Misbehaviour.StallBeforeHeaders ? s_shortTimeouts : ["--headers-timeout", "20", "--overall-timeout", "30"];
+        var launch = _site.LaunchAgainst($"http://127.0.0.1:{server.Port}", 240, timeouts);
 
         Assert.Contains(launch.Lines, l => l.Contains(expected, StringComparison.Ordinal));
         AssertStayedOnTheLoadingScreenWritingNothing(launch);
