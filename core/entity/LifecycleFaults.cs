@@ -7,7 +7,7 @@ namespace Core;
 /// <summary>
 /// Reports an error raised by a lifecycle method to the engine log, naming the method. The methods of one
 /// kind run as one combined call, so which of them threw is read from the exception's stack: the frame
-/// nearest the dispatch that is one of the kind's methods.
+/// nearest the dispatch that calls one of the kind's methods.
 /// </summary>
 internal static class LifecycleFaults
 {
@@ -48,13 +48,13 @@ internal static class LifecycleFaults
             }
             foreach (var candidate in methods)
             {
-                if (framed.Module == candidate.Method.Module && framed.MetadataToken == candidate.Method.MetadataToken)
+                if (candidate.IsCalledBy(framed))
                 {
                     return candidate.Method;
                 }
             }
         }
-        // Not on the stack (a method the compiler folded into its caller): with one candidate it is that one.
+        // Not on the stack (called through reflection and compiled into its caller): with one candidate it is that one.
         return methods.Length == 1 ? methods[0].Method : null;
     }
 }
