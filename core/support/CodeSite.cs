@@ -73,12 +73,25 @@ internal static class CodeSite
     public static (MethodBase? Caller, StackTrace Stack) CallerStack(Func<Type?, bool> isInternal)
     {
         var frames = new StackTrace(1, true).GetFrames();
+        var first = FirstOutside(frames, isInternal);
+        return (frames.Length > 0 ? frames[first].GetMethod() : null, new StackTrace(frames.Skip(first)));
+    }
+
+    /// <summary>The method of the current call's first frame outside <paramref name="isInternal"/>, without reading source lines.</summary>
+    public static MethodBase? Caller(Func<Type?, bool> isInternal)
+    {
+        var frames = new StackTrace(1, false).GetFrames();
+        return frames.Length > 0 ? frames[FirstOutside(frames, isInternal)].GetMethod() : null;
+    }
+
+    private static int FirstOutside(StackFrame[] frames, Func<Type?, bool> isInternal)
+    {
         var first = 0;
         while (first < frames.Length - 1 && isInternal(frames[first].GetMethod()?.DeclaringType))
         {
             first++;
         }
-        return (frames.Length > 0 ? frames[first].GetMethod() : null, new StackTrace(frames.Skip(first)));
+        return first;
     }
 
     /// <summary>The name of a compiler-made type or method, "&lt;Run&gt;d__3", names its method between the brackets.</summary>

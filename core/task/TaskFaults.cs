@@ -48,7 +48,7 @@ internal static class TaskFaults
     /// caller of <c>SetException</c>.
     /// </summary>
     public static string SiteOf(Exception exception) =>
-        CodeSite.Of(CodeSite.CatcherOf(exception) ?? CodeSite.CallerStack(IsMachinery).Caller);
+        CodeSite.Of(CodeSite.CatcherOf(exception) ?? CodeSite.Caller(IsMachinery));
 
     /// <summary>Whether frames of <paramref name="type"/> belong to the task machinery, which no report should name as the caller.</summary>
     public static bool IsMachinery(Type? type)
