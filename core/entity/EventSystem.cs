@@ -113,8 +113,12 @@ public sealed partial class EventSystem : IDisposable
     /// One update pass: visits the queued ids in order, including ids queued during the pass, and
     /// keeps the live ones for the next pass. An error in one entity's methods does not stop the pass.
     /// </summary>
-    public void Update() =>
+    public void Update()
+    {
+        // Once a frame is often enough to close a window of counted repeats, also of a fault that has stopped.
+        FaultLog.WriteDueCounts();
         RunPass(ref _updates, ref _updates2, CustomMethodType.Update);
+    }
 
     /// <summary>One late-update pass, the same way as <see cref="Update"/>.</summary>
     public void LateUpdate() =>
@@ -145,6 +149,7 @@ public sealed partial class EventSystem : IDisposable
         catch (Exception e)
         {
             LogHelper.Error(e);
+            table.ReportContained(e, kind);
         }
     }
 
@@ -171,6 +176,7 @@ public sealed partial class EventSystem : IDisposable
             catch (Exception e)
             {
                 LogHelper.Error(e);
+                table.ReportContained(e, kind);
             }
         }
         ObjectHelper.Swap(ref current, ref next);

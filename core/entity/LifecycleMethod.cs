@@ -14,13 +14,19 @@ internal sealed class LifecycleMethod
     /// <summary>Calls the method without arguments; none when it takes parameters or could not be bound.</summary>
     private readonly Action<Entity?>? _callWithoutArguments;
 
+    /// <summary>
+    /// The method emitted for <see cref="_callWithoutArguments"/>, or none. It shows on the stack of an error the
+    /// method raised, in the method's place when the method was compiled into it.
+    /// </summary>
+    private readonly MethodInfo? _emitted;
+
     private LifecycleMethod(MethodInfo method, bool bind)
     {
         Method = method;
         ParameterCount = method.GetParameters().Length;
         if (bind && ParameterCount == 0)
         {
-            _callWithoutArguments = TryBind(method);
+            (_callWithoutArguments, _emitted) = TryBind(method);
         }
     }
 
@@ -65,6 +71,10 @@ internal sealed class LifecycleMethod
         InvokeByReflection(target, arguments);
     }
 
+    /// <summary>Whether the stack frame of <paramref name="framed"/> is a call of this method.</summary>
+    public bool IsCalledBy(MethodBase framed) =>
+        ReferenceEquals(framed, _emitted) || (framed.Module == Method.Module && framed.MetadataToken == Method.MetadataToken);
+
     private void InvokeByReflection(Entity? target, object?[]? arguments) =>
         Method.Invoke(Method.IsStatic ? null : target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
 
@@ -73,25 +83,27 @@ internal sealed class LifecycleMethod
     /// without it), emitted once for the type, or none when it cannot be bound. The call through it
     /// is the method's own call: a virtual method dispatches on the entity as a reflective call would,
     /// a missing target or one of another type fails instead of running the method without one.
+    /// Returns the emitted method with it.
     /// </summary>
-    private static Action<Entity?>? TryBind(MethodInfo method)
+    private static (Action<Entity?>? Call, MethodInfo? Emitted) TryBind(MethodInfo method)
     {
         // Without a JIT an emitted method would only be interpreted, if it can be made at all.
         if (!RuntimeFeature.IsDynamicCodeCompiled || method.ReturnType != typeof(void) || method.ContainsGenericParameters)
         {
-            return null;
+            return default;
         }
         if (!method.IsStatic && method.DeclaringType is not { IsValueType: false, IsByRefLike: false })
         {
-            return null;
+            return default;
         }
         // The emitted method belongs to this module, which may not refer to an unloadable one.
         if (method.Module.Assembly.IsCollectible)
         {
-            return null;
+            return default;
         }
-        // (unused first argument, entity): closed over none, the delegate calls like an instance one.
-        var call = new DynamicMethod(method.Name, null, [typeof(object), typeof(Entity)], typeof(LifecycleMethod).Module, skipVisibility: true);
+        // (unused first argument, entity): closed over none, the delegate calls like an instance one. Named as
+        // the method it calls, which a stack shows in its place when the method was compiled into it.
+        var call = new DynamicMethod(CodeSite.Of(method), null, [typeof(object), typeof(Entity)], typeof(LifecycleMethod).Module, skipVisibility: true);
         var il = call.GetILGenerator();
         if (!method.IsStatic)
         {
@@ -101,6 +113,6 @@ internal sealed class LifecycleMethod
         // callvirt even for a non-virtual method: it refuses a missing target.
         il.Emit(method.IsStatic ? OpCodes.Call : OpCodes.Callvirt, method);
         il.Emit(OpCodes.Ret);
-        return (Action<Entity?>)call.CreateDelegate(typeof(Action<Entity?>), null);
+        return ((Action<Entity?>)call.CreateDelegate(typeof(Action<Entity?>), null), call);
     }
 }

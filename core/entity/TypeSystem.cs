@@ -84,8 +84,8 @@ public class TypeSystem
     /// <summary>
     /// Calls the methods of <paramref name="customMethodType"/> in order: with no arguments when
     /// <paramref name="data"/> is none, else with its elements, skipping every method whose
-    /// parameter count does not match. A failing method is written to the standard output, logged
-    /// and raised again; the methods after it do not run.
+    /// parameter count does not match. A failing method is reported to the engine log, handed to
+    /// <see cref="LogHelper"/> and raised again; the methods after it do not run.
     /// </summary>
     public void Dispatch(CustomMethodType customMethodType, object?[]? data)
     {
@@ -115,7 +115,7 @@ public class TypeSystem
             }
             catch (Exception e)
             {
-                Report(e);
+                Report(e, customMethodType, method);
                 throw;
             }
         }
@@ -138,9 +138,18 @@ public class TypeSystem
         }
         catch (Exception e)
         {
-            Report(e);
+            Report(e, kind, null);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Reports to the engine log an error that a method of <paramref name="kind"/> raised, unless it was
+    /// reported already: for an event system that contains the error.
+    /// </summary>
+    internal void ReportContained(Exception e, CustomMethodType kind)
+    {
+        LifecycleFaults.Report(e, _entity, kind, _update[kind], null);
     }
 
     /// <summary>Empties the table and lets go of the entity; the tag list stays.</summary>
@@ -170,9 +179,9 @@ public class TypeSystem
         }
     }
 
-    private static void Report(Exception e)
+    private void Report(Exception e, CustomMethodType kind, LifecycleMethod? method)
     {
-        Console.Out.WriteLine(e.ToString());
         LogHelper.Error(e);
+        LifecycleFaults.Report(e, _entity, kind, _update[kind], method);
     }
 }

@@ -8,7 +8,7 @@ namespace Core;
 /// it, and the consumer's continuation runs inside the completing call. Consuming it hands it back to the pool.
 /// </summary>
 [AsyncMethodBuilder(typeof(AsyncTaskMethodBuilder))]
-public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
+public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter, IFaultedTask
 {
     /// <summary>
     /// Continuations registered while pending, in registration order; null when there are none. A delegate
@@ -25,7 +25,7 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     /// <summary>Idle tasks, oldest first.</summary>
     private static readonly Queue<CTask> queue = new();
 
-    /// <summary>Lock word guarding <see cref="queue"/>, <see cref="allIndex"/> and every task's <see cref="_inPool"/>.</summary>
+    /// <summary>Lock word guarding <see cref="queue"/>, <see cref="allIndex"/> and every task's <see cref="_idle"/>.</summary>
     private static int s_poolLock;
 
     /// <summary>Serial number of this task object, fixed at construction; the first task gets 1.</summary>
@@ -34,8 +34,15 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     /// <summary>Number of task objects constructed so far.</summary>
     private static int allIndex;
 
-    /// <summary>True while this very object waits in the pool; read and written under the pool's lock.</summary>
-    private bool _inPool;
+    /// <summary>
+    /// <see cref="IdleState.InUse"/> from <see cref="Create"/> until consumed, then idle (in the pool, or dropped
+    /// by a full one). Written under the pool's lock; every completion and await reads it without the lock, as
+    /// a task is used on one thread and the pool writes it only when that thread hands the task back or takes it.
+    /// </summary>
+    private IdleState _idle;
+
+    /// <summary>True once <see cref="GetResult"/> has rethrown the fault stored by <see cref="SetException"/>: a consumer saw it.</summary>
+    private bool _faultSeen;
 
     private CTask(int index)
     {
@@ -53,7 +60,7 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
         {
             if (isPool && queue.TryDequeue(out var task))
             {
-                task._inPool = false;
+                task._idle = IdleState.InUse;
                 task.state = AwaiterStatus.Pending;
                 return task;
             }
@@ -80,22 +87,38 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
 
     /// <summary>
     /// Rethrows a stored exception as it was first thrown (the task is then not recycled); otherwise hands
-    /// the task back to the pool. Does not look at the state.
+    /// the task back to the pool. Does not look at the state. A task that was already consumed is reported as
+    /// a misuse and left as it is.
     /// </summary>
     public virtual void GetResult()
     {
+        if (_idle != IdleState.InUse)
+        {
+            TaskMisuse.Report(nameof(GetResult), GetType());
+            return;
+        }
         if (_exception is not null)
         {
+            _faultSeen = true;
             ExceptionDispatchInfo.Throw(_exception);
         }
         Recycle();
     }
 
-    /// <summary>Stores the continuation while pending; runs it at once otherwise.</summary>
+    /// <summary>
+    /// Stores the continuation while pending; runs it at once otherwise. An await of a task that was already
+    /// consumed is reported as a misuse and registers nothing: whoever rents the object next must not resume it.
+    /// </summary>
     public virtual void OnCompleted(Action continuation)
     {
         if (state == AwaiterStatus.Pending)
         {
+            // Every idle task is pending: the check costs nothing once the task has completed.
+            if (_idle != IdleState.InUse)
+            {
+                TaskMisuse.Report(TaskMisuse.Await, GetType());
+                return;
+            }
             // The first registration, by far the most common, needs no combining.
             _continuation = _continuation is null ? continuation : (Action)Delegate.Combine(_continuation, continuation);
             return;
@@ -112,13 +135,29 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
     /// </summary>
     public void SetResult(Exception? exception = null) => Complete(exception);
 
-    /// <summary>Faults the task and logs the exception; the waiting consumer is not resumed.</summary>
+    /// <summary>
+    /// Faults the task and logs the exception; the waiting consumer is not resumed. The engine log gets the
+    /// fault when no consumer will see it: at once when a consumer waits (it is never resumed), and at the
+    /// main thread's next turn when nobody has awaited the task by then.
+    /// </summary>
     public void SetException(Exception exception)
     {
+        if (_idle != IdleState.InUse)
+        {
+            TaskMisuse.Report(nameof(SetException), GetType(), exception);
+            return;
+        }
+        var waiting = _continuation;
         state = AwaiterStatus.Faulted;
         _exception = exception;
+        _faultSeen = false;
         LogHelper.Error(exception);
+        TaskFaults.Faulted(this, exception, waiting);
     }
+
+    /// <inheritdoc/>
+    bool IFaultedTask.IsUnseen(Exception exception) =>
+        state == AwaiterStatus.Faulted && ReferenceEquals(_exception, exception) && !_faultSeen;
 
     /// <summary>Number of idle tasks in the pool.</summary>
     internal static int PoolCount => TaskPool.Locked(ref s_poolLock, static () => queue.Count);
@@ -133,7 +172,7 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
         {
             while (queue.TryDequeue(out var idle))
             {
-                idle._inPool = false;
+                idle._idle = IdleState.Dropped;
             }
             return allIndex = 0;
         });
@@ -141,6 +180,11 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
 
     private void Complete(Exception? exception)
     {
+        if (_idle != IdleState.InUse)
+        {
+            TaskMisuse.Report(nameof(SetResult), GetType(), exception);
+            return;
+        }
         // The field stays in place: the resumed consumer's GetResult clears it while recycling.
         var taken = _continuation;
         _exception = exception;
@@ -159,6 +203,6 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter
             return;
         }
         state = AwaiterStatus.Pending;
-        TaskPool.Return(queue, ref s_poolLock, this, ref _inPool);
+        TaskPool.Return(queue, ref s_poolLock, this, ref _idle);
     }
 }

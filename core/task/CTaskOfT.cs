@@ -8,7 +8,7 @@ namespace Core;
 /// the rules of <see cref="CTask"/>, without serial numbers.
 /// </summary>
 [AsyncMethodBuilder(typeof(AsyncTaskMethodBuilder<>))]
-public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
+public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFaultedTask
 {
     /// <summary>Continuations registered while pending, in registration order; null when there are none.</summary>
     private Action? _continuation;
@@ -22,14 +22,21 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     /// <summary>Idle tasks of this result type, oldest first.</summary>
     private static readonly Queue<CTask<T>> queue = new();
 
-    /// <summary>Lock word guarding <see cref="queue"/> and every task's <see cref="_inPool"/>.</summary>
+    /// <summary>Lock word guarding <see cref="queue"/> and every task's <see cref="_idle"/>.</summary>
     private static int s_poolLock;
 
     /// <summary>The last result; a pooled task keeps it until it is completed again.</summary>
     private T _result = default!;
 
-    /// <summary>True while this very object waits in the pool; read and written under the pool's lock.</summary>
-    private bool _inPool;
+    /// <summary>
+    /// <see cref="IdleState.InUse"/> from <see cref="Create"/> until consumed, then idle (in the pool, or dropped
+    /// by a full one). Written under the pool's lock; every completion and await reads it without the lock, as
+    /// a task is used on one thread and the pool writes it only when that thread hands the task back or takes it.
+    /// </summary>
+    private IdleState _idle;
+
+    /// <summary>True once <see cref="GetResult"/> has rethrown the fault stored by <see cref="SetException"/>: a consumer saw it.</summary>
+    private bool _faultSeen;
 
     private CTask()
     {
@@ -49,7 +56,7 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
         {
             if (isPool && queue.TryDequeue(out var task))
             {
-                task._inPool = false;
+                task._idle = IdleState.InUse;
                 task.state = AwaiterStatus.Pending;
                 return task;
             }
@@ -76,23 +83,39 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
 
     /// <summary>
     /// Rethrows a stored exception as it was first thrown (the task is then not recycled); otherwise hands
-    /// the task back to the pool and returns the result, which recycling leaves in place.
+    /// the task back to the pool and returns the result, which recycling leaves in place. A task that was already
+    /// consumed is reported as a misuse, left as it is, and gives the default value.
     /// </summary>
     public virtual T GetResult()
     {
+        if (_idle != IdleState.InUse)
+        {
+            TaskMisuse.Report(nameof(GetResult), GetType());
+            return default!;
+        }
         if (_exception is not null)
         {
+            _faultSeen = true;
             ExceptionDispatchInfo.Throw(_exception);
         }
         Recycle();
         return _result;
     }
 
-    /// <summary>Stores the continuation while pending; runs it at once otherwise.</summary>
+    /// <summary>
+    /// Stores the continuation while pending; runs it at once otherwise. An await of a task that was already
+    /// consumed is reported as a misuse and registers nothing: whoever rents the object next must not resume it.
+    /// </summary>
     public virtual void OnCompleted(Action continuation)
     {
         if (state == AwaiterStatus.Pending)
         {
+            // Every idle task is pending: the check costs nothing once the task has completed.
+            if (_idle != IdleState.InUse)
+            {
+                TaskMisuse.Report(TaskMisuse.Await, GetType());
+                return;
+            }
             // The first registration, by far the most common, needs no combining.
             _continuation = _continuation is null ? continuation : (Action)Delegate.Combine(_continuation, continuation);
             return;
@@ -106,6 +129,11 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
     /// </summary>
     public void SetResult(T result, Exception? exception = null)
     {
+        if (_idle != IdleState.InUse)
+        {
+            TaskMisuse.Report(nameof(SetResult), GetType(), exception);
+            return;
+        }
         var taken = _continuation;
         _result = result;
         _exception = exception;
@@ -113,13 +141,29 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
         taken?.Invoke();
     }
 
-    /// <summary>Faults the task and logs the exception; the waiting consumer is not resumed.</summary>
+    /// <summary>
+    /// Faults the task and logs the exception; the waiting consumer is not resumed. The engine log gets the
+    /// fault when no consumer will see it: at once when a consumer waits (it is never resumed), and at the
+    /// main thread's next turn when nobody has awaited the task by then.
+    /// </summary>
     public void SetException(Exception exception)
     {
+        if (_idle != IdleState.InUse)
+        {
+            TaskMisuse.Report(nameof(SetException), GetType(), exception);
+            return;
+        }
+        var waiting = _continuation;
         state = AwaiterStatus.Faulted;
         _exception = exception;
+        _faultSeen = false;
         LogHelper.Error(exception);
+        TaskFaults.Faulted(this, exception, waiting);
     }
+
+    /// <inheritdoc/>
+    bool IFaultedTask.IsUnseen(Exception exception) =>
+        state == AwaiterStatus.Faulted && ReferenceEquals(_exception, exception) && !_faultSeen;
 
     /// <summary>Number of idle tasks in this result type's pool.</summary>
     internal static int PoolCount => TaskPool.Locked(ref s_poolLock, static () => queue.Count);
@@ -134,7 +178,7 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
         {
             while (queue.TryDequeue(out var idle))
             {
-                idle._inPool = false;
+                idle._idle = IdleState.Dropped;
             }
             return 0;
         });
@@ -150,6 +194,6 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>
             return;
         }
         state = AwaiterStatus.Pending;
-        TaskPool.Return(queue, ref s_poolLock, this, ref _inPool);
+        TaskPool.Return(queue, ref s_poolLock, this, ref _idle);
     }
 }

@@ -36,6 +36,9 @@ internal abstract class RoutineBox
         return rented.Resume;
     }
 
+    /// <summary>The type of the frame: the compiler's state machine of the routine, for naming it in reports.</summary>
+    public abstract Type StateMachineType { get; }
+
     /// <summary>Called once the routine has ended: drops the frame and makes the box available again.</summary>
     public abstract void Return();
 
@@ -83,6 +86,8 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox
         box._rented = true;
         return box;
     }
+
+    public override Type StateMachineType => typeof(TStateMachine);
 
     public override void Return()
     {

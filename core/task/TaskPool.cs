@@ -47,21 +47,27 @@ internal static class TaskPool
     /// <summary>
     /// Appends a consumed task at the tail unless the pool is full or already holds this very object: a
     /// holder that completes and consumes a pooled task once more must not get it pooled twice. The task's
-    /// own flag <paramref name="inPool"/> records whether this very object waits in the queue, so the check
-    /// needs no scan of up to 301 entries; it is read and written only under the lock.
+    /// own state <paramref name="idle"/> records whether this very object waits in the queue, so the check
+    /// needs no scan of up to 301 entries; it is written only under the lock. A task that does not fit is
+    /// marked <see cref="IdleState.Dropped"/>: it is idle all the same, and a later use of it is as wrong.
     /// </summary>
-    public static void Return<TTask>(Queue<TTask> queue, ref int lockWord, TTask task, ref bool inPool)
+    public static void Return<TTask>(Queue<TTask> queue, ref int lockWord, TTask task, ref IdleState idle)
         where TTask : class
     {
         Enter(ref lockWord);
         try
         {
-            AssertMembership(queue, task, inPool);
-            if (queue.Count > EnqueueBound || inPool)
+            AssertMembership(queue, task, idle);
+            if (idle == IdleState.InPool)
             {
                 return;
             }
-            inPool = true;
+            if (queue.Count > EnqueueBound)
+            {
+                idle = IdleState.Dropped;
+                return;
+            }
+            idle = IdleState.InPool;
             queue.Enqueue(task);
             AssertInvariants(queue);
         }
@@ -100,10 +106,10 @@ internal static class TaskPool
     }
 
     [Conditional("DEBUG")]
-    private static void AssertMembership<TTask>(Queue<TTask> queue, TTask task, bool inPool)
+    private static void AssertMembership<TTask>(Queue<TTask> queue, TTask task, IdleState idle)
         where TTask : class
     {
-        Debug.Assert(inPool == Holds(queue, task), "a task's pool flag says whether this very object waits in its pool");
+        Debug.Assert((idle == IdleState.InPool) == Holds(queue, task), "a task's idle state says whether this very object waits in its pool");
     }
 
     [Conditional("DEBUG")]

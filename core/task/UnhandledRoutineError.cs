@@ -1,4 +1,3 @@
-using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 
 namespace Core;
@@ -10,8 +9,15 @@ namespace Core;
 /// </summary>
 internal static class UnhandledRoutineError
 {
-    /// <summary>Prefix of the logged line, which is written at the error level with the exception and its stack.</summary>
-    public const string Prefix = "Unhandled exception in a detached routine: ";
+    /// <summary>What the logged line reports; it names the routine and is written at the error level with the exception and its stack.</summary>
+    public const string What = "Unhandled exception in a detached routine";
 
-    public static void Report(Exception exception) => MainThread.Post(() => EngineLog.Error(Prefix + exception));
+    /// <summary>Start of the logged line.</summary>
+    public const string Prefix = What + ": ";
+
+    public static void Report(Exception exception)
+    {
+        var site = TaskFaults.SiteOf(exception);
+        MainThread.Post(() => FaultLog.Fault(What, site, exception));
+    }
 }

@@ -20,6 +20,7 @@ public static class EngineLog
 
     private static readonly Lock s_sinksLock = new();
     private static ICollection<string>[] s_captures = [];
+    private static ICollection<LogEntry>[] s_entryCaptures = [];
     private static Logger s_logger = CreateLogger(null);
 
     /// <summary>The log file in use, or null while the log goes to the console only.</summary>
@@ -66,6 +67,19 @@ public static class EngineLog
         return new Release(sink);
     }
 
+    /// <summary>
+    /// Copies every entry written from now on, with its level and exception, into <paramref name="sink"/>
+    /// until disposed: for checks that need more than the line's text.
+    /// </summary>
+    public static IDisposable CaptureEntries(ICollection<LogEntry> sink)
+    {
+        lock (s_sinksLock)
+        {
+            s_entryCaptures = [.. s_entryCaptures, sink];
+        }
+        return new ReleaseEntries(sink);
+    }
+
     private static void Write(LogEventLevel level, string message, Exception? exception)
     {
         ArgumentNullException.ThrowIfNull(message);
@@ -78,7 +92,25 @@ public static class EngineLog
                 sink.Add(message);
             }
         }
+        if (s_entryCaptures.Length > 0)
+        {
+            var entry = new LogEntry(ToEntryLevel(level), message, exception);
+            foreach (var sink in s_entryCaptures)
+            {
+                lock (sink)
+                {
+                    sink.Add(entry);
+                }
+            }
+        }
     }
+
+    private static LogEntryLevel ToEntryLevel(LogEventLevel level) => level switch
+    {
+        LogEventLevel.Error or LogEventLevel.Fatal => LogEntryLevel.Error,
+        LogEventLevel.Warning => LogEntryLevel.Warning,
+        _ => LogEntryLevel.Information,
+    };
 
     /// <summary>Disposes a replaced logger; a sink that fails to close costs its last lines, never the process.</summary>
     private static void Close(Logger logger)
@@ -119,6 +151,17 @@ public static class EngineLog
             lock (s_sinksLock)
             {
                 s_captures = [.. s_captures.Where(s => !ReferenceEquals(s, sink))];
+            }
+        }
+    }
+
+    private sealed class ReleaseEntries(ICollection<LogEntry> sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (s_sinksLock)
+            {
+                s_entryCaptures = [.. s_entryCaptures.Where(s => !ReferenceEquals(s, sink))];
             }
         }
     }

@@ -32,35 +32,28 @@ public sealed class RoundFlow : SceneRule
     /// <summary>Counts down, then lets the round play; a restarted round also gets a shield.</summary>
     private async CTask PlayRound(bool restarted)
     {
-        try
+        var round = State<RoundComponent>();
+        var number = ++round.Round;
+        round.Enter(GamePhase.Countdown);
+        for (var step = _settings.CountdownSteps; step >= 1; step--)
         {
-            var round = State<RoundComponent>();
-            var number = ++round.Round;
-            round.Enter(GamePhase.Countdown);
-            for (var step = _settings.CountdownSteps; step >= 1; step--)
+            round.CountdownValue = step;
+            await Timers.WaitAsync(_settings.CountdownStepMs);
+            if (IsDisposed || round.Round != number)
             {
-                round.CountdownValue = step;
-                await Timers.WaitAsync(_settings.CountdownStepMs);
-                if (IsDisposed || round.Round != number)
-                {
-                    return;
-                }
-            }
-            round.CountdownValue = 0;
-            round.Enter(GamePhase.Playing);
-            GameLog.Info($"Round {number} started");
-            if (restarted)
-            {
-                Events.Dispatch(CustomEventType.AddBuff, [BuffKind.Shield, _settings.RestartShieldMs]);
-            }
-            if (_settings.AutoSpawn)
-            {
-                State<Spawner>().Start(State<ScoreComponent>().Level);
+                return;
             }
         }
-        catch (Exception ex)
+        round.CountdownValue = 0;
+        round.Enter(GamePhase.Playing);
+        GameLog.Info($"Round {number} started");
+        if (restarted)
         {
-            GameLog.Fault("The round start", ex);
+            Events.Dispatch(CustomEventType.AddBuff, [BuffKind.Shield, _settings.RestartShieldMs]);
+        }
+        if (_settings.AutoSpawn)
+        {
+            State<Spawner>().Start(State<ScoreComponent>().Level);
         }
     }
 
@@ -70,41 +63,34 @@ public sealed class RoundFlow : SceneRule
     /// </summary>
     private async CTask LevelEffect(int level)
     {
-        try
+        var round = State<RoundComponent>();
+        if (round.Phase != GamePhase.Playing)
         {
-            var round = State<RoundComponent>();
-            if (round.Phase != GamePhase.Playing)
+            return;
+        }
+        var number = round.Round;
+        round.Enter(GamePhase.LevelUp);
+        State<Spawner>().Stop();
+        GameLog.Info($"Level {level}");
+        var effects = new List<CTask<bool>> { Timers.WaitAsync(_settings.LevelBannerMs) };
+        using (var items = State<FieldComponent>().Snapshot())
+        {
+            var delay = 0L;
+            foreach (var item in items.List)
             {
-                return;
-            }
-            var number = round.Round;
-            round.Enter(GamePhase.LevelUp);
-            State<Spawner>().Stop();
-            GameLog.Info($"Level {level}");
-            var effects = new List<CTask<bool>> { Timers.WaitAsync(_settings.LevelBannerMs) };
-            using (var items = State<FieldComponent>().Snapshot())
-            {
-                var delay = 0L;
-                foreach (var item in items.List)
-                {
-                    item.Bursting = true;
-                    effects.Add(Burst(item, delay += BurstStepMs));
-                }
-            }
-            await CTaskHelper.WaitAll(effects);
-            if (IsDisposed || round.Round != number || round.Phase != GamePhase.LevelUp)
-            {
-                return;
-            }
-            round.Enter(GamePhase.Playing);
-            if (_settings.AutoSpawn)
-            {
-                State<Spawner>().Start(level);
+                item.Bursting = true;
+                effects.Add(Burst(item, delay += BurstStepMs));
             }
         }
-        catch (Exception ex)
+        await CTaskHelper.WaitAll(effects);
+        if (IsDisposed || round.Round != number || round.Phase != GamePhase.LevelUp)
         {
-            GameLog.Fault("The level effect", ex);
+            return;
+        }
+        round.Enter(GamePhase.Playing);
+        if (_settings.AutoSpawn)
+        {
+            State<Spawner>().Start(level);
         }
     }
 
@@ -123,21 +109,14 @@ public sealed class RoundFlow : SceneRule
     /// <summary>Keeps the ship shielded for the buff's time, unless a newer shield takes over.</summary>
     private async CTask Shield(long durationMs)
     {
-        try
+        var player = State<PlayerComponent>();
+        var serial = ++player.ShieldSerial;
+        player.Shielded = true;
+        player.ShieldUntil = TimeHelper.ServerNow() + durationMs;
+        await Timers.WaitAsync(durationMs);
+        if (!player.IsDisposed && player.ShieldSerial == serial)
         {
-            var player = State<PlayerComponent>();
-            var serial = ++player.ShieldSerial;
-            player.Shielded = true;
-            player.ShieldUntil = TimeHelper.ServerNow() + durationMs;
-            await Timers.WaitAsync(durationMs);
-            if (!player.IsDisposed && player.ShieldSerial == serial)
-            {
-                player.Shielded = false;
-            }
-        }
-        catch (Exception ex)
-        {
-            GameLog.Fault("The shield", ex);
+            player.Shielded = false;
         }
     }
 

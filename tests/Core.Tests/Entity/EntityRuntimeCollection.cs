@@ -10,7 +10,7 @@ public sealed class EntityRuntimeCollection
     public const string Name = "Entity runtime singletons";
 }
 
-/// <summary>Gives each test a fresh event system, an empty object pool and an empty journal.</summary>
+/// <summary>Gives each test a fresh event system, an empty object pool, an empty journal and a fault log that has seen nothing.</summary>
 public abstract class EntityRuntimeTest : IDisposable
 {
     protected EntityRuntimeTest()
@@ -26,6 +26,7 @@ public abstract class EntityRuntimeTest : IDisposable
 
     private static void Reset()
     {
+        FaultLog.ResetForTests(TimeProvider.System);
         EventSystem.ResetForTests();
         CObjectPool.Instance.Dispose();
         Journal.Clear();

@@ -1,3 +1,5 @@
+using HotSync.Platform.Logging;
+
 namespace Core.Tests.EntityRuntime;
 
 [Collection(EntityRuntimeCollection.Name)]
@@ -97,24 +99,22 @@ public sealed class TypeSystemTests : EntityRuntimeTest
     }
 
     [Fact]
-    public void Dispatch_FirstMethodThrows_LaterMethodsSkippedAndErrorWrittenThenRaised()
+    public void Dispatch_FirstMethodThrows_LaterMethodsSkippedAndErrorLoggedThenRaised()
     {
         var table = new TypeSystem(new FailingFirst());
-        var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        try
+        var log = new List<LogEntry>();
+        InvalidOperationException error;
+        using (EngineLog.CaptureEntries(log))
         {
-            var error = Assert.Throws<InvalidOperationException>(() => table.Dispatch(CustomMethodType.Update, null));
-            Assert.Equal("boom in A", error.Message);
-        }
-        finally
-        {
-            Console.SetOut(console);
+            error = Assert.Throws<InvalidOperationException>(() => table.Dispatch(CustomMethodType.Update, null));
         }
 
+        Assert.Equal("boom in A", error.Message);
         Assert.Equal(["a"], Journal.Entries);
-        Assert.Contains("boom in A", output.ToString(), StringComparison.Ordinal);
+        var logged = Assert.Single(log, e => e.Message.Contains("boom in A", StringComparison.Ordinal));
+        Assert.Equal(LogEntryLevel.Error, logged.Level);
+        Assert.Equal("Lifecycle method failed: Core.Tests.EntityRuntime.FailingFirst.A threw System.InvalidOperationException: boom in A", logged.Message);
+        Assert.Same(error, logged.Exception);
     }
 
     [Fact]

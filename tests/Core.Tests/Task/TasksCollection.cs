@@ -12,7 +12,7 @@ public sealed class TasksCollection
     public const string Name = "Tasks and timers";
 }
 
-/// <summary>Starts each test from empty pools and an empty main-thread queue.</summary>
+/// <summary>Starts each test from empty pools, an empty main-thread queue and a fault log that has seen nothing.</summary>
 public abstract class PooledTaskTest
 {
     protected PooledTaskTest()
@@ -22,6 +22,7 @@ public abstract class PooledTaskTest
         CTask<bool>.ResetPool();
         ClockPool.Reset();
         MainThread.RunPending();
+        FaultLog.ResetForTests(TimeProvider.System);
     }
 
     /// <summary>Completes and consumes a task the way a producer and its one consumer do.</summary>

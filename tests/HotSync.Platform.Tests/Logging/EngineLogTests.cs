@@ -43,4 +43,26 @@ public sealed class EngineLogTests : IDisposable
 
         Assert.Equal(["seen", "also seen"], lines);
     }
+
+    [Fact]
+    public void CaptureEntries_LinesOfEachLevel_KeepTheLevelAndTheException()
+    {
+        var entries = new List<LogEntry>();
+        var fault = new InvalidOperationException("carried");
+        using (EngineLog.CaptureEntries(entries))
+        {
+            EngineLog.Info("entry: info");
+            EngineLog.Warning("entry: warning");
+            EngineLog.Error("entry: error", fault);
+        }
+        EngineLog.Error("entry: after the capture");
+
+        Assert.Equal(
+            [
+                new LogEntry(LogEntryLevel.Information, "entry: info", null),
+                new LogEntry(LogEntryLevel.Warning, "entry: warning", null),
+                new LogEntry(LogEntryLevel.Error, "entry: error", fault),
+            ],
+            entries.Where(e => e.Message.StartsWith("entry: ", StringComparison.Ordinal)));
+    }
 }

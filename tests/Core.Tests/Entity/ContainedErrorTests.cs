@@ -1,0 +1,105 @@
+using Core.Tests.Support;
+using HotSync.Platform.Logging;
+
+namespace Core.Tests.EntityRuntime;
+
+public class FailingBase : Entity
+{
+    [CustomMethod(CustomMethodType.Update)]
+    public void Tick() => Fail("tick failed");
+
+    private static void Fail(string message) => throw new InvalidOperationException(message);
+}
+
+/// <summary>Inherits its failing <c>Update</c>.</summary>
+public sealed class FailingDerived : FailingBase
+{
+}
+
+/// <summary>Two <c>Update</c> methods run as one call; only one of them fails.</summary>
+public sealed class OneOfTwoFails : Entity
+{
+    [CustomMethod(CustomMethodType.Update)]
+    public void Fine() => Journal.Write("fine");
+
+    [CustomMethod(CustomMethodType.Update)]
+    public void Broken() => throw new InvalidOperationException("broken failed");
+}
+
+/// <summary>Fails in every <c>Update</c> pass.</summary>
+public sealed class FailingEveryFrame : Entity
+{
+    [CustomMethod(CustomMethodType.Update)]
+    public void Update() => throw new InvalidOperationException("every frame");
+}
+
+[Collection(EntityRuntimeCollection.Name)]
+public sealed class ContainedErrorTests : EntityRuntimeTest
+{
+    private const string Fixtures = "Core.Tests.EntityRuntime.";
+
+    [Theory]
+    [InlineData("awake", "FailingAwake.Awake", "awake failed")]
+    [InlineData("inherited", "FailingBase.Tick (on a Core.Tests.EntityRuntime.FailingDerived)", "tick failed")]
+    [InlineData("one of two", "OneOfTwoFails.Broken", "broken failed")]
+    public void LifecycleMethod_Throws_ContainedAndLoggedOnceNamingTheMethodWithTheException(string entity, string site, string message)
+    {
+        var root = new Root();
+        var log = new List<LogEntry>();
+        Entity created;
+        using (EngineLog.CaptureEntries(log))
+        {
+            created = entity switch
+            {
+                "awake" => root.AddChild<FailingAwake>(),
+                "inherited" => root.AddChild<FailingDerived>(),
+                _ => root.AddChild<OneOfTwoFails>(),
+            };
+            EventSystem.Instance.Update();
+        }
+
+        Assert.NotEqual(0, created.InstanceID);
+        Assert.True(EventSystem.Instance.IsRegister(created.InstanceID));
+        var logged = Assert.Single(log, e => e.Message.Contains(message, StringComparison.Ordinal));
+        Assert.Equal(LogEntryLevel.Error, logged.Level);
+        Assert.Equal("Lifecycle method failed: " + Fixtures + site + " threw System.InvalidOperationException: " + message, logged.Message);
+        Assert.Equal(message, logged.Exception!.Message);
+        // The stack names the method, also where the call emitted for it took it in.
+        Assert.Contains("at " + Fixtures + site.Split(' ')[0], logged.Exception.StackTrace, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Update_ThrowingEveryFrame_IsLoggedOnceThenAsACountEveryTenSecondsUntilItStops()
+    {
+        var clock = new ManualClock();
+        FaultLog.ResetForTests(clock);
+        var root = new Root();
+        var failing = root.AddChild<FailingEveryFrame>();
+        var log = new List<LogEntry>();
+        using (EngineLog.CaptureEntries(log))
+        {
+            // One frame a second for 20 seconds, then the entity goes and the passes run clean.
+            for (var second = 0; second <= 20; second++)
+            {
+                EventSystem.Instance.Update();
+                clock.Advance(TimeSpan.FromSeconds(1));
+            }
+            failing.Dispose();
+            clock.Advance(TimeSpan.FromSeconds(9));
+            EventSystem.Instance.Update();
+            clock.Advance(TimeSpan.FromSeconds(30));
+            EventSystem.Instance.Update();
+        }
+
+        var kind = "Lifecycle method failed: " + Fixtures + "FailingEveryFrame.Update threw System.InvalidOperationException";
+        Assert.Equal(
+            [
+                kind + ": every frame",
+                kind + " 9 more times in the last 10 s",
+                kind + " 10 more times in the last 10 s",
+                kind + " once more in the last 10 s",
+            ],
+            log.Where(e => e.Message.StartsWith(kind, StringComparison.Ordinal)).Select(e => e.Message));
+        Assert.All(log, e => Assert.Equal(LogEntryLevel.Error, e.Level));
+    }
+}
