@@ -1,4 +1,6 @@
+using System.Reflection;
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// This assembly by name, not through typeof(Program): the launcher's own Program is visible here too.
+BenchmarkSwitcher.FromAssembly(Assembly.GetExecutingAssembly()).Run(args);
