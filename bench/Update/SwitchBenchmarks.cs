@@ -17,7 +17,7 @@ namespace HotSync.Bench.Update;
 /// <remarks>
 /// One invocation per iteration: before each one the hot-update directory is emptied, the older
 /// version's files are put under the same names when <see cref="Installed"/> says so, the file system
-/// is flushed, and then the files are staged again.
+/// is flushed, and then the files are staged again (except for the row that flushes with nothing staged).
 /// </remarks>
 [InvocationCount(1)]
 [MedianColumn]
@@ -83,8 +83,18 @@ public class SwitchBenchmarks
         ];
     }
 
-    [IterationSetup]
+    [IterationSetup(Targets = [nameof(RenamesOnly), nameof(FlushThenRenames), nameof(Switch)])]
     public void Restage()
+    {
+        Reset();
+        foreach (var (name, bytes) in _files)
+        {
+            Stage(name, bytes);
+        }
+    }
+
+    [IterationSetup(Target = nameof(FlushAlone))]
+    public void Reset()
     {
         foreach (var entry in new DirectoryInfo(_hotUpdateDirectory).EnumerateFileSystemInfos())
         {
@@ -106,10 +116,6 @@ public class SwitchBenchmarks
             }
         }
         DiskState.Settle(_hotUpdateDirectory);
-        foreach (var (name, bytes) in _files)
-        {
-            Stage(name, bytes);
-        }
     }
 
     [Benchmark(Baseline = true, Description = "floor: local copies written, every file renamed into place, no flush, no journal")]
@@ -128,7 +134,11 @@ public class SwitchBenchmarks
         }
     }
 
-    [IterationCleanup]
+    /// <summary>What the flush costs that is not this process's: the bytes the machine's other work left unwritten, and the disk's own flush.</summary>
+    [Benchmark(Description = "floor: one flush of the file system, nothing staged")]
+    public void FlushAlone() => FileSystemFlush.Flush(_hotUpdateDirectory, []);
+
+    [IterationCleanup(Targets = [nameof(RenamesOnly), nameof(FlushThenRenames), nameof(Switch)])]
     public void CheckInPlace()
     {
         foreach (var (name, bytes) in _files.Concat(_localCopies))
