@@ -134,7 +134,10 @@ public class SwitchBenchmarks
         }
     }
 
-    /// <summary>What the flush costs that is not this process's: the bytes the machine's other work left unwritten, and the disk's own flush.</summary>
+    /// <summary>
+    /// The flush with nothing staged: the disk's own cache flush and an empty commit, plus whatever the
+    /// machine's other work wrote since the set-up's flush a moment before.
+    /// </summary>
     [Benchmark(Description = "floor: one flush of the file system, nothing staged")]
     public void FlushAlone() => FileSystemFlush.Flush(_hotUpdateDirectory, []);
 
