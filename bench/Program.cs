@@ -1,4 +1,14 @@
+using System.Globalization;
+using System.Reflection;
 using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// dotnet run -c Release --project bench -- --breakdown 200 65536 15   (where one update's time goes)
+if (args is ["--breakdown", var files, var bytes, var runs])
+{
+    HotSync.Bench.Update.Breakdown.Run(int.Parse(files, CultureInfo.InvariantCulture), int.Parse(bytes, CultureInfo.InvariantCulture),
+        int.Parse(runs, CultureInfo.InvariantCulture));
+    return;
+}
+// This assembly by name, not through typeof(Program): the launcher's own Program is visible here too.
+BenchmarkSwitcher.FromAssembly(Assembly.GetExecutingAssembly()).Run(args);

@@ -25,7 +25,11 @@ public class FreshProcessBenchmarks
     public void Setup() => _fixture = new Fixture();
 
     [IterationSetup]
-    public void ResetPlayer() => _fixture.Launcher.PrepareChangedFiles();
+    public void ResetPlayer()
+    {
+        _fixture.Launcher.PrepareChangedFiles();
+        DiskState.Settle(_fixture.Launcher.HotUpdateDirectory);
+    }
 
     [Benchmark(Description = "launcher: first AssetUpdate of 200 files in a fresh process")]
     public void Launcher() => _fixture.Launcher.Run();

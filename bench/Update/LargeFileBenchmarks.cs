@@ -39,6 +39,7 @@ public class LargeFileBenchmarks
     {
         _launcher.PrepareChangedFiles();
         File.Delete(_curlTarget);
+        DiskState.Settle(_work.Path);
     }
 
     [Benchmark(Baseline = true, Description = "curl + md5sum: one 256 MiB file")]

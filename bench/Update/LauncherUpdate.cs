@@ -1,6 +1,6 @@
-using System.Reflection;
 using HotSync.Launcher.Hosting;
 using HotSync.Platform.App;
+using HotSync.Platform.Content;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Http;
 using HotSync.Platform.Routines;
@@ -37,17 +37,27 @@ internal sealed class LauncherUpdate
     public string HotUpdateDirectory { get; }
 
     /// <summary>
-    /// Leaves the player one version behind with every file changed: the local manifest and
-    /// version file of 0.9.9 list each file with another digest, and none of the files is present.
+    /// Leaves the player one version behind with every file changed: the signed local manifest and
+    /// version file of 0.9.9 list each file with other digests, and none of the files is present.
+    /// Whatever an earlier iteration left goes first, folders included (a staging folder or journal of
+    /// a switch that did not finish would otherwise change what the next update does).
     /// </summary>
     public void PrepareChangedFiles()
     {
-        foreach (var file in Directory.EnumerateFiles(HotUpdateDirectory))
+        foreach (var entry in new DirectoryInfo(HotUpdateDirectory).EnumerateFileSystemInfos())
         {
-            File.Delete(file);
+            if (entry is DirectoryInfo folder)
+            {
+                folder.Delete(recursive: true);
+            }
+            else
+            {
+                entry.Delete();
+            }
         }
-        File.WriteAllText(Path.Combine(HotUpdateDirectory, "MD5.txt"), _server.PreviousManifest);
-        File.WriteAllText(Path.Combine(HotUpdateDirectory, "versionInfo.txt"), "major=0\nminor=9\npatch=9\n");
+        File.WriteAllBytes(Path.Combine(HotUpdateDirectory, ReservedNames.Manifest), _server.PreviousManifest);
+        File.WriteAllBytes(Path.Combine(HotUpdateDirectory, ReservedNames.Manifest + ReservedNames.SignatureSuffix), _server.PreviousManifestSignature);
+        File.WriteAllBytes(Path.Combine(HotUpdateDirectory, ReservedNames.VersionFile), _server.PreviousVersionFile);
     }
 
     /// <summary>
@@ -76,21 +86,19 @@ internal sealed class LauncherUpdate
         {
             throw new InvalidOperationException($"The update did not bring the files in (outcome {outcome}).");
         }
+        if (Directory.Exists(Path.Combine(HotUpdateDirectory, ReservedNames.StagingFolder))
+            || File.Exists(Path.Combine(HotUpdateDirectory, ReservedNames.Journal)))
+        {
+            throw new InvalidOperationException("The update left its staging folder or journal behind: the switch did not finish.");
+        }
     }
 
     /// <summary>
     /// Sets the launch's content trust as the host does from its settings: checked against
-    /// <paramref name="key"/>, or unsigned. The trust type is the launcher's own (not public), hence
-    /// reflection; it runs before the measured update starts its work.
+    /// <paramref name="key"/>, or unsigned. It runs before the measured update starts its work.
     /// </summary>
-    private static void UseTrust(ContentSignature? key)
-    {
-        var type = typeof(Loading).Assembly.GetType("ContentTrust", throwOnError: true)!;
-        var trust = key is null
-            ? type.GetMethod("Unsigned", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [false])
-            : type.GetMethod("Signed", BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [key]);
-        type.GetProperty("Current", BindingFlags.Public | BindingFlags.Static)!.SetValue(null, trust);
-    }
+    private static void UseTrust(ContentSignature? key) =>
+        ContentTrust.Current = key is null ? ContentTrust.Unsigned(allowUnsigned: false) : ContentTrust.Signed(key);
 
     /// <summary>
     /// The launcher's frame loop, watched closely: a frame every 1/60 s, and between frames the

@@ -50,6 +50,7 @@ public class ManySmallFilesBenchmarks
             Directory.Delete(_curlOutput, recursive: true);
         }
         Directory.CreateDirectory(_curlOutput);
+        DiskState.Settle(_work.Path);
     }
 
     [Benchmark(Baseline = true, Description = "curl: 200 URLs, one connection")]

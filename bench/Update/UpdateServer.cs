@@ -14,6 +14,7 @@ internal sealed class UpdateServer : IDisposable
 {
     public const string Platform = "Android";
     public const string Version = "1.0.0";
+    public const string PreviousVersion = "0.9.9";
 
     private readonly TempDirectory _root = new();
 
@@ -30,10 +31,17 @@ internal sealed class UpdateServer : IDisposable
         }
         Entries = new AssetServerRoot(_root.Combine("server"), Platform).PublishSigned(Version, files, Key);
 
-        // The previous version's manifest, as a player one version behind holds it: every file with another digest.
+        // The previous version as a player one version behind holds it, published signed with the same key:
+        // the same names, every file with other digests.
         var previous = new AssetServerRoot(_root.Combine("previous"), Platform);
-        previous.WriteManifest("0.9.9", Entries.Select(e => e with { Md5 = new string('0', 32) }));
-        PreviousManifest = File.ReadAllText(Path.Combine(previous.StreamingAssets("0.9.9"), "MD5.txt"));
+        previous.WriteManifest(PreviousVersion, Entries.Select(e => e with { Md5 = new string('0', 32), Sha256 = new string('0', 64) }),
+            versionKey: PreviousVersion, appKey: AssetServerRoot.DefaultAppId, platformKey: Platform);
+        previous.WriteVersionFile(PreviousVersion);
+        previous.Sign(Key, PreviousVersion);
+        var manifestPath = previous.ManifestPath(PreviousVersion);
+        PreviousManifest = File.ReadAllBytes(manifestPath);
+        PreviousManifestSignature = File.ReadAllBytes(manifestPath + ContentSignature.FileSuffix);
+        PreviousVersionFile = File.ReadAllBytes(previous.VersionFilePath);
 
         Nginx = new NginxServer(_root.Combine("server"), https: https);
     }
@@ -46,8 +54,14 @@ internal sealed class UpdateServer : IDisposable
     /// <summary>The published files, in manifest order.</summary>
     public IReadOnlyList<ManifestEntry> Entries { get; }
 
-    /// <summary>The text of version 0.9.9's manifest, which lists the same files with other digests.</summary>
-    public string PreviousManifest { get; }
+    /// <summary>Version 0.9.9's signed manifest, which lists the same files with other digests.</summary>
+    public byte[] PreviousManifest { get; }
+
+    /// <summary>The detached signature of <see cref="PreviousManifest"/>, stored beside it as a signed launch stores it.</summary>
+    public byte[] PreviousManifestSignature { get; }
+
+    /// <summary>Version 0.9.9's version file, signed inline.</summary>
+    public byte[] PreviousVersionFile { get; }
 
     /// <summary>The server location of a published file.</summary>
     public string FileUrl(string name) => Nginx.Url($"{Platform}/{Version}/StreamingAssets/{name}");
