@@ -16,6 +16,9 @@
 #                    version above the server's (scripts/publish-update.sh does that)
 #   anything else goes to the launcher, e.g. --headless --max-frames 600 (see launcher --help)
 #
+# Its own options are checked before anything is installed or built. Without a display the window runs
+# on a virtual one, whose number it prints, for a screenshot or for input sent by hand.
+#
 # Everything it writes lies in the git-ignored .dev/ folder:
 #   .dev/server/   the server root, published afresh as 1.0.0 (a later version goes on top)
 #   .dev/keys/     the development content-signing key pair, made on first use (never commit it)
@@ -45,6 +48,17 @@ while [ $# -gt 0 ]; do
     esac
     shift
 done
+
+# The themes the view module can be built with, as its build lists them.
+themes=$(sed -n 's:.*<GameThemeNames>\(.*\)</GameThemeNames>.*:\1:p' samples/game/Mono/Theme.targets | tr ';' ' ')
+if [[ " $themes " != *" $theme "* ]]; then
+    echo "run.sh: theme '$theme' is not one of: $themes" >&2
+    exit 2
+fi
+if [ "$version" != next ] && [[ ! "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]]; then
+    echo "run.sh: version '$version' is not X.Y.Z (e.g. 1.0.1) or next" >&2
+    exit 2
+fi
 
 scripts/install-deps.sh
 
@@ -89,17 +103,19 @@ serve_log=$dev/serve.log
 server_pid=$!
 stop_server() {
     if kill -0 "$server_pid" 2>/dev/null; then
-        # Ctrl+C is how the server is asked to wind down.
-        kill -INT "$server_pid" 2>/dev/null || true
+        # SIGTERM, not SIGINT: a background job of a script starts with SIGINT ignored. The server
+        # stops at once; one that does not within 5 s is killed.
+        kill -TERM "$server_pid" 2>/dev/null || true
         for _ in $(seq 50); do
             kill -0 "$server_pid" 2>/dev/null || break
             sleep 0.1
         done
-        kill -TERM "$server_pid" 2>/dev/null || true
+        kill -KILL "$server_pid" 2>/dev/null || true
     fi
     wait "$server_pid" 2>/dev/null || true
 }
-trap stop_server EXIT
+source scripts/virtual-display.sh
+trap 'stop_server; stop_virtual_display' EXIT
 
 url=""
 for _ in $(seq 200); do
@@ -121,9 +137,10 @@ echo "Serving $server_root at $url (requests in $serve_log); player data in $pla
 
 launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
-    if command -v xvfb-run >/dev/null 2>&1; then
-        echo "No display: running the window on a virtual display (xvfb-run)." >&2
-        launch=(xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${launch[@]}")
+    if command -v Xvfb >/dev/null 2>&1; then
+        start_virtual_display
+        echo "Virtual display $DISPLAY (screenshot: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY import -window root shot.png;" \
+            "a click: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY xdotool click 1)"
     else
         echo "No display: running headless." >&2
         launch+=(--headless)

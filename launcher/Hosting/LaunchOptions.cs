@@ -24,6 +24,7 @@ public sealed record LaunchOptions
           --offline             report the network as not reachable
           --screenshot PATH     write the last frame as a PNG at exit (window only)
           --trust-cert PEM      also trust this root certificate for HTTPS
+          --help, -h            print this help, where the settings are read from and what they hold
         """;
 
     public string? AssetUrl { get; init; }

@@ -20,21 +20,29 @@ public static class LauncherHost
     /// <summary>Exit code when the launcher could not start (no display, unreadable app package).</summary>
     public const int StartFailure = 1;
 
+    /// <summary>The app package's settings file.</summary>
+    public static string SettingsPath => Path.Combine(Application.StreamingAssetsPath, LauncherSettings.FileName);
+
     public static int Run(string[] args)
     {
-        if (args is ["--help"] or ["-h"])
+        if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine(LaunchHelp.Defaults(SettingsPath));
             return 0;
         }
         LaunchOptions options;
         LauncherSettings settings;
+        string dataFolderSource;
         try
         {
             options = LaunchOptions.Parse(args);
             FaultPlanSetting.InstallFromEnvironment();
-            var fromPackage = LauncherSettings.Load(Path.Combine(Application.StreamingAssetsPath, LauncherSettings.FileName));
+            var fromPackage = LauncherSettings.Load(SettingsPath);
             settings = options.ApplyTo(fromPackage).Validated();
+            dataFolderSource = options.DataDir is not null ? "--data-dir"
+                : fromPackage.DataPath is not null ? $"DataPath in {SettingsPath}"
+                : "The data folder";
             ContentTrust.Current = ContentTrust.From(settings);
             if (options.TrustCertPath is not null)
             {
@@ -49,6 +57,15 @@ public static class LauncherHost
         }
 
         Application.Configure(settings.ApplicationIdentifier, settings.DataPath, options.Offline);
+        try
+        {
+            DataFolder.Prepare(Application.PersistentDataPath, dataFolderSource);
+        }
+        catch (SettingsException ex)
+        {
+            Console.Error.WriteLine("launcher: " + ex.Message);
+            return UsageError;
+        }
         Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
         HttpRequest.DefaultSettings = settings.Timeouts.ApplyTo(HttpRequest.DefaultSettings);

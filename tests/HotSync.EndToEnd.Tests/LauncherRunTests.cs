@@ -96,6 +96,42 @@ public sealed class LauncherRunTests : IDisposable
         Assert.Contains(expected, result.StandardError, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--headless", "--help")]
+    public void Run_Help_PrintsTheOptionsWhereTheSettingsAreReadAndTheDefaultsAndExitsZero(params string[] args)
+    {
+        var xdg = _data.Combine("xdg");
+        var settingsPath = Path.Combine(Path.GetDirectoryName(LauncherProcess.ExecutablePath)!, "StreamingAssets", "settings.json");
+
+        var result = LauncherProcess.Run(args, s_timeout, environment: new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg });
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal("", result.StandardError);
+        Assert.StartsWith("usage: launcher [options]", result.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("--data-dir DIR", result.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains($"settings: {settingsPath}\n", result.StandardOutput, StringComparison.Ordinal);
+        Assert.Contains("asset server: https://127.0.0.1:8443 (AssetURL; the compiled default is https://127.0.0.1:8443)", result.OutputLines);
+        Assert.Contains($"data folder:  {Path.Combine(xdg, "HotSync")} (DataPath names none: the per-user folder, $XDG_DATA_HOME/HotSync)", result.OutputLines);
+        Assert.False(Directory.Exists(xdg), "help makes no folder");
+    }
+
+    [Fact]
+    public void Run_HelpOfALauncherWhoseSettingsNameAServerAndAFolder_ShowsThem()
+    {
+        var launcher = LauncherProcess.CopyTo(_data.Combine("launcher"));
+        var settingsPath = Path.Combine(Path.GetDirectoryName(launcher)!, "StreamingAssets", "settings.json");
+        File.WriteAllText(settingsPath, $$"""{ "assetURL": "https://assets.example.test/game", "dataPath": "{{_data.Combine("player")}}" }""");
+
+        var result = LauncherProcess.Run(["--help"], s_timeout, executable: launcher);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains($"settings: {settingsPath}", result.OutputLines);
+        Assert.Contains("asset server: https://assets.example.test/game (AssetURL; the compiled default is https://127.0.0.1:8443)", result.OutputLines);
+        Assert.Contains($"data folder:  {_data.Combine("player")} (DataPath)", result.OutputLines);
+    }
+
     [Fact]
     public void Run_TrustCertWithAPemRoot_StartsNormally()
     {

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
@@ -13,7 +12,7 @@ namespace HotSync.TestSupport;
 /// certificate authority made for this server alone. Config, pid, logs, keys and temp folders live
 /// in a temporary directory; nothing is written to system paths. Stopped on dispose.
 /// </summary>
-public sealed partial class NginxServer : IDisposable
+public sealed class NginxServer : IDisposable
 {
     private const string NginxPath = "/usr/sbin/nginx";
 
@@ -266,7 +265,7 @@ public sealed partial class NginxServer : IDisposable
             {
                 return;
             }
-            if (SendSignal(process.Id, SigTerm) == 0 && process.WaitForExit(10_000))
+            if (ProcessSignals.Send(process.Id, ProcessSignals.SigTerm) && process.WaitForExit(10_000))
             {
                 return;
             }
@@ -278,11 +277,6 @@ public sealed partial class NginxServer : IDisposable
             // Already gone.
         }
     }
-
-    private const int SigTerm = 15;
-
-    [LibraryImport("libc", EntryPoint = "kill")]
-    private static partial int SendSignal(int pid, int signal);
 
     private static int FreePort()
     {

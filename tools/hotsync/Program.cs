@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HotSync.Platform.IO;
 using HotSync.Tool;
 using HotSync.Tool.Cli;
@@ -18,10 +19,15 @@ if (Environment.GetEnvironmentVariable(FaultPoints.VariableName) is { Length: > 
 }
 
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
+// SIGINT (Ctrl+C) and SIGTERM (what scripts and service managers send) ask the command to wind down:
+// the server stops, a publish removes its staging folder. A second signal ends the process at once.
+// A background job of a script starts with SIGINT ignored, and the runtime leaves it so: such a caller
+// has SIGTERM.
+void Stop(PosixSignalContext context)
 {
-    // The command winds down on its own (the server stops, a publish removes its staging folder).
-    e.Cancel = true;
+    context.Cancel = !stop.IsCancellationRequested;
     stop.Cancel();
-};
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 return await HotSyncCommand.RunAsync(args, Console.Out, Console.Error, stop.Token).ConfigureAwait(false);

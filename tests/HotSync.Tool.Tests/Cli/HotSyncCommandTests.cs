@@ -27,6 +27,13 @@ public sealed class HotSyncCommandTests
     [InlineData(new[] { "keygen", "keys", "--out", "o" }, "unexpected argument keys")]
     [InlineData(new[] { "keygen", "--out", "o", "--force=yes" }, "option --force takes no value")]
     [InlineData(new[] { "keygen", "--out", "o", "--force", "--force" }, "option --force is given twice")]
+    [InlineData(new[] { "keygen", "--out", "o", "--forse" }, "unknown option --forse (did you mean --force?)")]
+    [InlineData(new[] { "publsh", "c" }, "unknown command publsh (did you mean publish?)")]
+    [InlineData(new[] { "publish", "--bogus", "c", "--version", "1.0.0", "--out", "o" }, "unknown option --bogus")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out", "--platform", "x" }, "unexpected argument x")]
+    [InlineData(new[] { "serve", "root", "--port", "1", "--port=2" }, "option --port is given twice")]
+    [InlineData(new[] { "serve", "root", "--key", "k.pem" }, "--cert and --key go together")]
+    [InlineData(new[] { "help", "pubish" }, "unknown command pubish (did you mean publish?)")]
     public async Task RunAsync_BadCommandLine_PrintsWhyAndUsageAndExitsWithUsageCode(string[] args, string expected)
     {
         var (code, output, error) = await RunAsync(args);
@@ -148,13 +155,32 @@ public sealed class HotSyncCommandTests
     }
 
     [Fact]
-    public void Parse_DoubleDash_TakesTheRestAsPositional()
+    public async Task RunAsync_AfterDoubleDash_AWordThatLooksLikeAnOptionIsPositional()
     {
-        var parsed = ParsedArguments.Parse(["--out", "o", "--", "--version"], ["--out", "--version"]);
+        using var fixture = new ContentFixture();
+        var root = Path.Combine(fixture.Root, "--root");
 
-        Assert.Equal(["--version"], parsed.Positional);
-        Assert.Equal("o", parsed.Option("--out"));
-        Assert.Null(parsed.Option("--version"));
+        // Taken as the server root, which does not exist: a failure (1), not a usage error (2).
+        var (code, _, error) = await RunAsync(["serve", "--port", "0", "--", "--root"]);
+        var (extraCode, _, extraError) = await RunAsync(["serve", "--", root, "--port"]);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("--root does not exist", error, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Usage, extraCode);
+        Assert.Contains("hotsync: unexpected argument --port", extraError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task RunAsync_VerbCommandLineWrong_PrintsThatVerbsUsageAlone()
+    {
+        var (code, _, error) = await RunAsync(["next-version", "--platform", "Windows"]);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Equal(
+            $"hotsync: option --out is required{Environment.NewLine}usage:{Environment.NewLine}"
+            + $"  hotsync next-version --out <server-root> [--platform Android]{Environment.NewLine}"
+            + $"\"hotsync next-version --help\" lists every option.{Environment.NewLine}",
+            error);
     }
 
     private static async Task<(int Code, string Output, string Error)> RunAsync(string[] args)

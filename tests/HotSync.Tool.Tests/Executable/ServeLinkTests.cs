@@ -7,6 +7,7 @@ namespace HotSync.Tool.Tests.Executable;
 /// <summary>The real "hotsync serve" answers only with the regular files inside its root, never through a link.</summary>
 public sealed class ServeLinkTests : IDisposable
 {
+    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
     private readonly TempDirectory _temp = new();
     private readonly string _root;
 
@@ -32,8 +33,8 @@ public sealed class ServeLinkTests : IDisposable
     [Fact]
     public async Task Serve_PathThroughALinkOrToASpecialFile_Is404AndTheRegularFilesAreServed()
     {
-        using var server = StartServe(_root, out var address);
-        using var client = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        using var server = ServeProcess.Start(_root, s_timeout);
+        using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
 
         Assert.Equal("published bytes", await client.GetStringAsync("Android/1.0.0/StreamingAssets/real.bin"));
         Assert.Equal("major=1\nminor=0\npatch=0\n", await client.GetStringAsync("Android/versionInfo.txt"));
@@ -58,46 +59,9 @@ public sealed class ServeLinkTests : IDisposable
     {
         var linked = _temp.Combine("linked-root");
         Directory.CreateSymbolicLink(linked, _root);
-        using var server = StartServe(linked, out var address);
-        using var client = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
+        using var server = ServeProcess.Start(linked, s_timeout);
+        using var client = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
 
         Assert.Equal("published bytes", await client.GetStringAsync("Android/1.0.0/StreamingAssets/real.bin"));
-    }
-
-    // Starts "hotsync serve ROOT --port 0" and waits for the address it prints; disposing kills it.
-    private static ServeProcess StartServe(string root, out Uri address)
-    {
-        var start = new ProcessStartInfo(HotSyncTool.ExecutablePath)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "serve", root, "--port", "0" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-        var process = new ServeProcess(Process.Start(start) ?? throw new InvalidOperationException("hotsync did not start"));
-        var line = process.Process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("serve printed nothing: " + process.Process.StandardError.ReadToEnd());
-        var at = line.IndexOf(" at ", StringComparison.Ordinal);
-        var end = line.IndexOf(" (Ctrl+C", StringComparison.Ordinal);
-        Assert.True(at > 0 && end > at, line);
-        address = new Uri(line[(at + 4)..end]);
-        return process;
-    }
-
-    private sealed class ServeProcess(Process process) : IDisposable
-    {
-        public Process Process { get; } = process;
-
-        public void Dispose()
-        {
-            if (!Process.HasExited)
-            {
-                Process.Kill();
-                Process.WaitForExit();
-            }
-            Process.Dispose();
-        }
     }
 }

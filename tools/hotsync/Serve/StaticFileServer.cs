@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace HotSync.Tool.Serve;
@@ -30,6 +31,9 @@ internal sealed class StaticFileServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>How long a stop waits for requests in progress.</summary>
+    public static TimeSpan StopGrace { get; } = TimeSpan.FromSeconds(1);
+
     /// <summary>The server's location, e.g. http://127.0.0.1:5080/.</summary>
     public Uri BaseAddress { get; }
 
@@ -47,6 +51,7 @@ internal sealed class StaticFileServer : IAsyncDisposable
         }
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = fullRoot });
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port, listen =>
         {
             if (certificate != null)
@@ -84,21 +89,22 @@ internal sealed class StaticFileServer : IAsyncDisposable
     }
 
     /// <summary>
-    /// Serves until <paramref name="cancellationToken"/> is cancelled or the process is asked to stop
-    /// (SIGTERM, or SIGINT where the host sees it first), then stops.
+    /// Serves until <paramref name="cancellationToken"/> is cancelled, then stops: requests still running
+    /// get <see cref="StopGrace"/> to finish before their connections are closed.
     /// </summary>
     public async Task RunUntilCancelledAsync(CancellationToken cancellationToken)
     {
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _app.Lifetime.ApplicationStopping);
         try
         {
-            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
             // Cancellation is how serving ends.
         }
-        await _app.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        // A download in progress would otherwise hold the stop for the whole of the host's shutdown time-out.
+        using var grace = new CancellationTokenSource(StopGrace);
+        await _app.StopAsync(grace.Token).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,0 +1,85 @@
+using System.CommandLine;
+using System.Globalization;
+using HotSync.Tool.Publish;
+
+namespace HotSync.Tool.Cli;
+
+/// <summary>"hotsync publish": publishes a content folder as a new version.</summary>
+internal static class PublishVerb
+{
+    /// <summary>Printed to the error stream after a publish without a key.</summary>
+    public const string UnsignedWarning =
+        "hotsync: warning: publishing without --key: MD5.txt and versionInfo.txt are not signed, and the launcher "
+        + "refuses unsigned content unless it is started with --allow-unsigned";
+
+    public static readonly VerbText Text = new(
+        "publish",
+        """
+        hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]]
+        """,
+        """
+        Publishes the files below <content-dir> as version X.Y.Z: builds the version folder
+        <server-root>/<platform>/X.Y.Z/StreamingAssets/ (the files and MD5.txt) aside, moves it
+        into place whole, then replaces <server-root>/<platform>/versionInfo.txt last. An existing
+        version is never changed. With --key, MD5.txt gets its signature MD5.txt.sig and the
+        version file carries its own, both naming the app id and the platform; --expires-in (Nd or
+        Nh) puts an expiry into the signed version file.
+        """);
+
+    public static Command Create(CommandSymbols symbols)
+    {
+        var content = symbols.Positional("content-dir", "the folder whose files make the version");
+        var version = symbols.Value("--version", "X.Y.Z", "the version to publish; one already published is never changed", required: true);
+        var serverRoot = symbols.Value("--out", "server-root", "the folder the asset server serves", required: true);
+        var platform = symbols.Value("--platform", "name", "the platform folder under the server root", PublishRequest.DefaultPlatform);
+        var key = symbols.Value("--key", "private.pem", "the private signing key (hotsync keygen); without it the version is published unsigned");
+        var appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
+        var expiresIn = symbols.Value("--expires-in", "period", "puts an expiry into the signed version file: Nd or Nh, e.g. 30d (needs --key)");
+        expiresIn.Validators.Add(result =>
+        {
+            if (!result.Implicit && result.GetResult(key) is null)
+            {
+                result.AddError("option --expires-in needs --key: only a signed version file carries an expiry");
+            }
+        });
+        var command = new Command(Text.Name, Text.Description) { content, version, serverRoot, platform, key, appId, expiresIn };
+        command.SetAction((parsed, cancellationToken) =>
+        {
+            var request = new PublishRequest(
+                parsed.GetRequiredValue(content),
+                parsed.GetRequiredValue(version),
+                parsed.GetRequiredValue(serverRoot),
+                parsed.GetRequiredValue(platform),
+                parsed.GetValue(key),
+                parsed.GetRequiredValue(appId),
+                parsed.GetValue(expiresIn) is { } period ? ExpiryPeriod.Parse(period) : null);
+            Run(request, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
+            return Task.FromResult(ExitCodes.Ok);
+        });
+        return command;
+    }
+
+    private static void Run(PublishRequest request, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        var result = new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken);
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
+        output.WriteLine($"  files and MD5.txt: {result.StreamingAssetsDirectory}");
+        output.WriteLine($"  version file:      {result.VersionFilePath}");
+        if (result.RemovedLeftovers is { Count: > 0 } removed)
+        {
+            output.WriteLine($"  removed leftovers of a stopped publish: {string.Join(", ", removed)}");
+        }
+        if (result.PublicKeyFingerprint != null && result.Claims != null)
+        {
+            output.WriteLine($"  signed with key:   {result.PublicKeyFingerprint} (MD5.txt.sig beside the manifest; the version file carries its own signature)");
+            output.WriteLine($"  signed for:        app {result.Claims.AppId}, platform {result.Claims.Platform}, {Expiry.Describe(result.Claims.ExpiresUtc)}");
+        }
+        else
+        {
+            error.WriteLine(UnsignedWarning);
+        }
+    }
+}
