@@ -75,11 +75,11 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>One frame: this frame's input, then the update and late-update passes.</summary>
-    public void Frame(bool fire = false, bool left = false, bool right = false, float? pointerX = null)
+    public void Frame(bool fire = false, bool left = false, bool right = false, float? pointerX = null, bool pause = false, bool quit = false)
     {
         Now += FrameMs;
         _pointerX = pointerX ?? _pointerX;
-        _input.Publish(new Vector2(_pointerX, 0), left, right, fire);
+        _input.Publish(new FrameInput(new Vector2(_pointerX, 0), left, right, fire, pause, quit));
         EventSystem.Instance.Update();
         EventSystem.Instance.LateUpdate();
     }
