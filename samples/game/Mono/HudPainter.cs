@@ -20,10 +20,18 @@ internal static class HudPainter
 
     public static void DrawScoreLine(ScoreComponent score, Theme theme)
     {
-        Canvas.DrawText(Invariant($"SCORE {score.Score}"), 24, 18, 30, theme.Text);
-        DrawCentred(Invariant($"LEVEL {score.Level}"), 18, 30, theme.Accent);
+        DrawOverField(Invariant($"SCORE {score.Score}"), 24, 18, 30, theme.Text, theme);
+        var level = Invariant($"LEVEL {score.Level}");
+        DrawOverField(level, (Playfield.Width - Canvas.MeasureText(level, 30).X) / 2, 18, 30, theme.Accent, theme);
         var best = Invariant($"BEST {score.Best}");
-        Canvas.DrawText(best, Playfield.Width - 24 - Canvas.MeasureText(best, 30).X, 18, 30, theme.Text);
+        DrawOverField(best, Playfield.Width - 24 - Canvas.MeasureText(best, 30).X, 18, 30, theme.Text, theme);
+    }
+
+    /// <summary>Text with a dark shadow, which keeps it readable where a falling object passes under it.</summary>
+    private static void DrawOverField(string text, float x, float y, float size, Color color, Theme theme)
+    {
+        Canvas.DrawText(text, x + 2, y + 2, size, theme.SkyTop with { A = 0.85f });
+        Canvas.DrawText(text, x, y, size, color);
     }
 
     public static void DrawPhase(RoundComponent round, ScoreComponent score, Theme theme)
@@ -52,7 +60,7 @@ internal static class HudPainter
     {
         const float size = 18;
         Canvas.DrawText(KeysHint, Playfield.Width - 20 - Canvas.MeasureText(KeysHint, size).X, Playfield.Height - size - 12, size,
-            theme.Text with { A = 0.6f });
+            theme.Text with { A = 0.7f });
     }
 
     /// <summary>The pause screen over everything else.</summary>
