@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Installs the system packages the tests and the run command need, when they are missing:
-# a virtual X display for window tests and nginx for the real asset server.
+# a virtual X display for window tests, xdotool for the input they send, and nginx for the real
+# asset server.
 set -euo pipefail
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)
 command -v curl >/dev/null 2>&1 || need+=(curl)
 command -v openssl >/dev/null 2>&1 || need+=(openssl)

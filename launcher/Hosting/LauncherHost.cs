@@ -98,6 +98,7 @@ public static class LauncherHost
 
         var loop = new FrameLoop(host);
         var frames = options.Unpaced ? RunUntilLaunchEnds(loop, loading, options.MaxFrames) : loop.Run(options.MaxFrames);
+        FrameLoop.NotifyQuit();
         if (options.ScreenshotPath is not null)
         {
             loop.Capture(options.ScreenshotPath);

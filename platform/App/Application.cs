@@ -7,7 +7,7 @@ namespace HotSync.Platform.App;
 /// read-only package lies, and whether a network is reachable. The host sets the overrides
 /// once at start-up (<see cref="Configure"/>), before the first scene starts.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     /// <summary>The product folder under the platform's per-user data folder.</summary>
     public const string ProductFolder = "HotSync";
@@ -120,6 +120,7 @@ public static class Application
     internal static void Reset()
     {
         Configure();
+        QuitRequested = false;
         (DataFolderWritable, DataFolderWriteError) = (true, null);
         s_streamingAssetsOverride = null;
         ConfigureAssetServer(null);

@@ -1,3 +1,5 @@
+using HotSync.Platform.App;
+using HotSync.Platform.Input;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
@@ -22,15 +24,16 @@ public sealed class FrameLoop
     }
 
     /// <summary>
-    /// Runs frames paced to <see cref="GameTime.TargetFrameRate"/> until the window is closed
-    /// or <paramref name="maxFrames"/> frames have run (null: no limit); returns the frames run.
+    /// Runs frames paced to <see cref="GameTime.TargetFrameRate"/> until the window is closed, the
+    /// game asks to quit (<see cref="Application.Quit"/>) or <paramref name="maxFrames"/> frames have
+    /// run (null: no limit); returns the frames run.
     /// </summary>
     public int Run(int? maxFrames = null)
     {
         var frames = 0;
         var frameStart = _clock.GetTimestamp();
         var deltaTime = 1f / Math.Max(1, GameTime.TargetFrameRate);
-        while (!_host.CloseRequested && (maxFrames is null || frames < maxFrames))
+        while (!Ended && (maxFrames is null || frames < maxFrames))
         {
             Step(deltaTime);
             frames++;
@@ -44,7 +47,8 @@ public sealed class FrameLoop
 
     /// <summary>
     /// Runs frames back to back, not paced (for tests), until <paramref name="finished"/> holds, the
-    /// window is closed or <paramref name="maxFrames"/> frames have run; returns the frames run.
+    /// window is closed, the game asks to quit or <paramref name="maxFrames"/> frames have run; returns
+    /// the frames run.
     /// A frame follows at once while a routine waits for it or <paramref name="busy"/> holds; otherwise
     /// the loop waits for main-thread work, up to one frame period of <see cref="GameTime.TargetFrameRate"/>,
     /// so that a loop waiting for a transfer does not spin.
@@ -58,7 +62,7 @@ public sealed class FrameLoop
         GameTime.Unpaced = true;
         try
         {
-            while (!_host.CloseRequested && (maxFrames is null || frames < maxFrames) && !finished())
+            while (!Ended && (maxFrames is null || frames < maxFrames) && !finished())
             {
                 Step(deltaTime);
                 frames++;
@@ -78,12 +82,17 @@ public sealed class FrameLoop
         return frames;
     }
 
+    /// <summary>True once the window was closed or the game asked to quit: no frame follows.</summary>
+    private bool Ended => _host.CloseRequested || Application.QuitRequested;
+
     /// <summary>Runs one frame as if it took <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime)
     {
         GameTime.DeltaTime = deltaTime;
         GameTime.FrameCount++;
 
+        // 0. The input that arrived since the last frame becomes this frame's.
+        InputState.Current.BeginFrame();
         // 1. Completions that arrived since the last wait.
         MainThread.RunPending();
         // 2. Routines that yielded for this frame.
@@ -96,6 +105,25 @@ public sealed class FrameLoop
         }
         // 4. Draw everything that is still active.
         _host.Present(DrawScene);
+    }
+
+    /// <summary>
+    /// Tells every behaviour of the scene that has started that the application is exiting
+    /// (<see cref="Behaviour.OnQuit"/>). The host calls it once, after the last frame. A failing
+    /// behaviour is logged and the others are still told.
+    /// </summary>
+    public static void NotifyQuit()
+    {
+        foreach (var sceneObject in ActiveScene.Objects.ToArray())
+        {
+            foreach (var behaviour in sceneObject.Behaviours.ToArray())
+            {
+                if (behaviour.HasStarted)
+                {
+                    Guard(behaviour, "OnQuit", b => b.OnQuit());
+                }
+            }
+        }
     }
 
     /// <summary>Draws the scene once more into a PNG at <paramref name="path"/> (window only).</summary>

@@ -1,5 +1,6 @@
 using HotSync.Platform.Graphics;
 using HotSync.Platform.Input;
+using HotSync.Platform.Logging;
 using Raylib_cs;
 
 namespace HotSync.Platform.Engine;
@@ -39,7 +40,11 @@ public sealed class WindowHost : IFrameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         _graphics = new RaylibGraphics();
         Canvas.Use(_graphics);
-        InputState.Use(new RaylibInput());
+        if (!MouseButtonEvents.TryInstall(out var reason))
+        {
+            EngineLog.Warning($"A click shorter than a frame may be missed: the mouse is read once a frame ({reason})");
+        }
+        InputState.Use(new LatchedInput(new RaylibInput()));
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -82,6 +87,7 @@ public sealed class WindowHost : IFrameHost
         _graphics.Dispose();
         Canvas.Use(new NullGraphics(Canvas.Width, Canvas.Height));
         InputState.Use(NullInput.Instance);
+        MouseButtonEvents.Uninstall();
         Raylib.CloseWindow();
     }
 }

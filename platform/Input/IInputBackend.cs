@@ -5,6 +5,9 @@ namespace HotSync.Platform.Input;
 /// <summary>Where input comes from: the Raylib window, or nowhere when headless.</summary>
 internal interface IInputBackend
 {
+    /// <summary>Called by the frame loop at the start of each frame: what arrived since the last frame becomes this frame's input.</summary>
+    void BeginFrame();
+
     bool IsKeyDown(Key key);
     bool IsKeyPressed(Key key);
     Vector2 MousePosition { get; }
@@ -26,6 +29,10 @@ internal sealed class NullInput : IInputBackend
     public static readonly NullInput Instance = new();
 
     public Vector2 MousePosition => Vector2.Zero;
+
+    public void BeginFrame()
+    {
+    }
 
     public bool IsKeyDown(Key key) => false;
 

@@ -6,7 +6,7 @@ namespace HotSync.Platform.Scene;
 /// <summary>
 /// Script attached to a scene object. The frame loop calls <see cref="Start"/> once before the
 /// object's first frame, then <see cref="Update"/> and <see cref="Draw"/> once per frame while
-/// the object is active.
+/// the object is active, and <see cref="OnQuit"/> once when the application exits.
 /// </summary>
 public abstract class Behaviour
 {
@@ -38,6 +38,15 @@ public abstract class Behaviour
 
     /// <summary>Draws through the canvas; called after every behaviour's <see cref="Update"/>.</summary>
     protected internal virtual void Draw()
+    {
+    }
+
+    /// <summary>
+    /// Called once when the application is about to exit after its last frame, whatever ended the run
+    /// (the game quit, the window was closed, a frame limit was reached): the place to keep what must
+    /// not be lost.
+    /// </summary>
+    protected internal virtual void OnQuit()
     {
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Core;
+using HotSync.Platform.App;
 using HotSync.Platform.Preferences;
 using HotSync.TestSupport;
 using Mono;
@@ -75,11 +76,11 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>One frame: this frame's input, then the update and late-update passes.</summary>
-    public void Frame(bool fire = false, bool left = false, bool right = false, float? pointerX = null)
+    public void Frame(bool fire = false, bool left = false, bool right = false, float? pointerX = null, bool pause = false, bool quit = false)
     {
         Now += FrameMs;
         _pointerX = pointerX ?? _pointerX;
-        _input.Publish(new Vector2(_pointerX, 0), left, right, fire);
+        _input.Publish(new FrameInput(new Vector2(_pointerX, 0), left, right, fire, pause, quit));
         EventSystem.Instance.Update();
         EventSystem.Instance.LateUpdate();
     }
@@ -91,6 +92,23 @@ public sealed class GameHarness : IDisposable
             Frame();
         }
     }
+
+    /// <summary>Runs frames for about <paramref name="ms"/> milliseconds of the clock; returns how many ran.</summary>
+    public int FramesFor(long ms)
+    {
+        var frames = (int)(ms / FrameMs);
+        Frames(frames);
+        return frames;
+    }
+
+    /// <summary>Presses the pause key in one frame: pauses play, or lets it go on.</summary>
+    public void TogglePause() => Frame(pause: true);
+
+    /// <summary>The best score as the store's file holds it, read afresh as a later launch would.</summary>
+    public int StoredBest => new PreferenceStore(StorePath).GetInt(GameSettings.BestScoreKey);
+
+    /// <summary>Publishes a hit worth <paramref name="points"/>, as the collisions do.</summary>
+    public static void Kill(int points = 1) => EventManager.Instance.Dispatch(CustomEventType.Kill, [points, 0f, 0f]);
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after ten simulated seconds.</summary>
     public int RunUntil(Func<bool> condition, string what)
@@ -139,8 +157,10 @@ public sealed class GameHarness : IDisposable
         _data.Dispose();
     }
 
-    private static void ResetFramework()
+    /// <summary>Clears the framework's process-wide state and the platform's quit request.</summary>
+    internal static void ResetFramework()
     {
+        Application.Reset();
         EventSystem.Instance.Dispose();
         EventManager.Instance.Dispose();
         CObjectPool.Instance.Dispose();
@@ -151,7 +171,7 @@ public sealed class GameHarness : IDisposable
     /// The framework's own test seam for its clock (flow-local, internal to Core), reached by
     /// reflection: the timers of the game then run on simulated time.
     /// </summary>
-    private static IDisposable UseFrameworkClock(Func<long> now)
+    internal static IDisposable UseFrameworkClock(Func<long> now)
     {
         var useClock = typeof(TimeHelper).GetMethod(
             "UseClock", BindingFlags.NonPublic | BindingFlags.Static, [typeof(Func<long>)])

@@ -39,11 +39,19 @@ public class Recorder : Behaviour
 
     public Action<Recorder>? OnUpdate { get; set; }
 
+    public Action<Recorder>? OnQuitting { get; set; }
+
     protected internal override void Start() => Journal.Add($"{SceneObject.Name}.Start@{GameTime.FrameCount}");
 
     protected internal override void Update()
     {
         Journal.Add($"{SceneObject.Name}.Update@{GameTime.FrameCount}");
         OnUpdate?.Invoke(this);
+    }
+
+    protected internal override void OnQuit()
+    {
+        Journal.Add($"{SceneObject.Name}.OnQuit@{GameTime.FrameCount}");
+        OnQuitting?.Invoke(this);
     }
 }

@@ -11,7 +11,7 @@ namespace Starfall;
 /// <summary>
 /// The behaviour of "Init.prefab", instantiated by the launcher once the game code is loaded: it
 /// builds the game's entity tree, hangs the frame driver and the view on its own scene object
-/// and starts the first round.
+/// and starts the first round; when the game quits it keeps the best score.
 /// </summary>
 public sealed class Init : Behaviour
 {
@@ -32,4 +32,7 @@ public sealed class Init : Behaviour
         GameLog.Info($"Game entered: theme {GameView.Theme.Name}, best score {scene.GetComponent<ScoreComponent>()!.Best}");
         scene.GetComponent<RoundFlow>()!.Begin();
     }
+
+    /// <summary>The game is quitting (Q, the window's close button): a best score not yet written is kept now.</summary>
+    protected override void OnQuit() => Scene?.GetComponent<Scoring>()?.SaveBest();
 }

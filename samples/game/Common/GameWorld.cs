@@ -29,6 +29,7 @@ public static class GameWorld
         scene.AddComponent<Motion, GameSettings>(settings);
         scene.AddComponent<Collisions>();
         scene.AddComponent<Scoring, GameSettings, PreferenceStore>(settings, store);
+        scene.AddComponent<Pausing>();
         scene.AddComponent<RoundFlow, GameSettings>(settings);
         return scene;
     }

@@ -6,7 +6,8 @@ namespace Starfall.Rules;
 
 /// <summary>
 /// Moves the ship after the input events and fires on <c>TouchEnd</c>; on the game-over screen
-/// <c>TouchEnd</c> asks for a new round (<c>ReBirth</c>).
+/// <c>TouchEnd</c> asks for a new round (<c>ReBirth</c>). While paused the ship stands still and
+/// taps do nothing (the pause key's own <c>TouchEnd</c> is the <see cref="Pausing"/> rule's).
 /// </summary>
 public sealed class PlayerControl : SceneRule
 {
@@ -27,9 +28,15 @@ public sealed class PlayerControl : SceneRule
     public void Update()
     {
         var player = State<PlayerComponent>();
+        var round = State<RoundComponent>();
+        if (round.Paused)
+        {
+            player.Steer = 0;
+            return;
+        }
         var dt = FrameClock.DeltaSeconds;
         player.FireCooldownLeft -= dt;
-        if (State<RoundComponent>().Phase == GamePhase.GameOver)
+        if (round.Phase == GamePhase.GameOver)
         {
             player.Steer = 0;
             return;
@@ -77,11 +84,15 @@ public sealed class PlayerControl : SceneRule
     private void OnTouchEnd(CustomEventArgs e)
     {
         var round = State<RoundComponent>();
+        if (round.Paused || PlayerInput.IsPauseToggle(e.Args))
+        {
+            return;
+        }
         if (round.Phase != GamePhase.GameOver)
         {
             TryFire();
         }
-        else if (TimeHelper.ServerNow() - round.PhaseStartedAt >= _settings.RestartDelayMs)
+        else if (round.PlayNow() - round.PhaseStartedAt >= _settings.RestartDelayMs)
         {
             Events.Dispatch(CustomEventType.ReBirth, null);
         }

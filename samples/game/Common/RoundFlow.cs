@@ -38,7 +38,7 @@ public sealed class RoundFlow : SceneRule
         for (var step = _settings.CountdownSteps; step >= 1; step--)
         {
             round.CountdownValue = step;
-            await Timers.WaitAsync(_settings.CountdownStepMs);
+            await WaitPlayAsync(_settings.CountdownStepMs);
             if (IsDisposed || round.Round != number)
             {
                 return;
@@ -72,7 +72,7 @@ public sealed class RoundFlow : SceneRule
         round.Enter(GamePhase.LevelUp);
         State<Spawner>().Stop();
         GameLog.Info($"Level {level}");
-        var effects = new List<CTask<bool>> { Timers.WaitAsync(_settings.LevelBannerMs) };
+        var effects = new List<CTask<bool>> { WaitPlayAsync(_settings.LevelBannerMs) };
         using (var items = State<FieldComponent>().Snapshot())
         {
             var delay = 0L;
@@ -98,7 +98,7 @@ public sealed class RoundFlow : SceneRule
     private async CTask<bool> Burst(FallingObject item, long delay)
     {
         var incarnation = item.InstanceID;
-        await Timers.WaitAsync(delay);
+        await WaitPlayAsync(delay);
         if (item.InstanceID == incarnation)
         {
             item.Dispose();
@@ -112,8 +112,8 @@ public sealed class RoundFlow : SceneRule
         var player = State<PlayerComponent>();
         var serial = ++player.ShieldSerial;
         player.Shielded = true;
-        player.ShieldUntil = TimeHelper.ServerNow() + durationMs;
-        await Timers.WaitAsync(durationMs);
+        player.ShieldUntil = State<RoundComponent>().PlayNow() + durationMs;
+        await WaitPlayAsync(durationMs);
         if (!player.IsDisposed && player.ShieldSerial == serial)
         {
             player.Shielded = false;

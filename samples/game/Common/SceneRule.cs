@@ -39,5 +39,26 @@ public abstract class SceneRule : Entity
     /// <summary>The scene's timer component.</summary>
     protected TimerComponent Timers => State<TimerComponent>();
 
+    /// <summary>
+    /// Waits <paramref name="ms"/> milliseconds of play: time spent paused does not count, and the
+    /// wait never ends during a pause. The timers run on the wall clock, so the wait is made of timer
+    /// waits for what is left on the play clock, and of one-frame waits while paused.
+    /// </summary>
+    protected async CTask<bool> WaitPlayAsync(long ms)
+    {
+        var round = State<RoundComponent>();
+        var timers = Timers;
+        var until = round.PlayNow() + ms;
+        while (true)
+        {
+            var left = until - round.PlayNow();
+            if (!round.Paused && left <= 0)
+            {
+                return true;
+            }
+            await timers.WaitAsync(round.Paused ? 1 : left);
+        }
+    }
+
     protected static EventManager Events => EventManager.Instance;
 }

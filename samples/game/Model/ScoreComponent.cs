@@ -17,10 +17,10 @@ public sealed class ScoreComponent : Entity
     /// <summary>Hits in the current round.</summary>
     public int Hits;
 
-    /// <summary>Highest score of any round, the stored one included.</summary>
+    /// <summary>Highest score of any round, the stored one and the current round's included.</summary>
     public int Best;
 
-    /// <summary>True when the round that just ended beat the best score it started with.</summary>
+    /// <summary>True once the current round has beaten the best score it started with.</summary>
     public bool NewBest;
 
     [CustomMethod(CustomMethodType.Awake)]

@@ -42,12 +42,19 @@ public sealed class GameView : Behaviour
         {
             return;
         }
+        var round = scene.GetComponent<RoundComponent>()!;
         var score = scene.GetComponent<ScoreComponent>()!;
         WorldPainter.DrawField(scene.GetComponent<FieldComponent>()!, theme);
         WorldPainter.DrawShots(scene.GetComponent<ShotsComponent>()!, theme);
-        WorldPainter.DrawShip(scene.GetComponent<PlayerComponent>()!, theme);
+        WorldPainter.DrawShip(scene.GetComponent<PlayerComponent>()!, round.PlayNow(), theme);
         _sparks.Draw(theme.Shot, dt);
+        // The HUD comes last, so that nothing of the field is ever drawn over its text.
         HudPainter.DrawScoreLine(score, theme);
-        HudPainter.DrawPhase(scene.GetComponent<RoundComponent>()!, score, theme);
+        HudPainter.DrawPhase(round, score, theme);
+        HudPainter.DrawHint(theme);
+        if (round.Paused)
+        {
+            HudPainter.DrawPaused(theme);
+        }
     }
 }

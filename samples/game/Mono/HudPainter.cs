@@ -6,20 +6,37 @@ using Starfall.Shared;
 
 namespace Starfall.View;
 
-/// <summary>Draws the heads-up display: score, level and best, the countdown, the level banner and the game-over screen.</summary>
+/// <summary>
+/// Draws the heads-up display: score, level and best, the countdown, the level banner, the game-over
+/// screen, the line of keys and the pause screen.
+/// </summary>
 internal static class HudPainter
 {
+    /// <summary>The hint line at the bottom of the screen.</summary>
+    public const string KeysHint = "Esc pause  \u00B7  Q quit";
+
+    /// <summary>The title of the pause screen.</summary>
+    public const string PausedTitle = "PAUSED";
+
     public static void DrawScoreLine(ScoreComponent score, Theme theme)
     {
-        Canvas.DrawText(Invariant($"SCORE {score.Score}"), 24, 18, 30, theme.Text);
-        DrawCentred(Invariant($"LEVEL {score.Level}"), 18, 30, theme.Accent);
-        var best = Invariant($"BEST {Math.Max(score.Best, score.Score)}");
-        Canvas.DrawText(best, Playfield.Width - 24 - Canvas.MeasureText(best, 30).X, 18, 30, theme.Text);
+        DrawOverField(Invariant($"SCORE {score.Score}"), 24, 18, 30, theme.Text, theme);
+        var level = Invariant($"LEVEL {score.Level}");
+        DrawOverField(level, (Playfield.Width - Canvas.MeasureText(level, 30).X) / 2, 18, 30, theme.Accent, theme);
+        var best = Invariant($"BEST {score.Best}");
+        DrawOverField(best, Playfield.Width - 24 - Canvas.MeasureText(best, 30).X, 18, 30, theme.Text, theme);
+    }
+
+    /// <summary>Text with a dark shadow, which keeps it readable where a falling object passes under it.</summary>
+    private static void DrawOverField(string text, float x, float y, float size, Color color, Theme theme)
+    {
+        Canvas.DrawText(text, x + 2, y + 2, size, theme.SkyTop with { A = 0.85f });
+        Canvas.DrawText(text, x, y, size, color);
     }
 
     public static void DrawPhase(RoundComponent round, ScoreComponent score, Theme theme)
     {
-        var shown = TimeHelper.ServerNow() - round.PhaseStartedAt;
+        var shown = round.PlayNow() - round.PhaseStartedAt;
         switch (round.Phase)
         {
             case GamePhase.Countdown when round.CountdownValue > 0:
@@ -36,6 +53,24 @@ internal static class HudPainter
                 DrawGameOver(score, theme);
                 break;
         }
+    }
+
+    /// <summary>The keys that are not on any other screen, in a quiet line at the bottom.</summary>
+    public static void DrawHint(Theme theme)
+    {
+        const float size = 18;
+        Canvas.DrawText(KeysHint, Playfield.Width - 20 - Canvas.MeasureText(KeysHint, size).X, Playfield.Height - size - 12, size,
+            theme.Text with { A = 0.7f });
+    }
+
+    /// <summary>The pause screen over everything else.</summary>
+    public static void DrawPaused(Theme theme)
+    {
+        Canvas.FillRectangle(0, 0, Playfield.Width, Playfield.Height, Color.Black with { A = 0.55f });
+        Canvas.FillRectangle(440, 230, 400, 240, theme.SkyTop with { A = 0.92f }, roundness: 0.12f);
+        DrawCentred(PausedTitle, 262, 72, theme.Accent);
+        DrawCentred("Esc to play on", 362, 30, theme.Text);
+        DrawCentred("Q to quit", 408, 30, theme.Text);
     }
 
     private static void DrawGameOver(ScoreComponent score, Theme theme)

@@ -38,7 +38,8 @@ internal static class WorldPainter
         }
     }
 
-    public static void DrawShip(PlayerComponent player, Theme theme)
+    /// <param name="now">The play clock's time (<see cref="RoundComponent.PlayNow"/>), which the shield's end is set on.</param>
+    public static void DrawShip(PlayerComponent player, long now, Theme theme)
     {
         var x = player.X;
         var y = player.Y;
@@ -55,7 +56,7 @@ internal static class WorldPainter
         Canvas.FillCircle(x, y - 2, 5, theme.ShipTrim);
         if (player.Shielded)
         {
-            var leftMs = player.ShieldUntil - TimeHelper.ServerNow();
+            var leftMs = player.ShieldUntil - now;
             // The shield blinks in its last 600 ms as a warning.
             if (leftMs > 600 || (leftMs / 100) % 2 == 0)
             {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using HotSync.Platform.App;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
@@ -169,5 +170,61 @@ public sealed class FrameLoopTests : WorldFixture
 
         // About 18 frames of a sixtieth of a second each; a loop that spun would run many thousands.
         Assert.InRange(frames, 1, 60);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Run_GameAsksToQuit_EndsAfterThatFrame_AndLogsItOnce(bool unpaced)
+    {
+        GameTime.TargetFrameRate = 0;
+        var log = new List<string>();
+        using var capture = EngineLog.Capture(log);
+        Add("quitter").OnUpdate = _ =>
+        {
+            if (GameTime.FrameCount == 3)
+            {
+                Application.Quit();
+                Application.Quit();
+            }
+        };
+        Add("after");
+
+        var frames = unpaced ? Loop.RunUnpaced(finished: () => false, busy: () => true, maxFrames: 100) : Loop.Run(maxFrames: 100);
+
+        Assert.Equal(3, frames);
+        // The frame that asked still ran to its end, its other behaviours included.
+        Assert.Equal("after.Update@3", _journal[^1]);
+        Assert.True(Application.QuitRequested);
+        Assert.Single(log, l => l.Contains("The game asked to quit", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Run_QuitAskedBeforeTheRun_RunsNoFrame()
+    {
+        Add("a");
+        Application.Quit();
+
+        Assert.Equal(0, Loop.Run(maxFrames: 10));
+        Assert.Empty(_journal);
+    }
+
+    [Fact]
+    public void NotifyQuit_TellsEveryStartedBehaviourOnce_PastOneThatFails()
+    {
+        var log = new List<string>();
+        using var capture = EngineLog.Capture(log);
+        Add("broken").OnQuitting = _ => throw new InvalidOperationException("boom");
+        Add("fine");
+        var inactive = Add("inactive");
+        Step();
+        inactive.SceneObject.SetActive(false);
+        Add("not-started");
+        _journal.Clear();
+
+        FrameLoop.NotifyQuit();
+
+        Assert.Equal(["broken.OnQuit@1", "fine.OnQuit@1", "inactive.OnQuit@1"], _journal);
+        Assert.Single(log, l => l.Contains("'broken' failed in OnQuit", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Text;
+using HotSync.TestSupport;
+
+namespace HotSync.EndToEnd.Tests.Game;
+
+/// <summary>
+/// The real launcher running in the background while a test plays: its output is collected line by
+/// line as it comes, so that the test can wait for a line before it sends the next input.
+/// </summary>
+internal sealed class LauncherSession : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = [];
+    private readonly StringBuilder _errors = new();
+
+    /// <summary>True once the launcher's output has ended (it exited); guarded by the lock on <see cref="_lines"/>.</summary>
+    private bool _outputEnded;
+
+    public LauncherSession(IEnumerable<string> args, string display)
+    {
+        var start = new ProcessStartInfo(LauncherProcess.ExecutablePath)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            StandardOutputEncoding = Encoding.UTF8,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display;
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) =>
+        {
+            lock (_lines)
+            {
+                if (e.Data is null)
+                {
+                    _outputEnded = true;
+                }
+                else
+                {
+                    _lines.Add(e.Data.Trim());
+                }
+                Monitor.PulseAll(_lines);
+            }
+        };
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            lock (_errors)
+            {
+                _errors.AppendLine(e.Data);
+            }
+        };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+    }
+
+    /// <summary>True once <paramref name="line"/> was printed.</summary>
+    public bool HasPrinted(string line)
+    {
+        lock (_lines)
+        {
+            return _lines.Contains(line);
+        }
+    }
+
+    /// <summary>Waits until <paramref name="line"/> is printed; fails after <paramref name="timeout"/> or when the launcher exits first.</summary>
+    public void WaitFor(string line, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        lock (_lines)
+        {
+            while (!_lines.Contains(line))
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || _outputEnded)
+                {
+                    throw new Xunit.Sdk.XunitException($"The launcher did not print \"{line}\" within {timeout}.\n{ToStringLocked()}");
+                }
+                Monitor.Wait(_lines, left);
+            }
+        }
+    }
+
+    /// <summary>Waits for the launcher to exit and returns its exit code; fails after <paramref name="timeout"/>.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            throw new Xunit.Sdk.XunitException($"The launcher did not exit within {timeout}.\n{this}");
+        }
+        // Also waits for the end of the redirected output.
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public override string ToString()
+    {
+        lock (_lines)
+        {
+            return ToStringLocked();
+        }
+    }
+
+    private string ToStringLocked()
+    {
+        lock (_errors)
+        {
+            return "--- stdout\n" + string.Join('\n', _lines) + "\n--- stderr\n" + _errors;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+        _process.Dispose();
+    }
+}
