@@ -45,10 +45,12 @@ public sealed class PreferenceStore
     private void Write()
     {
         FileOperations.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var temporary = FilePath + ".tmp";
+        // A name of its own for each write: two launchers on one data folder store their counts at the
+        // same moment, and the last rename wins instead of one of them failing on the other's file.
+        var temporary = $"{FilePath}.{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}.tmp";
         try
         {
-            using (var stream = FileOperations.OpenWrite(temporary, FileMode.Create))
+            using (var stream = FileOperations.OpenWrite(temporary, FileMode.CreateNew))
             {
                 FileOperations.Write(stream, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringInt32));
                 FileOperations.FlushToDisk(stream);

@@ -209,7 +209,7 @@ public sealed class PlayerFolder
                 var relative = Path.GetRelativePath(DataPath, path);
                 if (relative.StartsWith(CrashSite.Identifier + Path.DirectorySeparatorChar, StringComparison.Ordinal)
                     || relative.StartsWith("Logs" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-                    || relative is "preferences.json" or "preferences.json.tmp")
+                    || relative.StartsWith("preferences.json", StringComparison.Ordinal))
                 {
                     continue;
                 }

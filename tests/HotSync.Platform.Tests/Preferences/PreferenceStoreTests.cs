@@ -57,7 +57,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Assert.ThrowsAny<IOException>(() => store.SetInt("LoadToGameFrameCount", 120));
 
-        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal([FilePath], Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
         Assert.True(Directory.Exists(FilePath));
     }
 
