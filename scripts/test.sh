@@ -1,23 +1,84 @@
 #!/usr/bin/env bash
 # Runs every test: unit tests, the window tests under a virtual display, and the end-to-end
-# tests against nginx on loopback.
+# tests against nginx on loopback. The test projects run in parallel, each with its output in a log
+# of its own; one line per project says how it went as soon as it ends, and the log of a project that
+# failed is printed in full at the end. Extra arguments go to every `dotnet test`.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/virtual-display.sh
 
 scripts/install-deps.sh
 dotnet build HotSync.sln -c Release
-log=$(mktemp)
-trap 'stop_virtual_display; rm -f "$log"' EXIT
+logs=$(mktemp -d)
+trap 'stop_virtual_display; rm -rf "$logs"' EXIT
+# An interrupted run takes its test runs down with it rather than leaving them behind: background
+# jobs of a script ignore the interrupt, so each run's `dotnet test` is sent SIGTERM.
+runs=()
+stop_runs() {
+    local run
+    for run in "${runs[@]}"; do
+        pkill -TERM -P "$run" 2>/dev/null || true
+        kill "$run" 2>/dev/null || true
+    done
+    exit 130
+}
+trap stop_runs INT TERM
 # Window tests need a display. Without one, a single virtual display serves the whole run, so that
 # no window test depends on a server started (or reset) just for it.
 if [ -z "${DISPLAY:-}" ]; then
     start_virtual_display
 fi
+
+# The test projects of the solution, as `dotnet test HotSync.sln` would pick them.
+projects=()
+while IFS= read -r project; do
+    if grep -q '<IsTestProject>true</IsTestProject>' "$project"; then
+        projects+=("$project")
+    fi
+done < <(dotnet sln HotSync.sln list | tr '\\' '/' | grep '\.csproj$')
+
+# Totals of the "Passed!"/"Failed!" summary lines of the logs given: "passed failed".
+count() {
+    awk '/^(Passed|Failed)! /{ gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
+         END { printf "%d %d\n", p, f }' "$@"
+}
+
+run_project() {
+    local project=$1 name log started status=0 passed failed
+    shift
+    name=$(basename "$project" .csproj)
+    log="$logs/$name.log"
+    started=$SECONDS
+    dotnet test "$project" -c Release --no-build "$@" >"$log" 2>&1 || status=$?
+    echo "$status" >"$logs/$name.status"
+    read -r passed failed < <(count "$log")
+    if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then
+        # No failed test, yet the run failed: it did not start, or a test host crashed.
+        echo "$name: passed $passed, failed $failed, exit code $status ($((SECONDS - started)) s)"
+    else
+        echo "$name: passed $passed, failed $failed ($((SECONDS - started)) s)"
+    fi
+}
+
+# Waits for these runs alone: the virtual display is a background job of this shell as well.
+for project in "${projects[@]}"; do
+    run_project "$project" "$@" &
+    runs+=($!)
+done
+wait "${runs[@]}"
+
 status=0
-dotnet test HotSync.sln -c Release --no-build "$@" 2>&1 | tee "$log" || status=$?
+for project in "${projects[@]}"; do
+    name=$(basename "$project" .csproj)
+    if [ "$(cat "$logs/$name.status")" -ne 0 ]; then
+        status=1
+        echo
+        echo "=== $name: its whole log"
+        cat "$logs/$name.log"
+    fi
+done
 
 # One closing line over every test project: "N passed, N failed".
-awk '/^(Passed|Failed)! /{ gsub(",", ""); for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
-     END { printf "tests: %d passed, %d failed\n", p, f }' "$log"
+read -r passed failed < <(count "$logs"/*.log)
+echo "tests: $passed passed, $failed failed"
 exit "$status"

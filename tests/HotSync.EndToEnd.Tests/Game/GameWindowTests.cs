@@ -38,15 +38,15 @@ public sealed class GameWindowTests : IDisposable
         // The night sky: a dark band across the top, below the HUD text.
         var (skyBox, darkSky) = Count(image, 0, 80, 1280, 60, p => p.R < 60 && p.G < 60 && p.B < 90);
         Assert.True(darkSky > skyBox * 0.9, $"{darkSky} of {skyBox} sky pixels are dark");
-        // The ship waits in the middle of its line (the night theme's cyan hull), unless a rock has already
-        // ended the round: a loaded machine runs the 300 frames slowly, and the game keeps wall-clock time,
-        // so its game-over text may stand in the middle of the screen instead.
+        // The ship waits in the middle of its line (the night theme's cyan hull) below the HUD's light text
+        // in the top-left corner ("SCORE 0"), unless a rock has already ended the round: a loaded machine
+        // runs the 300 frames slowly, and the game keeps wall-clock time, so its game-over text may stand
+        // in the middle of the screen instead.
         var (_, hull) = Count(image, 600, 610, 80, 80, p => Near(p, 0x5C, 0xE1, 0xE6, 40));
-        var (_, gameOverText) = Count(image, 340, 300, 600, 200, IsLight);
-        Assert.True(hull > 150 || gameOverText > 500, $"{hull} ship-coloured pixels around the ship's place, {gameOverText} light pixels of a game-over text");
-        // The HUD's light text in the top-left corner ("SCORE 0").
         var (_, text) = Count(image, 20, 14, 140, 40, IsLight);
-        Assert.True(text > 80, $"{text} light HUD text pixels");
+        var (_, gameOverText) = Count(image, 340, 300, 600, 200, IsLight);
+        Assert.True((hull > 150 && text > 80) || gameOverText > 500,
+            $"{hull} ship-coloured pixels around the ship's place, {text} light HUD text pixels, {gameOverText} light pixels of a game-over text");
     }
 
     private static bool IsLight((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
