@@ -30,6 +30,9 @@ internal sealed class DownloadLoop
     /// <summary>The names staged for the switch, in manifest order, each once.</summary>
     private readonly List<string> _staged = [];
 
+    /// <summary>The same names as <see cref="_staged"/>, for the look-up each entry makes.</summary>
+    private readonly HashSet<string> _stagedNames = new(StringComparer.Ordinal);
+
     public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging)
     {
         _hotUpdateDirectory = hotUpdateDirectory;
@@ -73,17 +76,17 @@ internal sealed class DownloadLoop
         }
         var expectedMd5 = remoteMD5.md5 ?? "";
         var hasLocalEntry = _localEntries.TryGetValue(fileName, out var localEntry);
-        var stagedEarlierInThisLoop = _staged.Contains(fileName);
+        var stagedEarlierInThisLoop = _stagedNames.Contains(fileName);
         if (!_verifyOnDisk && hasLocalEntry && localEntry!.md5 == remoteMD5.md5)
         {
             if (LocalState.IsRegularFile(installedPath))
             {
                 yield break;
             }
-            if (FileEntries.KindOf(installedPath) != EntryKind.Missing)
+            if (FileEntries.KindOf(installedPath) is var kind && kind != EntryKind.Missing)
             {
                 // A link or a named pipe is never read; the switch renames the fetched copy over it.
-                EngineLog.Warning($"{fileName} in the hot-update directory is not a plain file ({FileEntries.KindOf(installedPath)}): it is fetched again");
+                EngineLog.Warning($"{fileName} in the hot-update directory is not a plain file ({kind}): it is fetched again");
             }
         }
         if ((!hasLocalEntry || _verifyOnDisk) && !stagedEarlierInThisLoop)
@@ -130,14 +133,17 @@ internal sealed class DownloadLoop
             yield break;
         }
         FailedCount++;
-        _staged.Remove(fileName);
+        if (_stagedNames.Remove(fileName))
+        {
+            _staged.Remove(fileName);
+        }
         EngineLog.Info(fileName + "下载失败！");
         EngineLog.Warning($"{fileName}: {problem}");
     }
 
     private void Record(string fileName)
     {
-        if (!_staged.Contains(fileName))
+        if (_stagedNames.Add(fileName))
         {
             _staged.Add(fileName);
         }
