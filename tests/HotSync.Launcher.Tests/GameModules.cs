@@ -40,7 +40,7 @@ internal static class GameModules
             public sealed class Init : HotSync.Platform.Scene.Behaviour
             {
                 public string greeting = "";
-                protected internal override void Start() =>
+                protected override void Start() =>
                     HotSync.Platform.Logging.EngineLog.Info($"{greeting}: player {Game.Common.World.Spawn().Id} at {Game.Mono.Loop.Rate()} fps");
             }
             """, commonCore, monoCore, model, common, mono);
