@@ -62,7 +62,12 @@ internal static class PublishVerb
 
     private static void Run(PublishRequest request, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
-        var result = new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken);
+        Summarize(new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken), output, error);
+    }
+
+    /// <summary>Prints what a publish wrote, and the warning when it is unsigned.</summary>
+    public static void Summarize(PublishResult result, TextWriter output, TextWriter error)
+    {
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
