@@ -76,6 +76,8 @@ public sealed class RollbackerTests : IDisposable
         { "manifest signature of other bytes", "signature" },
         { "version folder missing", "there is no version folder" },
         { "manifest names an outside file", "\"../../../outside\"" },
+        { "folder of a file is a link", "\"bundles/init\": its folder" },
+        { "manifest and signature of another version", "names version \"1.0.1\", not \"1.0.0\"" },
     };
 
     [Theory]
@@ -193,6 +195,16 @@ public sealed class RollbackerTests : IDisposable
                 {
                     File.WriteAllBytes(manifest + ".sig", key.Sign(File.ReadAllBytes(manifest)));
                 }
+                break;
+            case "folder of a file is a link":
+                var folder = EarlierFile("bundles");
+                var moved = Path.Combine(_fixture.Root, "bundles-elsewhere");
+                Directory.Move(folder, moved);
+                Directory.CreateSymbolicLink(folder, moved);
+                break;
+            case "manifest and signature of another version":
+                File.Copy(Path.Combine(_fixture.StreamingAssets("1.0.1"), "MD5.txt"), manifest, overwrite: true);
+                File.Copy(Path.Combine(_fixture.StreamingAssets("1.0.1"), "MD5.txt.sig"), manifest + ".sig", overwrite: true);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage), damage, "no such damage");
