@@ -122,23 +122,7 @@ public sealed class FrameLoop
         using var snapshot = SceneSnapshot.Take();
         foreach (var sceneObject in snapshot.Objects)
         {
-            var behaviours = sceneObject.Behaviours;
-            for (int i = 0, count = behaviours.Count; i < count; i++)
-            {
-                var behaviour = behaviours[i];
-                if (!behaviour.HasStarted)
-                {
-                    continue;
-                }
-                try
-                {
-                    behaviour.OnQuit();
-                }
-                catch (Exception ex)
-                {
-                    Failed(behaviour, "OnQuit", ex);
-                }
-            }
+            CallStarted(sceneObject, StartedCallback.OnQuit);
         }
     }
 
@@ -183,26 +167,44 @@ public sealed class FrameLoop
         using var snapshot = SceneSnapshot.Take();
         foreach (var sceneObject in snapshot.Objects)
         {
-            if (!sceneObject.ActiveInHierarchy)
+            if (sceneObject.ActiveInHierarchy)
+            {
+                CallStarted(sceneObject, StartedCallback.Draw);
+            }
+        }
+    }
+
+    private enum StartedCallback
+    {
+        Draw,
+        OnQuit,
+    }
+
+    /// <summary>Calls <paramref name="callback"/> of each behaviour of the object that has started, bounded as in Update.</summary>
+    private static void CallStarted(SceneObject sceneObject, StartedCallback callback)
+    {
+        var behaviours = sceneObject.Behaviours;
+        for (int i = 0, count = behaviours.Count; i < count; i++)
+        {
+            var behaviour = behaviours[i];
+            if (!behaviour.HasStarted)
             {
                 continue;
             }
-            var behaviours = sceneObject.Behaviours;
-            for (int i = 0, count = behaviours.Count; i < count; i++)
+            try
             {
-                var behaviour = behaviours[i];
-                if (!behaviour.HasStarted)
-                {
-                    continue;
-                }
-                try
+                if (callback == StartedCallback.Draw)
                 {
                     behaviour.Draw();
                 }
-                catch (Exception ex)
+                else
                 {
-                    Failed(behaviour, "Draw", ex);
+                    behaviour.OnQuit();
                 }
+            }
+            catch (Exception ex)
+            {
+                Failed(behaviour, callback == StartedCallback.Draw ? "Draw" : "OnQuit", ex);
             }
         }
     }
