@@ -136,29 +136,34 @@ public static class MainThread
     /// </summary>
     private static void WaitForWork(TimeProvider clock, TimeSpan span)
     {
+        long seen;
         lock (s_gate)
         {
-            // Work posted after this look takes the lock to wake us, so it cannot slip past the wait.
+            // Work posted after this look counts its wake after the count read here, so it cannot
+            // slip past the wait below.
             if (!s_queue.IsEmpty)
             {
                 return;
             }
-            var seen = s_wakes;
-            var timed = span != Timeout.InfiniteTimeSpan;
-            if (timed)
-            {
-                // Armed under the lock: a timer due at once (or a test clock that fires it inside
-                // Change) counts its wake before the check below.
-                TimerFor(clock).Change(span, Timeout.InfiniteTimeSpan);
-            }
+            seen = s_wakes;
+        }
+        var timed = span != Timeout.InfiniteTimeSpan;
+        if (timed)
+        {
+            // Armed outside the lock: a clock may run due callbacks, ours included, inside Change
+            // or while holding a lock of its own. A wake counted from here on ends the wait.
+            TimerFor(clock).Change(span, Timeout.InfiniteTimeSpan);
+        }
+        lock (s_gate)
+        {
             while (s_wakes == seen)
             {
                 Monitor.Wait(s_gate);
             }
-            if (timed)
-            {
-                t_timer!.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-            }
+        }
+        if (timed)
+        {
+            t_timer!.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
     }
 
