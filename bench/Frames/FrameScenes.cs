@@ -90,7 +90,10 @@ internal sealed class FrameScenes : IDisposable
     public void Dispose()
     {
         _game?.Dispose();
-        ActiveScene.Clear();
+        foreach (var sceneObject in ActiveScene.Objects.ToArray())
+        {
+            sceneObject.Destroy();
+        }
         _host.Dispose();
         _data.Dispose();
     }
