@@ -4,6 +4,12 @@ using BenchmarkDotNet.Running;
 
 // dotnet run -c Release --project bench -- --filter '*'
 // dotnet run -c Release --project bench -- --breakdown 200 65536 15   (where one update's time goes)
+// dotnet run -c Release --project bench -- --frame-bytes   (bytes allocated over 1,000 steady frames)
+if (args is ["--frame-bytes"])
+{
+    HotSync.Bench.Frames.FrameBytes.Run();
+    return;
+}
 if (args is ["--breakdown", var files, var bytes, var runs])
 {
     HotSync.Bench.Update.Breakdown.Run(int.Parse(files, CultureInfo.InvariantCulture), int.Parse(bytes, CultureInfo.InvariantCulture),

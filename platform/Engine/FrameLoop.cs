@@ -14,6 +14,9 @@ namespace HotSync.Platform.Engine;
 /// </summary>
 public sealed class FrameLoop
 {
+    // One delegate for every frame's drawing, made once.
+    private static readonly Action s_drawScene = DrawScene;
+
     private readonly IFrameHost _host;
     private readonly TimeProvider _clock;
 
@@ -69,7 +72,7 @@ public sealed class FrameLoop
                 frames++;
                 if (!RoutineScheduler.HasWaiting && busy?.Invoke() != true)
                 {
-                    MainThread.RunNextOrWait(TimeSpan.FromSeconds(1.0 / Math.Max(1, GameTime.TargetFrameRate)));
+                    MainThread.RunNextOrWait(_clock, TimeSpan.FromSeconds(1.0 / Math.Max(1, GameTime.TargetFrameRate)));
                 }
                 var now = _clock.GetTimestamp();
                 deltaTime = (float)_clock.GetElapsedTime(frameStart, now).TotalSeconds;
@@ -99,13 +102,15 @@ public sealed class FrameLoop
         // 2. Routines that yielded for this frame.
         RoutineScheduler.RunFrame();
         // 3. Behaviours: Start before a behaviour's first Update, then Update.
-        var objects = ActiveScene.Objects.ToArray();
-        foreach (var sceneObject in objects)
+        using (var snapshot = SceneSnapshot.Take())
         {
-            UpdateBehaviours(sceneObject);
+            foreach (var sceneObject in snapshot.Objects)
+            {
+                UpdateBehaviours(sceneObject);
+            }
         }
         // 4. Draw everything that is still active.
-        _host.Present(DrawScene);
+        _host.Present(s_drawScene);
     }
 
     /// <summary>
@@ -115,75 +120,99 @@ public sealed class FrameLoop
     /// </summary>
     public static void NotifyQuit()
     {
-        foreach (var sceneObject in ActiveScene.Objects.ToArray())
+        using var snapshot = SceneSnapshot.Take();
+        foreach (var sceneObject in snapshot.Objects)
         {
-            foreach (var behaviour in sceneObject.Behaviours.ToArray())
-            {
-                if (behaviour.HasStarted)
-                {
-                    Guard(behaviour, "OnQuit", b => b.OnQuit());
-                }
-            }
+            CallStarted(sceneObject, StartedCallback.OnQuit);
         }
     }
 
     /// <summary>Draws the scene once more into a PNG at <paramref name="path"/> (window only).</summary>
-    public void Capture(string path) => _host.Capture(DrawScene, path);
+    public void Capture(string path) => _host.Capture(s_drawScene, path);
 
+    // Behaviours are only ever added to an object, never removed, so the first entries up to the count
+    // taken when the object's turn came are exactly those it had then: one added during the phase
+    // waits for the next frame, as with a copy, but without one.
     private static void UpdateBehaviours(SceneObject sceneObject)
     {
-        foreach (var behaviour in sceneObject.Behaviours.ToArray())
+        var behaviours = sceneObject.Behaviours;
+        for (int i = 0, count = behaviours.Count; i < count; i++)
         {
             // A behaviour may deactivate or destroy its own object; the rest of it then waits.
             if (!sceneObject.ActiveInHierarchy)
             {
                 return;
             }
-            Guard(behaviour, "Start/Update", b =>
+            var behaviour = behaviours[i];
+            try
             {
-                if (!b.HasStarted)
+                if (!behaviour.HasStarted)
                 {
-                    b.HasStarted = true;
-                    b.Start();
+                    behaviour.HasStarted = true;
+                    behaviour.Start();
                 }
-                if (b.SceneObject.ActiveInHierarchy)
+                if (behaviour.SceneObject.ActiveInHierarchy)
                 {
-                    b.Update();
+                    behaviour.Update();
                 }
-            });
+            }
+            catch (Exception ex)
+            {
+                Failed(behaviour, "Start/Update", ex);
+            }
         }
     }
 
     private static void DrawScene()
     {
-        foreach (var sceneObject in ActiveScene.Objects.ToArray())
+        using var snapshot = SceneSnapshot.Take();
+        foreach (var sceneObject in snapshot.Objects)
         {
-            if (!sceneObject.ActiveInHierarchy)
+            if (sceneObject.ActiveInHierarchy)
+            {
+                CallStarted(sceneObject, StartedCallback.Draw);
+            }
+        }
+    }
+
+    private enum StartedCallback
+    {
+        Draw,
+        OnQuit,
+    }
+
+    /// <summary>Calls <paramref name="callback"/> of each behaviour of the object that has started, bounded as in Update.</summary>
+    private static void CallStarted(SceneObject sceneObject, StartedCallback callback)
+    {
+        var behaviours = sceneObject.Behaviours;
+        for (int i = 0, count = behaviours.Count; i < count; i++)
+        {
+            var behaviour = behaviours[i];
+            if (!behaviour.HasStarted)
             {
                 continue;
             }
-            foreach (var behaviour in sceneObject.Behaviours.ToArray())
+            try
             {
-                if (behaviour.HasStarted)
+                if (callback == StartedCallback.Draw)
                 {
-                    Guard(behaviour, "Draw", b => b.Draw());
+                    behaviour.Draw();
                 }
+                else
+                {
+                    behaviour.OnQuit();
+                }
+            }
+            catch (Exception ex)
+            {
+                Failed(behaviour, callback == StartedCallback.Draw ? "Draw" : "OnQuit", ex);
             }
         }
     }
 
     /// <summary>A failing callback is logged and skipped; the frame goes on with the next one.</summary>
-    private static void Guard(Behaviour behaviour, string phase, Action<Behaviour> callback)
-    {
-        try
-        {
-            callback(behaviour);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error($"{behaviour.GetType().Name} on '{behaviour.SceneObject.Name}' failed in {phase}", ex);
-        }
-    }
+    private static void Failed(Behaviour behaviour, string phase, Exception ex) =>
+        EngineLog.Error($"{behaviour.GetType().Name} on '{behaviour.SceneObject.Name}' failed in {phase}", ex);
 
     private void WaitForNextFrame(long frameStart)
     {

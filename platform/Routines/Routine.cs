@@ -17,6 +17,12 @@ public sealed class Routine
     /// <summary>The iterator, or null once the routine has ended (ran out, failed or was stopped).</summary>
     private IEnumerator? _steps;
 
+    /// <summary>Posts the next step to the main thread; made once, on the routine's first wait for an operation.</summary>
+    private Action? _resumeBetweenFrames;
+
+    /// <summary><see cref="Step"/> as the delegate posted for it, made once.</summary>
+    private Action? _step;
+
     internal Routine(Behaviour owner, IEnumerator steps)
     {
         _owner = owner;
@@ -64,13 +70,15 @@ public sealed class Routine
         {
             // Always hop through the main-thread queue: even an operation that completes at
             // once, or inside someone's frame callback, resumes the routine between frames.
-            operation.OnCompleted(() => MainThread.Post(Step));
+            operation.OnCompleted(_resumeBetweenFrames ??= ResumeBetweenFrames);
         }
         else
         {
             RoutineScheduler.ResumeNextFrame(this);
         }
     }
+
+    private void ResumeBetweenFrames() => MainThread.Post(_step ??= Step);
 
     private void End()
     {

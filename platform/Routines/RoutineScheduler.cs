@@ -5,6 +5,9 @@ internal static class RoutineScheduler
 {
     private static List<Routine> s_waiting = [];
 
+    /// <summary>The list of the frame before, emptied: the two take turns so that no frame makes a new one.</summary>
+    private static List<Routine> s_spare = [];
+
     internal static void ResumeNextFrame(Routine routine) => s_waiting.Add(routine);
 
     /// <summary>True when some routine waits to be resumed in the next frame.</summary>
@@ -18,12 +21,24 @@ internal static class RoutineScheduler
             return;
         }
         var due = s_waiting;
-        s_waiting = [];
-        foreach (var routine in due)
+        s_waiting = s_spare;
+        try
         {
-            routine.Step();
+            foreach (var routine in due)
+            {
+                routine.Step();
+            }
+        }
+        finally
+        {
+            due.Clear();
+            s_spare = due;
         }
     }
 
-    internal static void Clear() => s_waiting = [];
+    internal static void Clear()
+    {
+        s_waiting = [];
+        s_spare = [];
+    }
 }

@@ -37,6 +37,9 @@ public static class ActiveScene
         }
     }
 
+    /// <summary>The live list itself, for the frame loop's snapshots; never handed out.</summary>
+    internal static List<SceneObject> Live => s_objects;
+
     internal static void Register(SceneObject sceneObject) => s_objects.Add(sceneObject);
 
     internal static void Unregister(SceneObject sceneObject) => s_objects.Remove(sceneObject);

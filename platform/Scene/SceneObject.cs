@@ -6,6 +6,10 @@ namespace HotSync.Platform.Scene;
 /// </summary>
 public sealed class SceneObject
 {
+    /// <summary>
+    /// Only ever added to, never removed from or reordered: the frame loop walks an object's behaviours
+    /// up to the count they had when its turn came, instead of copying the list each phase.
+    /// </summary>
     private readonly List<Behaviour> _behaviours = [];
 
     /// <summary>Creates an active object named <paramref name="name"/> and adds it to the scene.</summary>

@@ -42,6 +42,29 @@ public sealed class ViewTests : IDisposable
         Assert.All(texts, t => Assert.True(t.Index > rockAt, $"\"{t.Text}\" was drawn before the rock over it"));
     }
 
+    [Theory]
+    [InlineData(1, 1, "SCORE 1", "LEVEL 1", "BEST 1")]
+    [InlineData(2, 3, "SCORE 6", "LEVEL 1", "BEST 6")]
+    [InlineData(5, 1, "SCORE 5", "LEVEL 2", "BEST 5")]
+    public void Frame_AfterHits_TheHudShowsTheNewNumbersNotTheOnesItDrewBefore(int hits, int points, string score, string level, string best)
+    {
+        // The HUD has drawn its first numbers, so that what it keeps from them is in place.
+        _engine.Step();
+        for (var i = 0; i < hits; i++)
+        {
+            GameHarness.Kill(points);
+        }
+        _engine.Canvas.Calls.Clear();
+
+        _engine.Step();
+
+        var texts = _engine.Canvas.Calls.Select(c => c.Text).OfType<string>().ToList();
+        Assert.Contains(score, texts);
+        Assert.Contains(level, texts);
+        Assert.Contains(best, texts);
+        Assert.DoesNotContain("SCORE 0", texts);
+    }
+
     [Fact]
     public void Frame_Paused_DrawsThePauseScreenOverTheFieldAndTheHud()
     {

@@ -41,12 +41,23 @@ public class Recorder : Behaviour
 
     public Action<Recorder>? OnQuitting { get; set; }
 
+    /// <summary>True: draws are journaled too.</summary>
+    public bool RecordsDraws { get; set; }
+
     protected internal override void Start() => Journal.Add($"{SceneObject.Name}.Start@{GameTime.FrameCount}");
 
     protected internal override void Update()
     {
         Journal.Add($"{SceneObject.Name}.Update@{GameTime.FrameCount}");
         OnUpdate?.Invoke(this);
+    }
+
+    protected internal override void Draw()
+    {
+        if (RecordsDraws)
+        {
+            Journal.Add($"{SceneObject.Name}.Draw@{GameTime.FrameCount}");
+        }
     }
 
     protected internal override void OnQuit()

@@ -18,12 +18,19 @@ internal static class HudPainter
     /// <summary>The title of the pause screen.</summary>
     public const string PausedTitle = "PAUSED";
 
+    private static readonly NumberText s_score = new((score, _) => Invariant($"SCORE {score}"));
+    private static readonly NumberText s_level = new((level, _) => Invariant($"LEVEL {level}"));
+    private static readonly NumberText s_best = new((best, _) => Invariant($"BEST {best}"));
+    private static readonly NumberText s_countdown = new((value, _) => value.ToString(CultureInfo.InvariantCulture));
+    private static readonly NumberText s_result = new((score, level) => Invariant($"Score {score}   Level {level}"));
+    private static readonly NumberText s_bestResult = new((best, _) => Invariant($"Best {best}"));
+
     public static void DrawScoreLine(ScoreComponent score, Theme theme)
     {
-        DrawOverField(Invariant($"SCORE {score.Score}"), 24, 18, 30, theme.Text, theme);
-        var level = Invariant($"LEVEL {score.Level}");
+        DrawOverField(s_score.For(score.Score), 24, 18, 30, theme.Text, theme);
+        var level = s_level.For(score.Level);
         DrawOverField(level, (Playfield.Width - Canvas.MeasureText(level, 30).X) / 2, 18, 30, theme.Accent, theme);
-        var best = Invariant($"BEST {score.Best}");
+        var best = s_best.For(score.Best);
         DrawOverField(best, Playfield.Width - 24 - Canvas.MeasureText(best, 30).X, 18, 30, theme.Text, theme);
     }
 
@@ -40,13 +47,13 @@ internal static class HudPainter
         switch (round.Phase)
         {
             case GamePhase.Countdown when round.CountdownValue > 0:
-                DrawCentred(round.CountdownValue.ToString(CultureInfo.InvariantCulture), 270, 140, theme.Text);
+                DrawCentred(s_countdown.For(round.CountdownValue), 270, 140, theme.Text);
                 DrawCentred("GET READY", 430, 32, theme.Accent);
                 break;
             case GamePhase.LevelUp:
                 // The banner slides in over its first 200 ms.
                 var slide = Math.Clamp(shown / 200f, 0, 1);
-                DrawCentred(Invariant($"LEVEL {score.Level}"), 250 + (40 * (1 - slide)), 96, theme.Accent with { A = slide });
+                DrawCentred(s_level.For(score.Level), 250 + (40 * (1 - slide)), 96, theme.Accent with { A = slide });
                 DrawCentred("faster now", 360, 30, theme.Text with { A = slide });
                 break;
             case GamePhase.GameOver:
@@ -78,8 +85,8 @@ internal static class HudPainter
         Canvas.FillRectangle(0, 0, Playfield.Width, Playfield.Height, Color.Black with { A = 0.55f });
         Canvas.FillRectangle(390, 190, 500, 330, theme.SkyTop with { A = 0.92f }, roundness: 0.12f);
         DrawCentred("GAME OVER", 220, 72, theme.Accent);
-        DrawCentred(Invariant($"Score {score.Score}   Level {score.Level}"), 320, 34, theme.Text);
-        DrawCentred(score.NewBest ? "New best score!" : Invariant($"Best {score.Best}"), 370, 30, theme.Accent);
+        DrawCentred(s_result.For(score.Score, score.Level), 320, 34, theme.Text);
+        DrawCentred(score.NewBest ? "New best score!" : s_bestResult.For(score.Best), 370, 30, theme.Accent);
         DrawCentred("Click or press Space to play again", 450, 26, theme.Text);
     }
 

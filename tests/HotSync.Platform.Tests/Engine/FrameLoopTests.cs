@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using HotSync.Platform.App;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Logging;
@@ -58,6 +57,96 @@ public sealed class FrameLoopTests : WorldFixture
         Step();
 
         Assert.Empty(_journal);
+    }
+
+    public enum Stopper
+    {
+        EarlierObject,
+        ItsOwnFirstBehaviour,
+    }
+
+    [Theory]
+    [InlineData(Stopper.EarlierObject, false)]
+    [InlineData(Stopper.EarlierObject, true)]
+    [InlineData(Stopper.ItsOwnFirstBehaviour, false)]
+    [InlineData(Stopper.ItsOwnFirstBehaviour, true)]
+    public void Step_ObjectDeactivatedOrDestroyedDuringUpdate_GetsNoMoreCallbacksThatFrame(Stopper stopper, bool destroy)
+    {
+        var earlier = Add("earlier");
+        var first = Add("victim");
+        var second = first.SceneObject.AddBehaviour<Recorder>();
+        second.Journal = _journal;
+        first.RecordsDraws = second.RecordsDraws = true;
+        var later = Add("later");
+        var stopping = stopper == Stopper.EarlierObject ? earlier : first;
+        stopping.OnUpdate = _ =>
+        {
+            if (GameTime.FrameCount == 2)
+            {
+                if (destroy)
+                {
+                    first.SceneObject.Destroy();
+                }
+                else
+                {
+                    first.SceneObject.SetActive(false);
+                }
+            }
+        };
+        Step();
+        _journal.Clear();
+
+        Step();
+
+        // Stopped by its own first behaviour, that one's Update ran; nothing of the object ran after it.
+        string[] victim = stopper == Stopper.ItsOwnFirstBehaviour ? ["victim.Update@2"] : [];
+        Assert.Equal(["earlier.Update@2", .. victim, "later.Update@2"], _journal);
+    }
+
+    [Theory]
+    // Added by "adder" in frame 1, to an object whose turn came before, to its own object, and to one
+    // whose turn comes after: only the last one's turn that frame sees it.
+    [InlineData("first", 2, 1)]
+    [InlineData("adder", 2, 1)]
+    [InlineData("last", 1, 2)]
+    public void Step_BehaviourAddedDuringUpdate_StartsAtItsObjectsFirstTurnAfterwards(string name, int startFrame, int updatesInFrameOne)
+    {
+        Add("first");
+        var adder = Add("adder");
+        Add("last");
+        adder.OnUpdate = _ =>
+        {
+            if (GameTime.FrameCount == 1)
+            {
+                ActiveScene.Find(name)!.AddBehaviour<Recorder>().Journal = _journal;
+            }
+        };
+
+        Step(2);
+
+        Assert.Equal([$"{name}.Start@1", $"{name}.Start@{startFrame}"],
+            _journal.Where(l => l.StartsWith(name + ".Start@", StringComparison.Ordinal)));
+        Assert.Equal(updatesInFrameOne, _journal.Count(l => l == $"{name}.Update@1"));
+    }
+
+    [Fact]
+    public void Step_ObjectCreatedOrDestroyedDuringUpdate_IsNotDrawnThatFrame()
+    {
+        var victim = Add("victim");
+        victim.RecordsDraws = true;
+        Add("killer").OnUpdate = _ =>
+        {
+            if (GameTime.FrameCount == 2)
+            {
+                victim.SceneObject.Destroy();
+                var spawned = Add("spawned");
+                spawned.RecordsDraws = true;
+            }
+        };
+
+        Step(3);
+
+        Assert.Equal(["victim.Draw@1", "spawned.Draw@3"], _journal.Where(l => l.Contains(".Draw@", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -158,18 +247,6 @@ public sealed class FrameLoopTests : WorldFixture
         Loop.RunUnpaced(finished: () => ranOn is not null, maxFrames: 10_000);
 
         Assert.Equal(loopThread, ranOn);
-    }
-
-    [Fact]
-    public void RunUnpaced_NothingToDo_WaitsBetweenFramesInsteadOfSpinning()
-    {
-        Add("a");
-        var clock = Stopwatch.StartNew();
-
-        var frames = Loop.RunUnpaced(finished: () => clock.ElapsedMilliseconds >= 300);
-
-        // About 18 frames of a sixtieth of a second each; a loop that spun would run many thousands.
-        Assert.InRange(frames, 1, 60);
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
 using HotSync.TestSupport;
+using Microsoft.Extensions.Time.Testing;
 
 namespace HotSync.Platform.Tests.Routines;
 
@@ -107,15 +108,29 @@ public sealed class RoutineTests : WorldFixture
     }
 
     [Fact]
-    public void Run_OperationCompletesWhileWaitingForNextFrame_ResumesBeforeThatFrame()
+    public async Task Run_OperationCompletesWhileWaitingForNextFrame_ResumesBeforeThatFrame()
     {
-        // Two frames per second: the completion arrives early in the wait after frame 1.
+        // Two frames per second on a clock that stands still: the wait after frame 1 ends only when a
+        // worker moves the clock, which it starts doing once it has completed the operation.
         GameTime.TargetFrameRate = 2;
+        var clock = new FakeTimeProvider();
         var operation = new ManualOperation();
         _owner.StartRoutine(Steps(operation));
-        using var worker = new Timer(_ => operation.CompleteFromWorker(), null, TimeSpan.FromMilliseconds(50), Timeout.InfiniteTimeSpan);
+        using var done = new CancellationTokenSource();
+        Task? worker = null;
+        _owner.OnUpdate = _ => worker ??= Task.Run(() =>
+        {
+            operation.CompleteFromWorker();
+            while (!done.IsCancellationRequested)
+            {
+                clock.Advance(TimeSpan.FromMilliseconds(100));
+                Thread.Yield();
+            }
+        });
 
-        Loop.Run(maxFrames: 2);
+        new FrameLoop(new HeadlessHost(), clock).Run(maxFrames: 2);
+        done.Cancel();
+        await worker!;
 
         Assert.Contains("step1@1", _journal);
     }
