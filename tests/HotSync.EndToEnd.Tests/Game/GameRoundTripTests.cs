@@ -26,8 +26,7 @@ public sealed class GameRoundTripTests : IDisposable
 
         var first = Launch(server, data);
 
-        // Every file of the content set but its HotSync version record, which the version file carries.
-        Assert.Equal(Directory.GetFiles(GameContent.FirstVersion).Count(f => Path.GetFileName(f) != "hotsync.json"), Downloads(first).Count);
+        Assert.Equal(Directory.GetFiles(GameContent.FirstVersion).Length, Downloads(first).Count);
         Assert.Contains("[Starfall] Game entered: theme night, best score 0", first.OutputLines);
 
         HotSyncTool.Publish(GameContent.CopyWithUpdatedView(_dir.Combine("content-1.0.1")), "1.0.1", root);

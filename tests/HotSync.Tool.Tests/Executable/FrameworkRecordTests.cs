@@ -8,7 +8,7 @@ namespace HotSync.Tool.Tests.Executable;
 
 /// <summary>
 /// A content set's record of the HotSync version it was built against, as the real tool publishes it:
-/// carried by the version file, never a file players download, and warned of when it rises.
+/// carried by the version file as well as published, and warned of when it rises.
 /// </summary>
 public sealed class FrameworkRecordTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class FrameworkRecordTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Publish_ContentWithARecord_PutsItIntoTheVersionFileAndNotIntoTheManifest(bool signed)
+    public void Publish_ContentWithARecord_PutsItIntoTheVersionFileAndPublishesTheFile(bool signed)
     {
         Record("0.1.0");
 
@@ -44,8 +44,8 @@ public sealed class FrameworkRecordTests : IDisposable
         {
             Assert.Equal("major=1\nminor=0\npatch=0\nhotsync=0.1.0\n", Encoding.UTF8.GetString(versionFile));
         }
-        Assert.Equal(["Mono.dll.bytes"], ManifestNames("1.0.0"));
-        Assert.False(File.Exists(Path.Combine(_site.StreamingAssets("1.0.0"), FrameworkRequirement.RecordFileName)));
+        Assert.Equal(["Mono.dll.bytes", FrameworkRequirement.RecordFileName], ManifestNames("1.0.0"));
+        Assert.True(File.Exists(Path.Combine(_site.StreamingAssets("1.0.0"), FrameworkRequirement.RecordFileName)));
     }
 
     [Fact]

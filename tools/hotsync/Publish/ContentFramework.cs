@@ -3,8 +3,9 @@ using HotSync.Platform.Content;
 namespace HotSync.Tool.Publish;
 
 /// <summary>
-/// The content set's record of the HotSync version it was built against: read from the top of the
-/// content folder, carried into the version file rather than published as a file of its own.
+/// The content set's record of the HotSync version it was built against, read from the top of the
+/// content folder. It is published as a file like any other, and its version goes into the version file
+/// too, where a launcher reads it before downloading anything.
 /// </summary>
 internal static class ContentFramework
 {
@@ -21,10 +22,6 @@ internal static class ContentFramework
             throw new ToolException($"{ex.Message}; nothing was written");
         }
     }
-
-    /// <summary>The content's files without the record, which players never download.</summary>
-    public static List<ContentFile> WithoutRecord(List<ContentFile> files) =>
-        files.Where(f => f.Name != FrameworkRequirement.RecordFileName).ToList();
 
     /// <summary>What the live version file at <paramref name="versionFilePath"/> needs; null when there is none, or it names nothing or does not read.</summary>
     public static string? OfLiveVersion(string versionFilePath)

@@ -62,7 +62,7 @@ internal sealed class Publisher
         {
             var needed = ContentFramework.Read(layout.ContentDirectory);
             claims = claims == null ? null : claims with { HotSync = needed };
-            var sources = ContentFramework.WithoutRecord(ContentScanner.Scan(layout.ContentDirectory, cancellationToken));
+            var sources = ContentScanner.Scan(layout.ContentDirectory, cancellationToken);
             RefuseOverPublished(layout, version);
             using var publishLock = PublishLock.Acquire(layout.PlatformDirectory);
             // Checked again with the lock held: another publish may have finished in between.
