@@ -158,6 +158,12 @@ internal sealed class AssetUpdateRoutine
             End(PlayInstalled());
             yield break;
         }
+        if (FrameworkCheck.Refusal(request.Text, version.Folder) is { } refusal)
+        {
+            EngineLog.Error(refusal);
+            End(PlayInstalled());
+            yield break;
+        }
 
         if (!Application.DataFolderWritable)
         {

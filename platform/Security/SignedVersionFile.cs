@@ -7,7 +7,14 @@ namespace HotSync.Platform.Security;
 /// <param name="AppId">The application identifier the version was published for.</param>
 /// <param name="Platform">The platform folder the version was published for.</param>
 /// <param name="ExpiresUtc">When the file stops being current; null when it never does.</param>
-internal sealed record VersionFileClaims(string AppId, string Platform, DateTimeOffset? ExpiresUtc = null);
+internal sealed record VersionFileClaims(string AppId, string Platform, DateTimeOffset? ExpiresUtc = null)
+{
+    /// <summary>
+    /// The HotSync version the content needs ("hotsync=X.Y.Z", see
+    /// <see cref="HotSync.Platform.Content.FrameworkRequirement"/>); null when the file names none.
+    /// </summary>
+    public string? HotSync { get; init; }
+}
 
 /// <summary>
 /// The version file "versionInfo.txt" carrying its own signature, so that no second file has to agree
@@ -17,6 +24,7 @@ internal sealed record VersionFileClaims(string AppId, string Platform, DateTime
 /// app=&lt;application identifier&gt;
 /// platform=&lt;platform folder&gt;
 /// expires=&lt;yyyy-MM-ddTHH:mm:ssZ&gt;      (optional)
+/// hotsync=&lt;X.Y.Z&gt;                      (optional: the HotSync version the content needs)
 /// signature=&lt;base64 of the ECDSA P-256 signature of every byte before this line&gt;
 /// </code>
 /// each ending in "\n". The signature line is the last line of the file.
@@ -29,6 +37,8 @@ internal static class SignedVersionFile
     public const string PlatformKey = "platform";
     /// <summary>The key of the expiry line.</summary>
     public const string ExpiresKey = "expires";
+    /// <summary>The key of the line naming the HotSync version the content needs.</summary>
+    public const string HotSyncKey = HotSync.Platform.Content.FrameworkRequirement.Key;
     /// <summary>The key of the signature line.</summary>
     public const string SignatureKey = "signature";
 
@@ -59,6 +69,10 @@ internal static class SignedVersionFile
         if (claims.ExpiresUtc is { } expires)
         {
             AppendClaim(body, ExpiresKey, expires.UtcDateTime.ToString(ExpiresFormat, CultureInfo.InvariantCulture));
+        }
+        if (claims.HotSync is { } needed)
+        {
+            AppendClaim(body, HotSyncKey, needed);
         }
         var signed = Encoding.UTF8.GetBytes(body.ToString());
         var signature = signer.Sign(signed);
@@ -113,6 +127,7 @@ internal static class SignedVersionFile
         string? app = null;
         string? platform = null;
         DateTimeOffset? expires = null;
+        string? hotSync = null;
         var lines = Encoding.UTF8.GetString(signed).Split('\n');
         var seen = new HashSet<string>(StringComparer.Ordinal);
         // The last piece is the empty text after the final "\n".
@@ -121,7 +136,7 @@ internal static class SignedVersionFile
             var equals = lines[i].IndexOf('=', StringComparison.Ordinal);
             var (name, value) = equals < 0 ? (lines[i], "") : (lines[i][..equals], lines[i][(equals + 1)..]);
             // Two values for one claim would leave each reader to pick one; the file must say one thing.
-            if (name is AppKey or PlatformKey or ExpiresKey && !seen.Add(name))
+            if (name is AppKey or PlatformKey or ExpiresKey or HotSyncKey && !seen.Add(name))
             {
                 problem = $"names the {ClaimWord(name)} twice";
                 return false;
@@ -143,6 +158,9 @@ internal static class SignedVersionFile
                     }
                     expires = parsed;
                     break;
+                case HotSyncKey:
+                    hotSync = value;
+                    break;
             }
         }
         if (lines.Length - 1 < VersionLineCount)
@@ -155,12 +173,17 @@ internal static class SignedVersionFile
             problem = $"is signed but names no {(string.IsNullOrEmpty(app) ? "app" : "platform")}";
             return false;
         }
-        claims = new VersionFileClaims(app, platform, expires);
+        claims = new VersionFileClaims(app, platform, expires) { HotSync = hotSync };
         problem = "";
         return true;
     }
 
-    private static string ClaimWord(string name) => name == ExpiresKey ? "expiry" : name;
+    private static string ClaimWord(string name) => name switch
+    {
+        ExpiresKey => "expiry",
+        HotSyncKey => "HotSync version it needs",
+        _ => name,
+    };
 
     private static void AppendClaim(StringBuilder body, string name, string value)
     {

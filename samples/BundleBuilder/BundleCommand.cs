@@ -5,12 +5,17 @@ namespace HotSync.BundleBuilder;
 /// <summary>
 /// "HotSync.BundleBuilder OUT TEMPLATE OBJECT BEHAVIOUR [FIELD=TEXT ...]": writes a bundle holding one
 /// template named TEMPLATE whose instances are objects named OBJECT carrying one behaviour of the type
-/// named BEHAVIOUR (full name), with the given string fields set. The file is written beside its target
-/// first and renamed into place, so a failed build never leaves half a bundle under the real name.
+/// named BEHAVIOUR (full name), with the given string fields set.
+/// "HotSync.BundleBuilder --templates OUT FILE...": writes a bundle of the templates that the template
+/// files describe (see <see cref="TemplateFile"/>), in the order given. The file is written beside its
+/// target first and renamed into place, so a failed build never leaves half a bundle under the real name.
 /// </summary>
 internal static class BundleCommand
 {
-    public const string Usage = "usage: HotSync.BundleBuilder <out-file> <template-name> <object-name> <behaviour-type> [field=text ...]";
+    public const string Usage = "usage: HotSync.BundleBuilder <out-file> <template-name> <object-name> <behaviour-type> [field=text ...]\n"
+        + "       HotSync.BundleBuilder --templates <out-file> <template-file.json> ...";
+
+    public const string TemplatesOption = "--templates";
 
     public const int Ok = 0;
     public const int Failed = 1;
@@ -20,6 +25,10 @@ internal static class BundleCommand
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(error);
+        if (args.Count > 0 && args[0] == TemplatesOption)
+        {
+            return RunTemplates(args.Skip(1).ToList(), error);
+        }
         if (args.Count < 4 || args.Take(4).Any(string.IsNullOrWhiteSpace))
         {
             error.WriteLine(Usage);
@@ -48,6 +57,43 @@ internal static class BundleCommand
         {
             error.WriteLine($"bundle: {ex.Message}");
             return UsageError;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"bundle: cannot write {args[0]}: {ex.Message}");
+            return Failed;
+        }
+    }
+
+    private static int RunTemplates(List<string> args, TextWriter error)
+    {
+        if (args.Count < 2 || args.Any(string.IsNullOrWhiteSpace))
+        {
+            error.WriteLine(Usage);
+            return UsageError;
+        }
+        var builder = new AssetBundleBuilder();
+        foreach (var file in args.Skip(1))
+        {
+            try
+            {
+                TemplateFile.AddTo(builder, File.ReadAllText(file));
+            }
+            catch (Exception ex) when (ex is FormatException or ArgumentException)
+            {
+                error.WriteLine($"bundle: {file}: {ex.Message}");
+                return Failed;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"bundle: cannot read {file}: {ex.Message}");
+                return Failed;
+            }
+        }
+        try
+        {
+            WriteAtomically(args[0], builder.ToBytes());
+            return Ok;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

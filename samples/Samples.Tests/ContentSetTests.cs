@@ -5,7 +5,7 @@ using HotSync.Platform.Modules;
 
 namespace HotSync.Samples.Tests;
 
-/// <summary>What the build leaves for "hotsync publish": the eleven start-up items and nothing else.</summary>
+/// <summary>What the build leaves for "hotsync publish": the eleven start-up items, the HotSync version record and nothing else.</summary>
 public sealed class ContentSetTests
 {
     [Fact]
@@ -14,6 +14,7 @@ public sealed class ContentSetTests
         var expected = HelloContentSet.ModuleLoadOrder.Concat(HelloContentSet.MetadataModules)
             .Select(HelloContentSet.ModuleFile)
             .Append("init")
+            .Append("hotsync.json")
             .Order(StringComparer.Ordinal);
 
         var files = Directory.GetFiles(HelloContentSet.Directory).Select(Path.GetFileName).Order(StringComparer.Ordinal);

@@ -63,6 +63,14 @@ internal static class PublishVerb
             $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));
         output.WriteLine($"  files and MD5.txt: {result.StreamingAssetsDirectory}");
         output.WriteLine($"  version file:      {result.VersionFilePath}");
+        if (result.HotSync != null)
+        {
+            output.WriteLine($"  needs HotSync:     {result.HotSync} (players' launchers with an older framework keep their installed version)");
+        }
+        if (FrameworkWarning.For(result.HotSync, result.LiveHotSync, FrameworkWarning.ToolVersion) is { } warning)
+        {
+            error.WriteLine(warning);
+        }
         if (result.RemovedLeftovers is { Count: > 0 } removed)
         {
             output.WriteLine($"  removed leftovers of a stopped publish: {string.Join(", ", removed)}");

@@ -46,6 +46,12 @@ internal sealed record PublishResult(
     VersionFileClaims? Claims = null,
     IReadOnlyList<string>? RemovedLeftovers = null)
 {
+    /// <summary>The HotSync version the published content needs (its content set's record); null when it names none.</summary>
+    public string? HotSync { get; init; }
+
+    /// <summary>The HotSync version the version this publish replaced needed; null when it named none or there was none.</summary>
+    public string? LiveHotSync { get; init; }
+
     /// <summary>The bytes of all published files.</summary>
     public long TotalBytes => Entries.Sum(e => e.Size);
 }

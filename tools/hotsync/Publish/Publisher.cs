@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 using HotSync.Platform.Security;
 using HotSync.Tool.IO;
@@ -77,14 +78,21 @@ internal sealed class Publisher
             : new VersionFileClaims(request.AppId, request.Platform, request.ExpiresIn is { } period ? ExpiryPeriod.ExpiryAfter(_time.GetUtcNow(), period) : null);
         try
         {
+            var needed = ContentFramework.Read(layout.ContentDirectory);
+            claims = claims == null ? null : claims with { HotSync = needed };
             var sources = listSources();
             RefuseOverPublished(layout, version, aboveLive);
             using var publishLock = PublishLock.Acquire(layout.PlatformDirectory);
             // Checked again with the lock held: another publish may have finished in between.
             RefuseOverPublished(layout, version, aboveLive);
+            var liveNeeded = ContentFramework.OfLiveVersion(layout.VersionFilePath);
             var removed = VersionStaging.RemoveLeftovers(layout.PlatformDirectory);
-            var entries = Build(layout, version, sources, signer, claims, cancellationToken);
-            return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint, claims, removed);
+            var entries = Build(layout, version, sources, signer, claims, needed, cancellationToken);
+            return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint, claims, removed)
+            {
+                HotSync = needed,
+                LiveHotSync = liveNeeded,
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,7 +100,7 @@ internal sealed class Publisher
         }
     }
 
-    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, CancellationToken cancellationToken)
+    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, string? needed, CancellationToken cancellationToken)
     {
         var staging = VersionStaging.Create(layout.PlatformDirectory, version);
         var moved = false;
@@ -110,7 +118,9 @@ internal sealed class Publisher
             VersionStaging.MoveIntoPlace(staging, layout.VersionDirectory);
             moved = true;
             var versionLines = version.ToVersionFile();
-            var versionFile = signer == null ? Encoding.UTF8.GetBytes(versionLines) : SignedVersionFile.Sign(versionLines, claims!, signer);
+            var versionFile = signer == null
+                ? Encoding.UTF8.GetBytes(needed == null ? versionLines : versionLines + FrameworkRequirement.VersionFileLine(needed))
+                : SignedVersionFile.Sign(versionLines, claims!, signer);
             _files.WriteAllBytes(layout.VersionFilePath, versionFile);
             return entries;
         }
