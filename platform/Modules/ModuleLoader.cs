@@ -60,7 +60,7 @@ public static class ModuleLoader
         s_context = next.Context;
         if (old is { IsCollectible: true } && !ReferenceEquals(old, s_context))
         {
-            old.Unload();
+            old.UnloadGeneration();
         }
     }
 
