@@ -64,6 +64,16 @@ public static class ModuleLoader
         }
     }
 
+    /// <summary>Lets go of the current generation, so that the next load starts the first one again (tests).</summary>
+    internal static void ResetForTests()
+    {
+        if (s_context is { IsCollectible: true } context)
+        {
+            context.UnloadGeneration();
+        }
+        s_context = null;
+    }
+
     internal static Assembly Load(GameModuleContext context, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);

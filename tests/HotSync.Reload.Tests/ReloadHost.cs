@@ -26,6 +26,7 @@ internal sealed class ReloadHost : IDisposable
         GameReload.ResetForTests();
         FrameLoop.ResetWorld();
         Core.FrameworkReset.ResetForReload();
+        ModuleLoader.ResetForTests();
         Application.Configure(persistentDataPath: Data.Path, offline: true);
         _capture = EngineLog.Capture(Log);
         Loop = new FrameLoop(new HeadlessHost());
@@ -36,7 +37,7 @@ internal sealed class ReloadHost : IDisposable
         {
             loading._assetBytes[name] = bytes;
         }
-        File.WriteAllText(Path.Combine(Main.HotSyncContent.AppHotfixResPath, "versionInfo.txt"), string.Join('\n', version.Split('.')) + "\n");
+        File.WriteAllText(Path.Combine(Main.HotSyncContent.AppHotfixResPath, "versionInfo.txt"), string.Join('\n', version.Split('.').Select((v, i) => $"v{i}={v}")) + "\n");
         loading.EnterGame();
         Reload = GameReload.Current ?? throw new InvalidOperationException("The entry did not begin a reload with live reload on.");
         Step();
