@@ -119,6 +119,8 @@ public sealed partial class ReloadTests
         host.Step(5);
         SampleGame.Score.Set("Score", 250);
         var broken = SampleContent.DuskUpdate.With("Assembly-CSharp.dll", ModuleCompiler.Compile("Assembly-CSharp", entrySource));
+        (string, string)? told = null;
+        host.Reload.EntryFailed += (failed, instead) => told = (failed, instead);
 
         host.ReloadTo("1.0.1", broken);
         host.Step(3);
@@ -129,6 +131,7 @@ public sealed partial class ReloadTests
         Assert.Equal("1.0.0", host.Reload.RunningVersion);
         Assert.Contains(host.Log, l => l.StartsWith("The entry of version 1.0.1 failed; version 1.0.0 is entered again", StringComparison.Ordinal));
         Assert.Equal(("1.0.1", "1.0.0"), host.Reload.Marker.Read());
+        Assert.Equal(("1.0.1", "1.0.0"), told);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Game code reloaded: version 1.0.1", StringComparison.Ordinal));
     }
 
