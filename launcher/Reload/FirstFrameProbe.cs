@@ -21,12 +21,18 @@ internal sealed class FirstFrameProbe : Behaviour
         FrameLoop.BehaviourFailed += OnFailed;
     }
 
-    protected override void Update()
+    /// <summary>Stops watching without a report; the static failure event must not keep the entry reachable.</summary>
+    public void Cancel()
     {
         FrameLoop.BehaviourFailed -= OnFailed;
-        var done = _done;
         _done = null;
         _entry = null;
+    }
+
+    protected override void Update()
+    {
+        var done = _done;
+        Cancel();
         SceneObject.Destroy();
         done?.Invoke(_failure);
     }

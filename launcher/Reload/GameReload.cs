@@ -30,6 +30,9 @@ public sealed class GameReload
     private readonly TimeProvider _clock;
     private IReadOnlyDictionary<string, byte[]> _runningItems;
 
+    /// <summary>The watch over the latest entry's first frame, until that frame has run; none otherwise.</summary>
+    private SceneObject? _probe;
+
     private GameReload(string version, IReadOnlyDictionary<string, byte[]> items, IEnumerable<SceneObject> launcherObjects, TimeProvider clock)
     {
         RunningVersion = version;
@@ -134,6 +137,14 @@ public sealed class GameReload
     /// <summary>Ends the current generation's hold on the engine and the framework, and makes <paramref name="next"/> current with <paramref name="state"/>.</summary>
     private void EndGeneration(GameCodeGeneration next, ReloadState? state)
     {
+        // A watch over an entry that is ending with its generation has nothing left to report.
+        if (_probe is not null)
+        {
+            _launcherObjects.Remove(_probe);
+            _probe.GetBehaviour<FirstFrameProbe>()?.Cancel();
+            _probe.Destroy();
+            _probe = null;
+        }
         LiveReloadHost.EndScene(_launcherObjects);
         FrameworkReset.ResetForReload();
         ModuleLoader.MakeCurrent(next);
@@ -158,12 +169,13 @@ public sealed class GameReload
             OnEntryFailed(ex, fallback, started);
             return false;
         }
-        var probe = new SceneObject("HotSync.Reload");
+        var probe = _probe = new SceneObject("HotSync.Reload");
         SceneObject.DontDestroyOnLoad(probe);
         _launcherObjects.Add(probe);
         probe.AddBehaviour<FirstFrameProbe>().Watch(entryObject, failure =>
         {
             _launcherObjects.Remove(probe);
+            _probe = null;
             if (failure is null)
             {
                 var ms = (long)_clock.GetElapsedTime(started).TotalMilliseconds;

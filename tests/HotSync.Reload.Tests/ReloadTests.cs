@@ -176,6 +176,26 @@ public sealed partial class ReloadTests
     }
 
     [Fact]
+    public void TryReload_TwiceBetweenTwoFrames_ReportsTheLastVersionOnceAndLetsTheFirstGo()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        var first = ReloadHost.CurrentContext();
+
+        Assert.Equal(ReloadOutcome.Reloaded, host.Reload.TryReload("1.0.1", name => SampleContent.DuskUpdate[name]));
+        var second = ReloadHost.CurrentContext();
+        // As a game would that allows any frame from the moment its code is loaded, before its entry has run.
+        LiveReload.AllowAnyFrame = true;
+        Assert.Equal(ReloadOutcome.Reloaded, host.Reload.TryReload("1.0.2", name => SampleContent.Game[name]));
+        host.Step(3);
+
+        Assert.Equal("night", SampleGame.ThemeName);
+        Assert.Equal(["Game code reloaded: version 1.0.2"], host.Log.Where(l => l.StartsWith("Game code reloaded", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(" in ", StringComparison.Ordinal)]));
+        Assert.True(Collection.Collected(first));
+        Assert.True(Collection.Collected(second));
+    }
+
+    [Fact]
     public void TryReload_SafePointOfAnEarlierFrame_DoesNotAllowIt()
     {
         using var host = new ReloadHost(SampleContent.Game);
