@@ -1,4 +1,4 @@
-using HotSync.Platform.Engine;
+using HotSync.Platform.App;
 using HotSync.Platform.Scene;
 
 namespace HotSync.Launcher.Reload;
@@ -18,13 +18,13 @@ internal sealed class FirstFrameProbe : Behaviour
     {
         _entry = entry;
         _done = done;
-        FrameLoop.BehaviourFailed += OnFailed;
+        LiveReloadHost.BehaviourFailed += OnFailed;
     }
 
     /// <summary>Stops watching without a report; the static failure event must not keep the entry reachable.</summary>
     public void Cancel()
     {
-        FrameLoop.BehaviourFailed -= OnFailed;
+        LiveReloadHost.BehaviourFailed -= OnFailed;
         _done = null;
         _entry = null;
     }

@@ -40,6 +40,11 @@ public static class LiveReloadHost
     /// </summary>
     public static void EndScene(IReadOnlySet<SceneObject> keep) => GameCodeEnd.EndScene(keep);
 
+    /// <summary>Told of each behaviour callback that failed, after the frame loop logged it: how a reload sees its new entry fail.</summary>
+    public static event Action<Behaviour, Exception>? BehaviourFailed;
+
+    internal static void ReportFailure(Behaviour behaviour, Exception failure) => BehaviourFailed?.Invoke(behaviour, failure);
+
     /// <summary>Starts the settings of a new generation afresh and hands it <paramref name="state"/>.</summary>
     public static void BeginGeneration(ReloadState? state) => LiveReload.BeginGeneration(state);
 }
