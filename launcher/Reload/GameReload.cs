@@ -70,6 +70,16 @@ public sealed class GameReload
         return Current;
     }
 
+    /// <summary>
+    /// Makes <paramref name="launcherObject"/>, created after the entry into the game (the in-session update
+    /// check's own object), one of the launcher's: a reload ends every other object made since the entry.
+    /// </summary>
+    public void KeepAcrossReloads(SceneObject launcherObject)
+    {
+        ArgumentNullException.ThrowIfNull(launcherObject);
+        _launcherObjects.Add(launcherObject);
+    }
+
     /// <summary>Forgets the process's reload (tests).</summary>
     internal static void ResetForTests() => Current = null;
 

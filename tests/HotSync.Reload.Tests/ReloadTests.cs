@@ -72,6 +72,20 @@ public sealed partial class ReloadTests
         Assert.NotNull(SampleGame.Entry);
     }
 
+    [Fact]
+    public void TryReload_ObjectTheLauncherKeeps_SurvivesWhileTheGamesLaterObjectsEnd()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        var checker = new SceneObject("Update check");
+        host.Reload.KeepAcrossReloads(checker);
+        var madeByTheGame = new SceneObject("[Effect]");
+
+        host.ReloadTo("1.0.1", SampleContent.DuskUpdate);
+
+        Assert.True(checker.IsAlive);
+        Assert.False(madeByTheGame.IsAlive);
+    }
+
     public static TheoryData<string, string, Func<byte[]>> UnloadableVersions => new()
     {
         { "a module that is not code", "Mono.dll", () => [0x4D, 0x5A, 1, 2, 3] },
