@@ -98,6 +98,12 @@ public sealed class GameReload
     {
         ArgumentNullException.ThrowIfNull(version);
         ArgumentNullException.ThrowIfNull(readItem);
+        if (Marker.IsMarkedBroken(version))
+        {
+            // It failed to start once already; entering it again would only fail again.
+            EngineLog.Error($"Version {version} is marked broken ({Marker.Path}); version {RunningVersion} goes on");
+            return ReloadOutcome.Refused;
+        }
         if (!LiveReloadHost.AskLeave())
         {
             return ReloadOutcome.NotAllowedNow;

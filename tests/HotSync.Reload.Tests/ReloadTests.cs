@@ -146,6 +146,11 @@ public sealed partial class ReloadTests
         Assert.Contains(host.Log, l => l.StartsWith("The entry of version 1.0.1 failed; version 1.0.0 is entered again", StringComparison.Ordinal));
         Assert.Equal(("1.0.1", "1.0.0"), host.Reload.Marker.Read());
         Assert.Equal(("1.0.1", "1.0.0"), told);
+
+        // The same version once more is not tried again.
+        var entry = SampleGame.Entry;
+        Assert.Equal(ReloadOutcome.Refused, host.ReloadTo("1.0.1", broken));
+        Assert.Same(entry, SampleGame.Entry);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Game code reloaded: version 1.0.1", StringComparison.Ordinal));
     }
 
