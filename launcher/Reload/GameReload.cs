@@ -157,8 +157,7 @@ public sealed class GameReload
         if (_probe is not null)
         {
             _launcherObjects.Remove(_probe);
-            _probe.GetBehaviour<FirstFrameProbe>()?.Cancel();
-            _probe.Destroy();
+            LiveReloadHost.CancelWatch(_probe);
             _probe = null;
         }
         LiveReloadHost.EndScene(_launcherObjects);
@@ -185,12 +184,10 @@ public sealed class GameReload
             OnEntryFailed(ex, fallback, started);
             return false;
         }
-        var probe = _probe = new SceneObject("HotSync.Reload");
-        SceneObject.DontDestroyOnLoad(probe);
-        _launcherObjects.Add(probe);
-        probe.AddBehaviour<FirstFrameProbe>().Watch(entryObject, failure =>
+        _probe = LiveReloadHost.WatchFirstFrame(entryObject, failure =>
         {
-            _launcherObjects.Remove(probe);
+            // The watch has destroyed its own object; it leaves the launcher's objects with it.
+            _launcherObjects.RemoveWhere(o => !o.IsAlive);
             _probe = null;
             if (failure is null)
             {
@@ -204,6 +201,7 @@ public sealed class GameReload
                 HotSync.Platform.Routines.MainThread.Post(() => OnEntryFailed(failure, fallback, _clock.GetTimestamp()));
             }
         });
+        _launcherObjects.Add(_probe);
         return true;
     }
 

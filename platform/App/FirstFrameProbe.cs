@@ -1,10 +1,9 @@
-using HotSync.Platform.App;
 using HotSync.Platform.Scene;
 
-namespace HotSync.Launcher.Reload;
+namespace HotSync.Platform.App;
 
 /// <summary>
-/// The launcher's watch over a newly entered game object: created right after it, so the frame loop
+/// A watch over a newly entered game object: created right after it, so the frame loop
 /// runs it after the entry object in the same frame. In its first update it reports whether the entry's
 /// first frame failed, then destroys its own object.
 /// </summary>
@@ -29,7 +28,7 @@ internal sealed class FirstFrameProbe : Behaviour
         _entry = null;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         var done = _done;
         Cancel();
