@@ -211,8 +211,11 @@ public sealed class FrameLoop
     }
 
     /// <summary>A failing callback is logged and skipped; the frame goes on with the next one.</summary>
-    private static void Failed(Behaviour behaviour, string phase, Exception ex) =>
+    private static void Failed(Behaviour behaviour, string phase, Exception ex)
+    {
         EngineLog.Error($"{behaviour.GetType().Name} on '{behaviour.SceneObject.Name}' failed in {phase}", ex);
+        LiveReloadHost.ReportFailure(behaviour, ex);
+    }
 
     private void WaitForNextFrame(long frameStart)
     {
