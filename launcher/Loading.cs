@@ -66,7 +66,7 @@ public sealed partial class Loading : Behaviour
     /// <summary>Rotation queue of the status text.</summary>
     internal Queue<string> _textEffects = new();
 
-    protected override void Start()
+    protected internal override void Start()
     {
         GameTime.TargetFrameRate = 60;
         _mainView = SceneObject.GetBehaviour<UIPanel>()?.View
@@ -123,7 +123,7 @@ public sealed partial class Loading : Behaviour
         return stored is >= 1 and <= MaxStoredFrameCount ? stored : DefaultFrameCount;
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (!_isHadNetwork)
         {

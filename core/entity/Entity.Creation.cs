@@ -93,6 +93,8 @@ public partial class Entity
     }
 
     /// <param name="id">The child's ID, or none for a freshly generated one.</param>
+    /// <param name="data">The values handed to the child's awake method, or none.</param>
+    /// <param name="isFromPool">Whether the child is taken from (and later returned to) the pool.</param>
     private T AttachChild<T>(long? id, object?[]? data, bool isFromPool) where T : Entity
     {
         var entity = (T)Create(typeof(T), isFromPool);

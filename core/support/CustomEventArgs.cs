@@ -8,6 +8,7 @@ public class CustomEventArgs : EventArgs
 
     private readonly CustomEventType _eventType;
 
+    /// <summary>An event of kind <paramref name="type"/> carrying <paramref name="args"/> as published.</summary>
     public CustomEventArgs(CustomEventType type, object[]? args)
     {
         _eventType = type;

@@ -14,10 +14,13 @@ public static class Define
     /// </summary>
     internal const string DefaultAssetURL = "https://127.0.0.1:8443";
 
+    /// <summary>A game-wide switch for the game's own use, initially true; the framework never reads it.</summary>
     public static bool Async = true;
 
+    /// <summary>A game-wide switch for the game's own use, initially true; the framework never reads it.</summary>
     public static bool AIModel = true;
 
+    /// <summary>A game-wide switch for the game's own use, initially false; the framework never reads it.</summary>
     public static bool Pause;
 
     /// <summary>
@@ -29,6 +32,7 @@ public static class Define
     /// <summary>The platform folder on the asset server.</summary>
     public static string platform = HotSync.Platform.App.Application.AssetServerPlatform ?? "Android";
 
+    /// <summary>A game-wide number for the game's own use, initially 32; the framework never reads it.</summary>
     public static int Number = 32;
 
     /// <summary>The roots' transforms: null until first read; a root whose object was destroyed is made again.</summary>

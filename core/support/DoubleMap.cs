@@ -12,12 +12,14 @@ public class DoubleMap<K, V>
     private readonly Dictionary<K, V> kv;
     private readonly Dictionary<V, K> vk;
 
+    /// <summary>An empty map.</summary>
     public DoubleMap()
     {
         kv = [];
         vk = [];
     }
 
+    /// <summary>An empty map with room for <paramref name="capacity"/> pairs before it grows.</summary>
     public DoubleMap(int capacity)
     {
         kv = new Dictionary<K, V>(capacity);
@@ -78,14 +80,17 @@ public class DoubleMap<K, V>
         }
     }
 
+    /// <summary>Removes every pair.</summary>
     public void Clear()
     {
         kv.Clear();
         vk.Clear();
     }
 
+    /// <summary>Whether <paramref name="key"/> is mapped (false for null).</summary>
     public bool ContainsKey(K key) => key is not null && kv.ContainsKey(key);
 
+    /// <summary>Whether <paramref name="value"/> is mapped (false for null).</summary>
     public bool ContainsValue(V value) => value is not null && vk.ContainsKey(value);
 
     /// <summary>

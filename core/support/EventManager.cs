@@ -15,6 +15,7 @@ public class EventManager : Singleton<EventManager>
     /// </summary>
     private readonly Dictionary<CustomEventType, CustomEventHandler?> _eventHandlers;
 
+    /// <summary>An event bus with no subscriptions.</summary>
     public EventManager()
     {
         _eventHandlers = [];

@@ -13,6 +13,7 @@ public class MultiMap<T, K> : SortedDictionary<T, List<K>>
     /// </summary>
     private readonly List<K> Empty;
 
+    /// <summary>An empty map.</summary>
     public MultiMap()
     {
         Empty = [];

@@ -8,7 +8,7 @@ namespace Core;
 /// </summary>
 public static class RandomHelper
 {
-    /// <summary>Steps per unit in <see cref="RandomFloat"/>: results come in millionths.</summary>
+    /// <summary>Steps per unit in <see cref="RandomFloat(float, float)"/>: results come in millionths.</summary>
     private const float FloatScale = 1000000f;
 
     private const float FloatStep = 0.000001f;

@@ -17,14 +17,14 @@ public static class TimeHelper
     /// <summary>Milliseconds in a minute.</summary>
     public const long Minute = 60000;
 
-    /// <summary>Returned by <see cref="TimeToInt"/> when the composed date text does not parse.</summary>
+    /// <summary>Returned by <see cref="TimeToInt(long)"/> when the composed date text does not parse.</summary>
     private const int FallbackDateKey = 20201010;
 
     /// <summary>The Unix epoch in 100-ns ticks since 0001-01-01 (621355968000000000).</summary>
     private static readonly long epoch = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
 
     /// <summary>
-    /// The Unix epoch in the device's local time, fixed at start-up. <see cref="TimeToInt"/> shifts every
+    /// The Unix epoch in the device's local time, fixed at start-up. <see cref="TimeToInt(long)"/> shifts every
     /// timestamp by this one offset, whatever daylight saving says for the timestamp's own date.
     /// </summary>
     public static readonly DateTime epochDateTime = LocalEpoch(TimeZoneInfo.Local);

@@ -46,7 +46,7 @@ public static partial class Application
     /// Sets the start-up overrides; a null argument keeps the platform's value (or, for
     /// <paramref name="offline"/>, real reachability).
     /// </summary>
-    public static void Configure(string? identifier = null, string? persistentDataPath = null, bool offline = false)
+    internal static void Configure(string? identifier = null, string? persistentDataPath = null, bool offline = false)
     {
         Identifier = string.IsNullOrWhiteSpace(identifier) ? DefaultIdentifier : identifier;
         s_dataPathOverride = string.IsNullOrWhiteSpace(persistentDataPath)
@@ -66,7 +66,7 @@ public static partial class Application
     public static string? AssetServerPlatform { get; private set; }
 
     /// <summary>Records the asset server's base location and platform folder for everything that names them.</summary>
-    public static void ConfigureAssetServer(string? baseUrl, string? platformFolder = null)
+    internal static void ConfigureAssetServer(string? baseUrl, string? platformFolder = null)
     {
         AssetServerUrl = string.IsNullOrWhiteSpace(baseUrl) ? null : baseUrl.TrimEnd('/');
         AssetServerPlatform = string.IsNullOrWhiteSpace(platformFolder) ? null : platformFolder;
@@ -89,7 +89,7 @@ public static partial class Application
     /// followed: the probe then goes into the data folder. Nothing stays behind; the check makes no
     /// folder.
     /// </summary>
-    public static void CheckDataFolderWritable()
+    internal static void CheckDataFolderWritable()
     {
         var folder = Path.Combine(PersistentDataPath, Identifier);
         while (!Directory.Exists(folder) || new DirectoryInfo(folder).LinkTarget is not null)

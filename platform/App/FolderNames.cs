@@ -8,7 +8,7 @@ namespace HotSync.Platform.App;
 /// Such a name is joined to paths and locations as text, so anything but a single plain segment would
 /// land somewhere else. The launcher and the publishing tool check such names with this same rule.
 /// </summary>
-public static class FolderNames
+internal static class FolderNames
 {
     // Separators on any system, a drive, characters no folder may hold on some systems, and what would
     // change what a location asks the server for.

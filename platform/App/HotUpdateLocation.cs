@@ -7,7 +7,7 @@ namespace HotSync.Platform.App;
 /// The hot-update directory rules shared by the launcher and the framework, so that both give
 /// the same paths and the same log text.
 /// </summary>
-public static class HotUpdateLocation
+internal static class HotUpdateLocation
 {
     /// <summary>
     /// The hot-update directory: persistent data path + "/" + application identifier + "/".

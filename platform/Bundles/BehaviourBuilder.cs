@@ -13,18 +13,25 @@ public sealed class BehaviourBuilder
         TypeName = typeName;
     }
 
+    /// <summary>Full (namespace-qualified) name of the behaviour type.</summary>
     public string TypeName { get; }
 
+    /// <summary>Sets a 32-bit integer field.</summary>
     public BehaviourBuilder Set(string field, int value) => Add(field, FieldKind.Int32, value);
 
+    /// <summary>Sets a 64-bit integer field.</summary>
     public BehaviourBuilder Set(string field, long value) => Add(field, FieldKind.Int64, value);
 
+    /// <summary>Sets a single-precision field.</summary>
     public BehaviourBuilder Set(string field, float value) => Add(field, FieldKind.Single, value);
 
+    /// <summary>Sets a double-precision field.</summary>
     public BehaviourBuilder Set(string field, double value) => Add(field, FieldKind.Double, value);
 
+    /// <summary>Sets a Boolean field.</summary>
     public BehaviourBuilder Set(string field, bool value) => Add(field, FieldKind.Boolean, value);
 
+    /// <summary>Sets a string field (not null).</summary>
     public BehaviourBuilder Set(string field, string value)
     {
         ArgumentNullException.ThrowIfNull(value);

@@ -12,5 +12,6 @@ public sealed class BehaviourTemplate
     /// <summary>Full (namespace-qualified) name of the behaviour type.</summary>
     public string TypeName { get; }
 
+    /// <summary>The stored values of the behaviour's public fields, in stored order.</summary>
     public IReadOnlyList<FieldValue> Fields { get; }
 }

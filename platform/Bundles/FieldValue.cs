@@ -12,8 +12,10 @@ public sealed class FieldValue
         Value = value;
     }
 
+    /// <summary>The public field's name.</summary>
     public string Name { get; }
 
+    /// <summary>The kind of value stored.</summary>
     public FieldKind Kind { get; }
 
     /// <summary>The value: an <c>int</c>, <c>long</c>, <c>float</c>, <c>double</c>, <c>bool</c>, <c>string</c> or, for a colour, a <see cref="Vector4"/> (x, y, z, w = r, g, b, a).</summary>

@@ -18,6 +18,7 @@ public sealed class ObjectTemplate
     /// <summary>The name the instantiated scene object gets.</summary>
     public string ObjectName { get; }
 
+    /// <summary>The object's behaviours, in the order they are added.</summary>
     public IReadOnlyList<BehaviourTemplate> Behaviours { get; }
 
     /// <summary>

@@ -6,16 +6,19 @@ namespace HotSync.Platform.Bundles;
 /// </summary>
 public sealed class TemplateBindingException : Exception
 {
+    /// <summary>An exception with <paramref name="message"/>.</summary>
     public TemplateBindingException(string message)
         : base(message)
     {
     }
 
+    /// <summary>An exception with <paramref name="message"/> caused by <paramref name="innerException"/>.</summary>
     public TemplateBindingException(string message, Exception innerException)
         : base(message, innerException)
     {
     }
 
+    /// <summary>An exception with the default message.</summary>
     public TemplateBindingException()
     {
     }

@@ -11,8 +11,10 @@ public sealed class TemplateBuilder
         ObjectName = objectName;
     }
 
+    /// <summary>The template's name within its bundle ("Init.prefab").</summary>
     public string Name { get; }
 
+    /// <summary>The name the instantiated scene object gets.</summary>
     public string ObjectName { get; }
 
     /// <summary>Adds a behaviour by the full name of its type, as game code defines it.</summary>

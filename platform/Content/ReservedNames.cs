@@ -9,7 +9,7 @@ namespace HotSync.Platform.Content;
 /// downloaded again on every launch, deleted, or would break the update, so the publisher refuses it
 /// and the launcher skips it.
 /// </summary>
-public static partial class ReservedNames
+internal static partial class ReservedNames
 {
     /// <summary>The version file, on the server and as the local copy.</summary>
     public const string VersionFile = "versionInfo.txt";

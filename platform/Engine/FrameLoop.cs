@@ -17,6 +17,7 @@ public sealed class FrameLoop
     private readonly IFrameHost _host;
     private readonly TimeProvider _clock;
 
+    /// <summary>A loop over <paramref name="host"/>'s frames, paced by <paramref name="clock"/> (the system clock when null).</summary>
     public FrameLoop(IFrameHost host, TimeProvider? clock = null)
     {
         _host = host;

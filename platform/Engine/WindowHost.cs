@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace HotSync.Platform.Engine;
 
 /// <summary>Shows frames in a desktop window drawn by Raylib.</summary>
-public sealed class WindowHost : IFrameHost
+internal sealed class WindowHost : IFrameHost
 {
     private readonly RaylibGraphics _graphics;
 
@@ -93,4 +93,4 @@ public sealed class WindowHost : IFrameHost
 }
 
 /// <summary>The machine has no display to open a window on.</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
+internal sealed class WindowUnavailableException(string message) : Exception(message);

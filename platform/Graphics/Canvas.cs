@@ -28,8 +28,10 @@ public static class Canvas
     public static void FillGradient(float x, float y, float width, float height, Color top, Color bottom) =>
         s_backend.FillGradient(x, y, width, height, top, bottom);
 
+    /// <summary>Fills a circle of <paramref name="radius"/> pixels centred at (<paramref name="x"/>, <paramref name="y"/>).</summary>
     public static void FillCircle(float x, float y, float radius, Color color) => s_backend.FillCircle(x, y, radius, color);
 
+    /// <summary>Draws a line <paramref name="thickness"/> pixels wide from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) =>
         s_backend.DrawLine(from, to, thickness, color);
 
@@ -41,6 +43,7 @@ public static class Canvas
     public static Vector2 MeasureText(string text, float size, Font? font = null) =>
         s_backend.MeasureText(text, size, font ?? DefaultFont);
 
+    /// <summary>Draws <paramref name="texture"/> with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>), scaled by <paramref name="scale"/> and tinted by <paramref name="tint"/> (white, no tint, when null).</summary>
     public static void DrawTexture(Texture texture, float x, float y, float scale = 1, Color? tint = null)
     {
         ArgumentNullException.ThrowIfNull(texture);

@@ -5,8 +5,11 @@ namespace HotSync.Platform.Graphics;
 /// <summary>An RGBA colour with components from 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white.</summary>
     public static Color White => new(1, 1, 1);
+    /// <summary>Opaque black.</summary>
     public static Color Black => new(0, 0, 0);
+    /// <summary>Fully transparent (nothing is drawn).</summary>
     public static Color Transparent => new(0, 0, 0, 0);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>

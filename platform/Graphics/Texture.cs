@@ -15,8 +15,10 @@ public sealed class Texture : IDisposable
         Height = height;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
 
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     internal object? Handle => _handle;
@@ -37,6 +39,7 @@ public sealed class Texture : IDisposable
         return new Texture(handle, width, height);
     }
 
+    /// <summary>Releases the image; drawing the texture afterwards draws nothing.</summary>
     public void Dispose()
     {
         if (_handle is not null)

@@ -42,8 +42,10 @@ public sealed class HttpRequest : AsyncOperation
         set => Volatile.Write(ref s_defaultSettings, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
+    /// <summary>The location requested.</summary>
     public string Url { get; }
 
+    /// <summary>How the request ended so far: in progress until it completes.</summary>
     public RequestResult Result { get; private set; } = RequestResult.InProgress;
 
     /// <summary>What went wrong, for the log; empty while in progress and on success.</summary>
@@ -89,7 +91,7 @@ public sealed class HttpRequest : AsyncOperation
     }
 
     /// <summary>Adds a root certificate to trust for HTTPS besides the system's trust store.</summary>
-    public static void TrustRootCertificate(X509Certificate2 root) => CertificateTrust.AddRoot(root);
+    internal static void TrustRootCertificate(X509Certificate2 root) => CertificateTrust.AddRoot(root);
 
     /// <summary>Starts the transfer and returns this request, to be yielded by a routine.</summary>
     public HttpRequest Send()

@@ -11,7 +11,7 @@ namespace HotSync.Platform.IO;
 /// out whatever was planted before the operation; a process that swaps names in the data folder while
 /// the launcher works there races the check, and could change the launcher's files directly anyway.
 /// </remarks>
-public static class ConfinedPaths
+internal static class ConfinedPaths
 {
     private static readonly Lock s_gate = new();
 

@@ -1,7 +1,7 @@
 namespace HotSync.Platform.IO;
 
 /// <summary>What a name in the file system is, seen without following a link there.</summary>
-public enum EntryKind
+internal enum EntryKind
 {
     /// <summary>Nothing has the name (or it cannot be looked up: the operation on it then reports why).</summary>
     Missing,

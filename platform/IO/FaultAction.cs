@@ -1,7 +1,7 @@
 namespace HotSync.Platform.IO;
 
 /// <summary>What a fault plan does when its step is reached.</summary>
-public enum FaultAction
+internal enum FaultAction
 {
     /// <summary>Nothing: every step is only counted and traced.</summary>
     Trace,

@@ -7,7 +7,7 @@ namespace HotSync.Platform.IO;
 /// "trace", or "ACTION@K" (at step K only), or "ACTION@K+" (at step K and every step after it), with
 /// ACTION one of "crash", "enospc", "eacces" and K counted from 1.
 /// </summary>
-public sealed record FaultPlan(FaultAction Action, long Step, bool FromStepOn)
+internal sealed record FaultPlan(FaultAction Action, long Step, bool FromStepOn)
 {
     /// <summary>Counts and traces every step without failing any.</summary>
     public static FaultPlan TraceOnly { get; } = new(FaultAction.Trace, 0, false);
@@ -50,6 +50,7 @@ public sealed record FaultPlan(FaultAction Action, long Step, bool FromStepOn)
         return new FaultPlan(action, step, fromStepOn);
     }
 
+    /// <summary>The plan in the form it is given in the environment.</summary>
     public override string ToString() => Action switch
     {
         FaultAction.Trace => "trace",

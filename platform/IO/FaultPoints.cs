@@ -8,7 +8,7 @@ namespace HotSync.Platform.IO;
 /// a chosen step. This exists for the crash and I/O-error tests only; with no plan installed (the
 /// launcher installs one only when HOTSYNC_FAULT_PLAN is set) a fault point does nothing at all.
 /// </summary>
-public static class FaultPoints
+internal static class FaultPoints
 {
     /// <summary>The environment variable that holds a plan for the launcher (tests only).</summary>
     public const string VariableName = "HOTSYNC_FAULT_PLAN";

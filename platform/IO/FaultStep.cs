@@ -1,7 +1,7 @@
 namespace HotSync.Platform.IO;
 
 /// <summary>The kinds of operation a fault point counts, in the words of the fault plan's trace.</summary>
-public enum FaultStep
+internal enum FaultStep
 {
     /// <summary>A file created or opened for writing.</summary>
     Create,

@@ -6,7 +6,7 @@ namespace HotSync.Platform.IO;
 /// comes from the file system itself (<see cref="FileKinds"/>); elsewhere links and folders are told
 /// apart by the standard library.
 /// </summary>
-public static class FileEntries
+internal static class FileEntries
 {
     private const int TypeMask = 0xF000;
     private const int TypeDirectory = 0x4000;

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace HotSync.Platform.IO;
 
 /// <summary>What a directory entry is, told without following a link and without opening it.</summary>
-public enum FileKind
+internal enum FileKind
 {
     /// <summary>Nothing is there.</summary>
     Missing,
@@ -11,6 +11,7 @@ public enum FileKind
     /// <summary>A regular file: the only kind that is published or served.</summary>
     Regular,
 
+    /// <summary>A directory.</summary>
     Directory,
 
     /// <summary>A symbolic link (or, on Windows, any reparse point such as a junction), whatever it points to.</summary>
@@ -19,6 +20,7 @@ public enum FileKind
     /// <summary>A named pipe: opening it for reading waits for a writer, so it is never opened.</summary>
     Fifo,
 
+    /// <summary>A socket.</summary>
     Socket,
 
     /// <summary>A character or block device.</summary>
@@ -33,7 +35,7 @@ public enum FileKind
 /// "is a directory", so a named pipe, a socket or a device looks like a file until it is opened, and
 /// opening a named pipe hangs; on Linux the kind is read with statx, which does not follow links.
 /// </summary>
-public static partial class FileKinds
+internal static partial class FileKinds
 {
     private const int AtCurrentDirectory = -100;
     private const int AtSymlinkNoFollow = 0x100;

@@ -10,7 +10,7 @@ namespace HotSync.Platform.IO;
 /// below a root given to <see cref="ConfineTo"/> it never goes through a link (see each operation).
 /// Reads are not routed here: they change nothing a crash could leave behind.
 /// </summary>
-public static class FileOperations
+internal static class FileOperations
 {
     /// <summary>How often an open looks again when the name it has just cleared is taken before it could create the file.</summary>
     private const int OpenAttempts = 3;

@@ -7,7 +7,7 @@ namespace HotSync.Platform.IO;
 /// one by one costs a journal commit each; one call commits them together, which is what a switch that
 /// must have all of them on the disk before it begins needs.
 /// </summary>
-public static partial class FileSystemFlush
+internal static partial class FileSystemFlush
 {
     /// <summary>
     /// Flushes the file system that holds <paramref name="directory"/> (Linux); elsewhere, each of

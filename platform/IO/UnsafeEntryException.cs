@@ -4,7 +4,7 @@ namespace HotSync.Platform.IO;
 /// A link or a special file where the launcher would write or read inside its data folder. An
 /// <see cref="IOException"/>, so that every step that already handles a failed write reports it as one.
 /// </summary>
-public sealed class UnsafeEntryException(string entryPath, EntryKind kind, string message) : IOException(message)
+internal sealed class UnsafeEntryException(string entryPath, EntryKind kind, string message) : IOException(message)
 {
     /// <summary>The full path of the link or special file that was not gone through.</summary>
     public string EntryPath { get; } = entryPath;

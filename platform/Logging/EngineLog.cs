@@ -33,7 +33,7 @@ public static class EngineLog
     /// </summary>
     /// <exception cref="IOException">The file or its folder cannot be made or opened for writing; the log stays as it was.</exception>
     /// <exception cref="UnauthorizedAccessException">Writing there is not allowed; the log stays as it was.</exception>
-    public static void Configure(string? logFilePath)
+    internal static void Configure(string? logFilePath)
     {
         SharedLogFile? file = null;
         if (logFilePath is not null)
@@ -48,17 +48,20 @@ public static class EngineLog
         Close(previous);
     }
 
+    /// <summary>Writes an information line (standard output and the log file).</summary>
     public static void Info(string message) => Write(LogEventLevel.Information, message, null);
 
+    /// <summary>Writes a warning (standard error and the log file).</summary>
     public static void Warning(string message) => Write(LogEventLevel.Warning, message, null);
 
+    /// <summary>Writes an error, with <paramref name="exception"/> and its stack when given (standard error and the log file).</summary>
     public static void Error(string message, Exception? exception = null) => Write(LogEventLevel.Error, message, exception);
 
     /// <summary>Closes the log file; later lines go to the console only. Never fails, whatever the disk says.</summary>
-    public static void Shutdown() => Configure(null);
+    internal static void Shutdown() => Configure(null);
 
     /// <summary>Copies every line written from now on into <paramref name="sink"/> until disposed.</summary>
-    public static IDisposable Capture(ICollection<string> sink)
+    internal static IDisposable Capture(ICollection<string> sink)
     {
         lock (s_sinksLock)
         {
@@ -71,7 +74,7 @@ public static class EngineLog
     /// Copies every entry written from now on, with its level and exception, into <paramref name="sink"/>
     /// until disposed: for checks that need more than the line's text.
     /// </summary>
-    public static IDisposable CaptureEntries(ICollection<LogEntry> sink)
+    internal static IDisposable CaptureEntries(ICollection<LogEntry> sink)
     {
         lock (s_sinksLock)
         {

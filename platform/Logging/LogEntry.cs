@@ -3,8 +3,11 @@ namespace HotSync.Platform.Logging;
 /// <summary>The level of a line of the engine's log.</summary>
 public enum LogEntryLevel
 {
+    /// <summary>An information line.</summary>
     Information,
+    /// <summary>A warning.</summary>
     Warning,
+    /// <summary>An error.</summary>
     Error,
 }
 

@@ -1,7 +1,7 @@
 namespace HotSync.Platform.Modules;
 
 /// <summary>The answer of <see cref="SupplementaryMetadata.Load"/>; its name is what the launcher logs.</summary>
-public enum MetadataLoadResult
+internal enum MetadataLoadResult
 {
     /// <summary>The bytes are a managed module; its metadata is accepted.</summary>
     Ok = 0,

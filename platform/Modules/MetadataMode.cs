@@ -1,7 +1,7 @@
 namespace HotSync.Platform.Modules;
 
 /// <summary>How supplementary metadata must relate to the ahead-of-time compiled module it supplements.</summary>
-public enum MetadataMode
+internal enum MetadataMode
 {
     /// <summary>The metadata is exactly that of the compiled module.</summary>
     Consistent = 0,

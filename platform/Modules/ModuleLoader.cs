@@ -9,7 +9,7 @@ namespace HotSync.Platform.Modules;
 /// Loads downloaded game code modules from their bytes into one shared context, and finds types
 /// among them.
 /// </summary>
-public static class ModuleLoader
+internal static class ModuleLoader
 {
     private static readonly GameModuleContext s_context = new();
 

@@ -8,7 +8,7 @@ namespace HotSync.Platform.Modules;
 /// game code just in time and needs no such metadata, so the load only checks that the bytes are a
 /// managed module and answers with a code saying so; nothing is kept.
 /// </summary>
-public static class SupplementaryMetadata
+internal static class SupplementaryMetadata
 {
     /// <summary>Checks <paramref name="bytes"/>; never throws for bad bytes, the code says what is wrong.</summary>
     public static MetadataLoadResult Load(byte[] bytes, MetadataMode mode)

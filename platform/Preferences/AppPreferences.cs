@@ -9,6 +9,7 @@ namespace HotSync.Platform.Preferences;
 /// </summary>
 public static class AppPreferences
 {
+    /// <summary>The preferences file's name under the persistent data path.</summary>
     public const string FileName = "preferences.json";
 
     private static PreferenceStore? s_store;
@@ -27,9 +28,12 @@ public static class AppPreferences
         }
     }
 
+    /// <summary>The value stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
 
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and writes the file.</summary>
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
 
+    /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Store.HasKey(key);
 }

@@ -13,17 +13,20 @@ public sealed class PreferenceStore
 {
     private readonly Dictionary<string, int> _values;
 
+    /// <summary>A store kept in <paramref name="filePath"/>, read now if the file exists.</summary>
     public PreferenceStore(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
         _values = Read(FilePath);
     }
 
+    /// <summary>The file the store is kept in.</summary>
     public string FilePath { get; }
 
     /// <summary>The stored value of <paramref name="key"/>, or <paramref name="defaultValue"/> when none is stored.</summary>
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var value) ? value : defaultValue;
 
+    /// <summary>Whether a value is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and writes the file.</summary>
@@ -34,6 +37,7 @@ public sealed class PreferenceStore
         Write();
     }
 
+    /// <summary>Removes the value stored under <paramref name="key"/>, if any, and writes the file.</summary>
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))

@@ -11,6 +11,7 @@ public static class MainThread
 {
     private static readonly BlockingCollection<Action> s_queue = new(new ConcurrentQueue<Action>());
 
+    /// <summary>Queues <paramref name="work"/> to run on the main thread; callable from any thread.</summary>
     public static void Post(Action work) => s_queue.Add(work);
 
     /// <summary>Runs every queued item without waiting; returns how many ran.</summary>

@@ -29,7 +29,7 @@ public static class ActiveScene
     }
 
     /// <summary>Destroys every object, surviving ones included (tests and shutdown).</summary>
-    public static void Clear()
+    internal static void Clear()
     {
         foreach (var sceneObject in s_objects.ToArray())
         {

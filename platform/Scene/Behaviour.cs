@@ -28,10 +28,12 @@ public abstract class Behaviour
         return started;
     }
 
+    /// <summary>Called once, before the behaviour's first <see cref="Update"/>.</summary>
     protected internal virtual void Start()
     {
     }
 
+    /// <summary>Called once per frame while the behaviour's object is active.</summary>
     protected internal virtual void Update()
     {
     }

@@ -8,6 +8,7 @@ public sealed class SceneObject
 {
     private readonly List<Behaviour> _behaviours = [];
 
+    /// <summary>Creates an active object named <paramref name="name"/> and adds it to the scene.</summary>
     public SceneObject(string name)
     {
         Name = name;
@@ -15,8 +16,10 @@ public sealed class SceneObject
         ActiveScene.Register(this);
     }
 
+    /// <summary>The object's name (what <see cref="ActiveScene.Find"/> looks for).</summary>
     public string Name { get; set; }
 
+    /// <summary>The object's place in the hierarchy.</summary>
     public Transform Transform { get; }
 
     /// <summary>False once <see cref="Destroy"/> has run; references stay valid but dead.</summary>
@@ -44,8 +47,10 @@ public sealed class SceneObject
     /// <summary>True when the object was marked to survive loading another scene.</summary>
     public bool SurvivesSceneLoad { get; private set; }
 
+    /// <summary>The object's behaviours, in the order they were added.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
+    /// <summary>Adds a new behaviour of type <typeparamref name="T"/> and returns it.</summary>
     public T AddBehaviour<T>() where T : Behaviour, new() => (T)AddBehaviour(typeof(T));
 
     /// <summary>Creates a behaviour of <paramref name="type"/> (public parameterless constructor) and attaches it.</summary>
@@ -66,8 +71,10 @@ public sealed class SceneObject
         return behaviour;
     }
 
+    /// <summary>The first behaviour of type <typeparamref name="T"/>, or null.</summary>
     public T? GetBehaviour<T>() where T : Behaviour => _behaviours.OfType<T>().FirstOrDefault();
 
+    /// <summary>Activates or deactivates the object (and so, in the hierarchy, its children).</summary>
     public void SetActive(bool active) => ActiveSelf = active;
 
     /// <summary>
@@ -100,5 +107,6 @@ public sealed class SceneObject
     /// <summary>True when <paramref name="sceneObject"/> is a reference to an object that still exists.</summary>
     public static bool Exists(SceneObject? sceneObject) => sceneObject is not null && sceneObject.IsAlive;
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

@@ -7,11 +7,13 @@ public sealed class Transform(SceneObject sceneObject)
 {
     private readonly List<Transform> _children = [];
 
+    /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject { get; } = sceneObject;
 
     /// <summary>The transform this one hangs under, or null for a root object.</summary>
     public Transform? Parent { get; private set; }
 
+    /// <summary>The children's transforms, in the order they were parented.</summary>
     public IReadOnlyList<Transform> Children => _children;
 
     /// <summary>Position relative to the parent, in the game's own units.</summary>

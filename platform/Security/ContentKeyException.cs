@@ -7,11 +7,13 @@ namespace HotSync.Platform.Security;
 /// </summary>
 public sealed class ContentKeyException : Exception
 {
+    /// <summary>An exception with <paramref name="message"/>.</summary>
     public ContentKeyException(string message)
         : base(message)
     {
     }
 
+    /// <summary>An exception with <paramref name="message"/> caused by <paramref name="innerException"/>.</summary>
     public ContentKeyException(string message, Exception innerException)
         : base(message, innerException)
     {

@@ -7,7 +7,7 @@ namespace HotSync.Platform.Security;
 /// <param name="AppId">The application identifier the version was published for.</param>
 /// <param name="Platform">The platform folder the version was published for.</param>
 /// <param name="ExpiresUtc">When the file stops being current; null when it never does.</param>
-public sealed record VersionFileClaims(string AppId, string Platform, DateTimeOffset? ExpiresUtc = null)
+internal sealed record VersionFileClaims(string AppId, string Platform, DateTimeOffset? ExpiresUtc = null)
 {
     /// <summary>
     /// The HotSync version the content needs ("hotsync=X.Y.Z", see
@@ -29,12 +29,17 @@ public sealed record VersionFileClaims(string AppId, string Platform, DateTimeOf
 /// </code>
 /// each ending in "\n". The signature line is the last line of the file.
 /// </summary>
-public static class SignedVersionFile
+internal static class SignedVersionFile
 {
+    /// <summary>The key of the application identifier's line.</summary>
     public const string AppKey = "app";
+    /// <summary>The key of the platform folder's line.</summary>
     public const string PlatformKey = "platform";
+    /// <summary>The key of the expiry line.</summary>
     public const string ExpiresKey = "expires";
+    /// <summary>The key of the HotSync version line.</summary>
     public const string HotSyncKey = HotSync.Platform.Content.FrameworkRequirement.Key;
+    /// <summary>The key of the signature line.</summary>
     public const string SignatureKey = "signature";
 
     /// <summary>The spelling of an expiry time: UTC, to the second.</summary>

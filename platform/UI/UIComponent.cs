@@ -10,12 +10,15 @@ public sealed class UIComponent : UIObject
 {
     private readonly List<UIObject> _children = [];
 
+    /// <summary>The background's colour at the top (a vertical gradient to <see cref="BackgroundBottom"/>).</summary>
     public Color BackgroundTop { get; set; } = Color.Transparent;
+    /// <summary>The background's colour at the bottom.</summary>
     public Color BackgroundBottom { get; set; } = Color.Transparent;
 
     /// <summary>True once <see cref="MakeFullScreen"/> ran.</summary>
     public bool IsFullScreen { get; private set; }
 
+    /// <summary>The child elements, drawn in this order.</summary>
     public IReadOnlyList<UIObject> Children => _children;
 
     /// <summary>Makes the view cover the screen, whatever size the window has now or later.</summary>
@@ -32,6 +35,7 @@ public sealed class UIComponent : UIObject
         var other => throw new InvalidCastException($"Child '{name}' of view '{Name}' is a {other.GetType().Name}, not a {typeof(T).Name}."),
     };
 
+    /// <summary>Adds <paramref name="child"/> on top of the existing children.</summary>
     public void AddChild(UIObject child)
     {
         ArgumentNullException.ThrowIfNull(child);

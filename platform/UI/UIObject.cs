@@ -3,11 +3,17 @@ namespace HotSync.Platform.UI;
 /// <summary>One element of a UI view, placed in its view's design coordinates.</summary>
 public abstract class UIObject
 {
+    /// <summary>The element's name within its view (what lookups by name find).</summary>
     public string Name { get; init; } = "";
+    /// <summary>Left edge, in pixels from the view's left.</summary>
     public float X { get; set; }
+    /// <summary>Top edge, in pixels from the view's top.</summary>
     public float Y { get; set; }
+    /// <summary>Width in pixels.</summary>
     public float Width { get; set; }
+    /// <summary>Height in pixels.</summary>
     public float Height { get; set; }
+    /// <summary>Whether the element (and its children) are drawn.</summary>
     public bool Visible { get; set; } = true;
 
     internal abstract void Draw(UILayout layout);

@@ -25,6 +25,7 @@ public sealed class UIPackage
         _fonts = fonts;
     }
 
+    /// <summary>The names of the views the package defines.</summary>
     public IEnumerable<string> ViewNames => _views.Keys;
 
     /// <summary>Reads a package file; a font it names is looked up beside it.</summary>

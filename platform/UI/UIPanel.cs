@@ -16,5 +16,6 @@ public sealed class UIPanel : Behaviour
         return View;
     }
 
+    /// <summary>Draws the view.</summary>
     protected internal override void Draw() => View?.Draw();
 }

@@ -8,11 +8,16 @@ namespace HotSync.Platform.UI;
 /// </summary>
 public sealed class UIProgressBar : UIObject
 {
+    /// <summary>The value at which the bar is empty.</summary>
     public double Min { get; set; }
+    /// <summary>The value at which the bar is full.</summary>
     public double Max { get; set; } = 100;
+    /// <summary>The current value; drawn clamped between <see cref="Min"/> and <see cref="Max"/>.</summary>
     public double Value { get; set; }
 
+    /// <summary>The colour of the bar's empty track.</summary>
     public Color TrackColor { get; set; } = new(0.8f, 0.8f, 0.8f);
+    /// <summary>The colour of the filled part.</summary>
     public Color FillColor { get; set; } = new(0.2f, 0.45f, 0.9f);
 
     /// <summary>0 for square ends, 1 for fully rounded ones.</summary>

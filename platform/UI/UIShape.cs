@@ -5,6 +5,7 @@ namespace HotSync.Platform.UI;
 /// <summary>A filled rectangle, optionally with rounded corners: panels, rules and decoration.</summary>
 public sealed class UIShape : UIObject
 {
+    /// <summary>The fill colour.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>0 for square corners, 1 for fully rounded ends.</summary>

@@ -5,20 +5,26 @@ namespace HotSync.Platform.UI;
 /// <summary>How a text field places its text inside its box.</summary>
 public enum TextAlign
 {
+    /// <summary>Aligned to the left edge.</summary>
     Left,
+    /// <summary>Centred.</summary>
     Center,
+    /// <summary>Aligned to the right edge.</summary>
     Right,
 }
 
 /// <summary>A line of text in a colour, aligned in its box and centred vertically.</summary>
 public sealed class UITextField : UIObject
 {
+    /// <summary>The text shown.</summary>
     public string Text { get; set; } = "";
+    /// <summary>The text's colour.</summary>
     public Color Color { get; set; } = Color.Black;
 
     /// <summary>Line height in design pixels.</summary>
     public float FontSize { get; set; } = 24;
 
+    /// <summary>How the text is aligned within the element.</summary>
     public TextAlign Align { get; set; }
 
     /// <summary>The font to draw with; null: the canvas's default font.</summary>

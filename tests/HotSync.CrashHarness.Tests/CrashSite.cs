@@ -100,7 +100,7 @@ public sealed class CrashSite : IDisposable
     /// Runs one launch from <paramref name="start"/> without faults but with the trace on, checks that it
     /// finished the update, and returns its steps and how long after its start it released the lock.
     /// </summary>
-    public (IReadOnlyList<TraceStep> Steps, TimeSpan UpdateTime) Trace(StartingPoint start)
+    internal (IReadOnlyList<TraceStep> Steps, TimeSpan UpdateTime) Trace(StartingPoint start)
     {
         var folder = new PlayerFolder(CaseFolder("trace-" + start), Template(start));
         var started = DateTime.UtcNow;

@@ -16,7 +16,7 @@ public sealed record Launch(ProcessResult Result)
     public bool StillLoading => Lines.Any(l => l.StartsWith("Scene at exit: Loading[", StringComparison.Ordinal));
 
     /// <summary>The fault-point trace lines, in order: step number, time (UTC ticks), kind and target.</summary>
-    public IReadOnlyList<TraceStep> Steps => [.. Result.StandardError.Split('\n')
+    internal IReadOnlyList<TraceStep> Steps => [.. Result.StandardError.Split('\n')
         .Where(l => l.StartsWith(FaultPoints.TracePrefix, StringComparison.Ordinal))
         .Select(TraceStep.Parse)];
 
@@ -47,7 +47,7 @@ public sealed record Launch(ProcessResult Result)
 }
 
 /// <summary>One trace line of a fault point: "fault point N t=TICKS: KIND TARGET".</summary>
-public sealed record TraceStep(long Number, DateTime At, FaultStep Kind, string Target)
+internal sealed record TraceStep(long Number, DateTime At, FaultStep Kind, string Target)
 {
     public static TraceStep Parse(string line)
     {

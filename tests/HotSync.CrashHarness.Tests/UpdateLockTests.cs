@@ -70,12 +70,13 @@ public sealed class UpdateLockTests(CrashSite site)
     }
 
     [Theory]
-    [InlineData("trace", FaultAction.Trace, 0, false)]
-    [InlineData("crash@1", FaultAction.Crash, 1, false)]
-    [InlineData("enospc@17", FaultAction.DiskFull, 17, false)]
-    [InlineData("eacces@3+", FaultAction.AccessDenied, 3, true)]
-    public void FaultPlanParse_WrittenPlan_ReadsActionStepAndMode(string text, FaultAction action, long step, bool fromStepOn)
+    [InlineData("trace", "Trace", 0, false)]
+    [InlineData("crash@1", "Crash", 1, false)]
+    [InlineData("enospc@17", "DiskFull", 17, false)]
+    [InlineData("eacces@3+", "AccessDenied", 3, true)]
+    public void FaultPlanParse_WrittenPlan_ReadsActionStepAndMode(string text, string actionName, long step, bool fromStepOn)
     {
+        var action = Enum.Parse<FaultAction>(actionName);
         var plan = FaultPlan.Parse(text);
 
         Assert.Equal(new FaultPlan(action, step, fromStepOn), plan);

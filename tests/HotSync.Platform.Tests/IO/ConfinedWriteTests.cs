@@ -235,10 +235,11 @@ public sealed class ConfinedWriteTests : IDisposable
     }
 
     [Theory]
-    [InlineData("link to a file outside", EntryKind.Link)]
-    [InlineData("fifo", EntryKind.Special)]
-    public void Move_SourceIsALinkOrFifo_IsRefusedAndNothingMoves(string entry, EntryKind kind)
+    [InlineData("link to a file outside", "Link")]
+    [InlineData("fifo", "Special")]
+    public void Move_SourceIsALinkOrFifo_IsRefusedAndNothingMoves(string entry, string kindName)
     {
+        var kind = Enum.Parse<EntryKind>(kindName);
         var source = _folder.Inside("Mono.dll.bytes.partial-0123456789abcdef");
         Plant(entry, source);
 

@@ -21,18 +21,20 @@ public sealed class FileEntriesTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Theory]
-    [InlineData("file", EntryKind.File, EntryKind.File)]
-    [InlineData("folder", EntryKind.Directory, EntryKind.Directory)]
-    [InlineData("link-to-file", EntryKind.Link, EntryKind.File)]
-    [InlineData("link-to-folder", EntryKind.Link, EntryKind.Directory)]
-    [InlineData("dangling", EntryKind.Link, EntryKind.Missing)]
+    [InlineData("file", "File", "File")]
+    [InlineData("folder", "Directory", "Directory")]
+    [InlineData("link-to-file", "Link", "File")]
+    [InlineData("link-to-folder", "Link", "Directory")]
+    [InlineData("dangling", "Link", "Missing")]
     // The standard library calls a named pipe a plain file; opening it to find out would wait for a writer.
-    [InlineData("fifo", EntryKind.Special, EntryKind.Special)]
-    [InlineData("link-to-fifo", EntryKind.Link, EntryKind.Special)]
-    [InlineData("missing", EntryKind.Missing, EntryKind.Missing)]
-    [InlineData("file/below", EntryKind.Missing, EntryKind.Missing)]
-    public void KindOf_EachKindOfEntry_IsToldWithAndWithoutFollowingLinks(string name, EntryKind kind, EntryKind targetKind)
+    [InlineData("fifo", "Special", "Special")]
+    [InlineData("link-to-fifo", "Link", "Special")]
+    [InlineData("missing", "Missing", "Missing")]
+    [InlineData("file/below", "Missing", "Missing")]
+    public void KindOf_EachKindOfEntry_IsToldWithAndWithoutFollowingLinks(string name, string kindName, string targetKindName)
     {
+        var kind = Enum.Parse<EntryKind>(kindName);
+        var targetKind = Enum.Parse<EntryKind>(targetKindName);
         Assert.Equal(kind, FileEntries.KindOf(_dir.Combine(name)));
         Assert.Equal(targetKind, FileEntries.TargetKindOf(_dir.Combine(name)));
     }

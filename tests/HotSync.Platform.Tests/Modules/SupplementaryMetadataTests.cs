@@ -5,10 +5,11 @@ namespace HotSync.Platform.Tests.Modules;
 public class SupplementaryMetadataTests
 {
     [Theory]
-    [InlineData(MetadataMode.Consistent)]
-    [InlineData(MetadataMode.SuperSet)]
-    public void Load_ManagedModule_IsOk(MetadataMode mode)
+    [InlineData("Consistent")]
+    [InlineData("SuperSet")]
+    public void Load_ManagedModule_IsOk(string modeName)
     {
+        var mode = Enum.Parse<MetadataMode>(modeName);
         var bytes = File.ReadAllBytes(typeof(SupplementaryMetadata).Assembly.Location);
 
         Assert.Equal(MetadataLoadResult.Ok, SupplementaryMetadata.Load(bytes, mode));
@@ -29,11 +30,12 @@ public class SupplementaryMetadataTests
     }
 
     [Theory]
-    [InlineData(new byte[0], MetadataLoadResult.EmptyImage)]
-    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, MetadataLoadResult.BadImageFormat)]
-    [InlineData(new byte[] { (byte)'H', (byte)'S', (byte)'B', (byte)'U', (byte)'N', (byte)'D', (byte)'L', (byte)'E', 1, 0 }, MetadataLoadResult.BadImageFormat)]
-    public void Load_BytesThatAreNoModule_NameTheProblem(byte[] bytes, MetadataLoadResult expected)
+    [InlineData(new byte[0], "EmptyImage")]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, "BadImageFormat")]
+    [InlineData(new byte[] { (byte)'H', (byte)'S', (byte)'B', (byte)'U', (byte)'N', (byte)'D', (byte)'L', (byte)'E', 1, 0 }, "BadImageFormat")]
+    public void Load_BytesThatAreNoModule_NameTheProblem(byte[] bytes, string expectedName)
     {
+        var expected = Enum.Parse<MetadataLoadResult>(expectedName);
         Assert.Equal(expected, SupplementaryMetadata.Load(bytes, MetadataMode.SuperSet));
     }
 

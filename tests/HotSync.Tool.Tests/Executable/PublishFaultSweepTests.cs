@@ -5,9 +5,10 @@ using HotSync.TestSupport;
 namespace HotSync.Tool.Tests.Executable;
 
 /// <summary>
-/// A publish of 1.0.1 over a published, signed 1.0.0, failed or killed at every one of its steps in
-/// turn: afterwards a player must still see 1.0.0, whole (the same version file, the same folder, and
-/// nothing under the new version's name but possibly a complete folder that no version file names), and
+/// A publish of 1.0.1 over a published, signed 1.0.0 (or a rollback that republishes 1.0.0 as 1.0.1),
+/// failed or killed at every one of its steps in turn: afterwards a player must still see 1.0.0, whole
+/// (the same version file, the same folder, and nothing under the new version's name but possibly a
+/// complete folder that no version file names), and
 /// the next publish must go through and clear what the stopped one left aside. A torn pair (a new
 /// version file signature beside the old version file), a half-written version folder under its name,
 /// or a staging folder that blocks the next publish would each show here.
@@ -32,26 +33,28 @@ public sealed class PublishFaultSweepTests : IDisposable
     [InlineData("eacces")]
     [InlineData("crash")]
     [InlineData("enospc", "+")]
-    public void Publish_FailsOrIsKilledAtAnyStep_PlayersSeeTheOldVersionWholeAndTheNextPublishGoesThrough(string action, string fromStepOn = "")
+    [InlineData("enospc", "", "rollback")]
+    [InlineData("crash", "", "rollback")]
+    public void Publish_FailsOrIsKilledAtAnyStep_PlayersSeeTheOldVersionWholeAndTheNextPublishGoesThrough(string action, string fromStepOn = "", string verb = "publish")
     {
         var baseline = _site.Snapshot();
-        var steps = TraceSteps();
+        var steps = TraceSteps(verb);
         var moveStep = steps.FindIndex(step => step.StartsWith("Rename ", StringComparison.Ordinal) && step.EndsWith(Path.Combine("Android", "1.0.1"), StringComparison.Ordinal)) + 1;
         Assert.True(moveStep > 0, "the version folder is moved into place in one rename:\n" + string.Join('\n', steps));
-        var reference = ReferenceFolder();
+        var reference = ReferenceFolder(verb);
         var problems = new ConcurrentBag<string>();
 
         // Each case works on its own copy of the root, so a few run side by side.
         Parallel.For(1, steps.Count + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, step =>
         {
             var plan = $"{action}@{step}{fromStepOn}";
-            var root = _site.CopyServerRoot($"case-{action}{fromStepOn}-{step}");
-            var run = PublishInto(root, "1.0.1", plan);
+            var root = _site.CopyServerRoot($"case-{verb}-{action}{fromStepOn}-{step}");
+            var run = PublishInto(verb, root, "1.0.1", plan);
             var after = _site.Snapshot(root);
             var visible = ToolSite.Visible(after);
             var added = visible.Keys.Except(baseline.Keys).ToList();
             var changed = baseline.Where(e => !visible.TryGetValue(e.Key, out var now) || now != e.Value).Select(e => e.Key).ToList();
-            var where = $"{plan} ({steps[step - 1]})";
+            var where = $"{verb} {plan} ({steps[step - 1]})";
             if (run.ExitCode == 0)
             {
                 problems.Add($"{where}: the publish reported success");
@@ -74,7 +77,7 @@ public sealed class PublishFaultSweepTests : IDisposable
             {
                 problems.Add($"{where}: a version file signature lies beside the version file");
             }
-            foreach (var problem in RepairProblems(root, orphan, where))
+            foreach (var problem in RepairProblems(verb, root, orphan, where))
             {
                 problems.Add(problem);
             }
@@ -84,9 +87,9 @@ public sealed class PublishFaultSweepTests : IDisposable
     }
 
     // The counted steps of the publish of 1.0.1 onto a copy of the root, as the tool's trace names them.
-    private List<string> TraceSteps()
+    private List<string> TraceSteps(string verb)
     {
-        var run = PublishInto(_site.CopyServerRoot("trace"), "1.0.1", "trace");
+        var run = PublishInto(verb, _site.CopyServerRoot($"trace-{verb}"), "1.0.1", "trace");
         Assert.True(run.ExitCode == 0, run.ToString());
         var steps = run.Error.Split('\n')
             .Where(line => line.StartsWith("fault point ", StringComparison.Ordinal))
@@ -97,10 +100,10 @@ public sealed class PublishFaultSweepTests : IDisposable
     }
 
     // What a publish of 1.0.1 that goes through puts into the version folder.
-    private SortedDictionary<string, string> ReferenceFolder()
+    private SortedDictionary<string, string> ReferenceFolder(string verb)
     {
-        var root = _site.CopyServerRoot("reference");
-        var run = PublishInto(root, "1.0.1", null);
+        var root = _site.CopyServerRoot($"reference-{verb}");
+        var run = PublishInto(verb, root, "1.0.1", null);
         Assert.True(run.ExitCode == 0, run.ToString());
         return new SortedDictionary<string, string>(
             _site.Snapshot(root).Where(e => e.Key.StartsWith("Android/1.0.1", StringComparison.Ordinal)).ToDictionary(),
@@ -115,20 +118,20 @@ public sealed class PublishFaultSweepTests : IDisposable
             && folder.All(e => e.Key.EndsWith(".sig", StringComparison.Ordinal) || reference[e.Key] == e.Value);
     }
 
-    private List<string> RepairProblems(string root, bool orphan, string where)
+    private List<string> RepairProblems(string verb, string root, bool orphan, string where)
     {
         var problems = new List<string>();
         var next = "1.0.1";
         if (orphan)
         {
-            var refused = PublishInto(root, "1.0.1", null);
+            var refused = PublishInto(verb, root, "1.0.1", null);
             if (refused.ExitCode != 1 || !refused.Error.Contains("reached no player", StringComparison.Ordinal))
             {
                 problems.Add($"{where}: publishing 1.0.1 over the folder the stopped publish left was not refused as such: {refused}");
             }
             next = "1.0.2";
         }
-        var repair = PublishInto(root, next, null);
+        var repair = PublishInto(verb, root, next, null);
         if (repair.ExitCode != 0)
         {
             problems.Add($"{where}: the next publish ({next}) failed: {repair}");
@@ -148,6 +151,11 @@ public sealed class PublishFaultSweepTests : IDisposable
         return problems;
     }
 
-    private ToolRun PublishInto(string root, string version, string? faultPlan) =>
-        HotSyncTool.Run(["publish", _site.Content, "--version", version, "--out", root, "--key", _site.PrivateKey], faultPlan);
+    // A rollback to the live 1.0.0 goes through the same steps as a publish of the content.
+    private ToolRun PublishInto(string verb, string root, string version, string? faultPlan) =>
+        HotSyncTool.Run(
+            verb == "rollback"
+                ? ["rollback", "--to", "1.0.0", "--version", version, "--out", root, "--key", _site.PrivateKey]
+                : ["publish", _site.Content, "--version", version, "--out", root, "--key", _site.PrivateKey],
+            faultPlan);
 }

@@ -31,29 +31,19 @@ internal static class PublishVerb
     {
         var content = symbols.Positional("content-dir", "the folder whose files make the version");
         var version = symbols.Value("--version", "X.Y.Z", "the version to publish; one already published is never changed", required: true);
-        var serverRoot = symbols.Value("--out", "server-root", "the folder the asset server serves", required: true);
-        var platform = symbols.Value("--platform", "name", "the platform folder under the server root", PublishRequest.DefaultPlatform);
-        var key = symbols.Value("--key", "private.pem", "the private signing key (hotsync keygen); without it the version is published unsigned");
-        var appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
-        var expiresIn = symbols.Value("--expires-in", "period", "puts an expiry into the signed version file: Nd or Nh, e.g. 30d (needs --key)");
-        expiresIn.Validators.Add(result =>
-        {
-            if (!result.Implicit && result.GetResult(key) is null)
-            {
-                result.AddError("option --expires-in needs --key: only a signed version file carries an expiry");
-            }
-        });
-        var command = new Command(Text.Name, Text.Description) { content, version, serverRoot, platform, key, appId, expiresIn };
+        var target = new PublishTargetOptions(symbols, "the private signing key (hotsync keygen); without it the version is published unsigned");
+        var command = new Command(Text.Name, Text.Description) { content, version };
+        target.AddTo(command);
         command.SetAction((parsed, cancellationToken) =>
         {
             var request = new PublishRequest(
                 parsed.GetRequiredValue(content),
                 parsed.GetRequiredValue(version),
-                parsed.GetRequiredValue(serverRoot),
-                parsed.GetRequiredValue(platform),
-                parsed.GetValue(key),
-                parsed.GetRequiredValue(appId),
-                parsed.GetValue(expiresIn) is { } period ? ExpiryPeriod.Parse(period) : null);
+                target.ServerRoot(parsed),
+                target.Platform(parsed),
+                target.Key(parsed),
+                target.AppId(parsed),
+                target.ExpiresIn(parsed));
             Run(request, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
             return Task.FromResult(ExitCodes.Ok);
         });
@@ -62,7 +52,12 @@ internal static class PublishVerb
 
     private static void Run(PublishRequest request, TextWriter output, TextWriter error, CancellationToken cancellationToken)
     {
-        var result = new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken);
+        Summarize(new Publisher(new ConsoleProgress(output)).Publish(request, cancellationToken), output, error);
+    }
+
+    /// <summary>Prints what a publish wrote, and the warning when it is unsigned.</summary>
+    public static void Summarize(PublishResult result, TextWriter output, TextWriter error)
+    {
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"published version {result.Version} (number {result.Version.Number}): {result.Entries.Count} {(result.Entries.Count == 1 ? "file" : "files")}, {ConsoleProgress.FormatBytes(result.TotalBytes)}"));

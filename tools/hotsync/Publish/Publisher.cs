@@ -49,6 +49,24 @@ internal sealed class Publisher
         ArgumentNullException.ThrowIfNull(request);
         var version = ContentVersion.Parse(request.Version);
         var layout = PublishLayout.Check(request, version);
+        return Publish(request, version, layout, () => ContentScanner.Scan(layout.ContentDirectory, cancellationToken), aboveLive: false, cancellationToken);
+    }
+
+    /// <summary>
+    /// Publishes the files that <paramref name="listSources"/> names (it runs before anything is written)
+    /// as <paramref name="version"/> into <paramref name="layout"/>, in the same steps as a content folder.
+    /// </summary>
+    /// <param name="aboveLive">
+    /// Refuse a number equal to the live one as well as a lower one: a version that replaces the live
+    /// one must rise, or players who have the live number would keep it.
+    /// </param>
+    /// <exception cref="ToolException">The request is refused, or a file cannot be read or written.</exception>
+    public PublishResult Publish(PublishRequest request, ContentVersion version, PublishLayout layout, Func<List<ContentFile>> listSources, bool aboveLive, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(version);
+        ArgumentNullException.ThrowIfNull(layout);
+        ArgumentNullException.ThrowIfNull(listSources);
         if (request.ExpiresIn != null && request.SigningKeyPath == null)
         {
             throw new ToolException("an expiry needs --key: only a signed version file carries one");
@@ -62,11 +80,11 @@ internal sealed class Publisher
         {
             var needed = ContentFramework.Read(layout.ContentDirectory);
             claims = claims == null ? null : claims with { HotSync = needed };
-            var sources = ContentScanner.Scan(layout.ContentDirectory, cancellationToken);
-            RefuseOverPublished(layout, version);
+            var sources = listSources();
+            RefuseOverPublished(layout, version, aboveLive);
             using var publishLock = PublishLock.Acquire(layout.PlatformDirectory);
             // Checked again with the lock held: another publish may have finished in between.
-            RefuseOverPublished(layout, version);
+            RefuseOverPublished(layout, version, aboveLive);
             var liveNeeded = ContentFramework.OfLiveVersion(layout.VersionFilePath);
             var removed = VersionStaging.RemoveLeftovers(layout.PlatformDirectory);
             var entries = Build(layout, version, sources, signer, claims, needed, cancellationToken);
@@ -137,13 +155,14 @@ internal sealed class Publisher
 
     // A published folder is what players may be downloading right now, and a lower number than the live
     // one reaches nobody who already updated.
-    private static void RefuseOverPublished(PublishLayout layout, ContentVersion version)
+    private static void RefuseOverPublished(PublishLayout layout, ContentVersion version, bool aboveLive)
     {
         var published = PublishedVersion.ReadNumber(layout.VersionFilePath);
-        if (published > version.Number)
+        if (published > version.Number || (aboveLive && published == version.Number))
         {
+            var relation = published == version.Number ? "not above" : "lower than";
             throw new ToolException(
-                $"version {version} (number {version.Number}) is lower than the published version (number {published}) in {layout.VersionFilePath}; "
+                $"version {version} (number {version.Number}) is {relation} the published version (number {published}) in {layout.VersionFilePath}; "
                 + "players who have the published version would never download it. Publish under a higher version.");
         }
         if (FileKinds.Of(layout.VersionDirectory) != FileKind.Missing)

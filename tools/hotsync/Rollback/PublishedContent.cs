@@ -1,0 +1,209 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using HotSync.Platform.IO;
+using HotSync.Platform.Security;
+using HotSync.Tool.Publish;
+
+namespace HotSync.Tool.Rollback;
+
+/// <summary>
+/// Reads a version already on the server and proves it whole before its files are published again:
+/// its manifest parses, every file it lists is there as a regular file with the listed size and
+/// digests, and, with a key, the manifest's signature verifies and names this version, app and
+/// platform. A version that fails any of these is never republished: players would be sent files that
+/// do not match what they are told to expect.
+/// </summary>
+internal static class PublishedContent
+{
+    // A manifest of a hundred thousand entries is some twenty megabytes; anything far larger is not one.
+    private const int MaxManifestLength = 64 << 20;
+
+    private const int MaxListed = 10;
+
+    /// <summary>
+    /// The files that the manifest in <paramref name="streamingAssets"/> lists, in ordinal name order,
+    /// each proven to be the file the manifest describes.
+    /// </summary>
+    /// <param name="version">The version folder's name, which a signed manifest must name.</param>
+    /// <param name="key">The key whose signature the manifest must carry; null checks the digests only.</param>
+    /// <exception cref="ToolException">The version is not on the server whole; the message says what is wrong.</exception>
+    public static List<ContentFile> ReadWhole(string streamingAssets, ContentVersion version, ContentSignature? key, string appId, string platform, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(streamingAssets);
+        ArgumentNullException.ThrowIfNull(version);
+        var versionDirectory = Path.GetDirectoryName(streamingAssets)!;
+        try
+        {
+            if (FileKinds.Of(versionDirectory) != FileKind.Directory || FileKinds.Of(streamingAssets) != FileKind.Directory)
+            {
+                throw NotWhole(version, $"there is no version folder {streamingAssets}");
+            }
+            var manifestPath = Path.Combine(streamingAssets, ManifestWriter.FileName);
+            var manifest = ReadRegular(manifestPath, MaxManifestLength) ?? throw NotWhole(version, $"its manifest {manifestPath} is missing");
+            if (key != null)
+            {
+                var signaturePath = manifestPath + ContentSignature.FileSuffix;
+                var signature = ReadRegular(signaturePath, 1024);
+                if (signature == null || !key.Verify(manifest, signature))
+                {
+                    throw NotWhole(version, $"its manifest's signature {signaturePath} is {(signature == null ? "missing" : "not one of this key")}");
+                }
+            }
+            var entries = Parse(manifest, manifestPath, version);
+            if (key != null)
+            {
+                RequireClaims(manifest, manifestPath, version, appId, platform);
+            }
+            return Check(streamingAssets, version, entries, requireSha256: key != null, cancellationToken);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw NotWhole(version, e.Message);
+        }
+    }
+
+    private static ToolException NotWhole(ContentVersion version, string why) =>
+        new($"version {version} is not on the server whole, so it cannot be published again: {why}; nothing was written");
+
+    private static byte[]? ReadRegular(string path, int maxLength)
+    {
+        if (FileKinds.Of(path) != FileKind.Regular)
+        {
+            return null;
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > maxLength)
+        {
+            throw new IOException($"{path} is larger than {maxLength} bytes");
+        }
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static List<ManifestEntry> Parse(byte[] manifest, string manifestPath, ContentVersion version)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(manifest);
+            if (document.RootElement.ValueKind != JsonValueKind.Object
+                || !document.RootElement.TryGetProperty("fileInfo", out var list)
+                || list.ValueKind != JsonValueKind.Array)
+            {
+                throw NotWhole(version, $"its manifest {manifestPath} has no \"fileInfo\" list");
+            }
+            var entries = new List<ManifestEntry>();
+            foreach (var item in list.EnumerateArray())
+            {
+                entries.Add(new ManifestEntry(
+                    item.GetProperty("fileName").GetString()!,
+                    item.GetProperty("md5").GetString()!,
+                    item.GetProperty("size").GetInt64(),
+                    item.TryGetProperty("sha256", out var sha256) ? sha256.GetString() : null));
+            }
+            return entries;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw NotWhole(version, $"its manifest {manifestPath} does not read as one ({e.Message})");
+        }
+    }
+
+    // A manifest signed for another folder, app or platform was never this version's, whatever its
+    // signature says.
+    private static void RequireClaims(byte[] manifest, string manifestPath, ContentVersion version, string appId, string platform)
+    {
+        using var document = JsonDocument.Parse(manifest);
+        var root = document.RootElement;
+        foreach (var (name, expected) in new[] { (ManifestWriter.VersionKey, version.ToString()), (ManifestWriter.AppKey, appId), (ManifestWriter.PlatformKey, platform) })
+        {
+            var actual = root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            if (actual != expected)
+            {
+                throw NotWhole(version, $"its manifest {manifestPath} names {name} \"{actual}\", not \"{expected}\"");
+            }
+        }
+    }
+
+    private static List<ContentFile> Check(string streamingAssets, ContentVersion version, List<ManifestEntry> entries, bool requireSha256, CancellationToken cancellationToken)
+    {
+        var files = new List<ContentFile>(entries.Count);
+        var problems = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in entries)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            var problem = Problem(streamingAssets, entry, requireSha256, seen, out var path);
+            if (problem != null)
+            {
+                problems.Add($"  \"{entry.FileName}\": {problem}");
+                continue;
+            }
+            files.Add(new ContentFile(entry.FileName, path!, entry.Size));
+        }
+        if (problems.Count > 0)
+        {
+            var more = problems.Count > MaxListed ? $"{Environment.NewLine}  ... and {problems.Count - MaxListed} more" : "";
+            throw NotWhole(version, $"{problems.Count} listed file(s) do not match the manifest:{Environment.NewLine}{string.Join(Environment.NewLine, problems.Take(MaxListed))}{more}");
+        }
+        files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+        return files;
+    }
+
+    private static string? Problem(string streamingAssets, ManifestEntry entry, bool requireSha256, HashSet<string> seen, out string? path)
+    {
+        path = null;
+        // The name came from a file on the server: it is joined to a path only once it is one a publish takes.
+        if (ContentNames.Refusal(entry.FileName) is { } refusal)
+        {
+            return refusal;
+        }
+        if (!seen.Add(entry.FileName))
+        {
+            return "it is listed twice";
+        }
+        if (requireSha256 && entry.Sha256 == null)
+        {
+            return "its entry has no sha256, which a signed manifest gives every file";
+        }
+        path = Path.Combine(streamingAssets, entry.FileName.Replace('/', Path.DirectorySeparatorChar));
+        // Every folder on the way is a plain folder: a link inside the version could reach any file.
+        var folder = streamingAssets;
+        foreach (var segment in entry.FileName.Split('/').SkipLast(1))
+        {
+            folder = Path.Combine(folder, segment);
+            if (FileKinds.Of(folder) != FileKind.Directory)
+            {
+                return $"its folder {folder} is not a plain folder";
+            }
+        }
+        var kind = FileKinds.Of(path);
+        if (kind != FileKind.Regular)
+        {
+            return kind == FileKind.Missing ? "it is missing" : $"it is {FileKinds.Describe(kind)}, not a regular file";
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 20, FileOptions.SequentialScan);
+        if (stream.Length != entry.Size)
+        {
+            return $"it has {stream.Length} bytes, the manifest lists {entry.Size}";
+        }
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = entry.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = new byte[1 << 20];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            md5.AppendData(buffer, 0, read);
+            sha256?.AppendData(buffer, 0, read);
+        }
+        if (!string.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), entry.Md5, StringComparison.OrdinalIgnoreCase))
+        {
+            return "its MD5 is not the manifest's";
+        }
+        if (sha256 != null && !string.Equals(Convert.ToHexStringLower(sha256.GetHashAndReset()), entry.Sha256, StringComparison.OrdinalIgnoreCase))
+        {
+            return "its SHA-256 is not the manifest's";
+        }
+        return null;
+    }
+}
