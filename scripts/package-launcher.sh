@@ -63,7 +63,13 @@ if [ -n "$asset_url" ] && [[ ! "$asset_url" =~ ^https?://[^\"\\[:space:]]+$ ]]; 
     exit 2
 fi
 
-project=$(ls -1 launcher/Launcher.csproj Launcher/*.Launcher.csproj 2>/dev/null | head -n 1)
+project=""
+for candidate in launcher/Launcher.csproj Launcher/*.Launcher.csproj; do
+    if [ -f "$candidate" ]; then
+        project=$candidate
+        break
+    fi
+done
 if [ -z "$project" ]; then
     echo "package-launcher.sh: no launcher project (launcher/Launcher.csproj or Launcher/*.Launcher.csproj)" >&2
     exit 2
