@@ -21,7 +21,12 @@ public static class FirstScene
     {
         var package = UIPackage.Load(Path.Combine(Application.StreamingAssetsPath, LoadingPackagePath));
         var loadingObject = new SceneObject(ObjectName);
-        loadingObject.AddBehaviour<UIPanel>().Show(package, LoadingViewName);
+        var panel = loadingObject.AddBehaviour<UIPanel>();
+        panel.Show(package, LoadingViewName);
+        if (panel.View is { } view)
+        {
+            LauncherSettings.Current.Branding.ApplyTo(view);
+        }
         loadingObject.AddBehaviour<Loading>();
         return loadingObject;
     }

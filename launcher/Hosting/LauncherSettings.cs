@@ -59,6 +59,9 @@ public sealed record LauncherSettings
     [JsonIgnore]
     public bool AllowUnsigned { get; init; }
 
+    /// <summary>The game's title, subtitle and colours of the loading screen ("branding"); empty: the view's own.</summary>
+    public LauncherBranding Branding { get; init; } = new();
+
     /// <summary>
     /// Reads the settings file at <paramref name="path"/>; a missing file gives the compiled
     /// defaults. Fails with <see cref="SettingsException"/> on a file that cannot be used.
@@ -92,6 +95,7 @@ public sealed record LauncherSettings
             DataPath = Blank(read.DataPath) ? null : read.DataPath,
             ContentPublicKey = Blank(read.ContentPublicKey) ? null : read.ContentPublicKey,
             Timeouts = read.Timeouts ?? defaults.Timeouts,
+            Branding = read.Branding ?? defaults.Branding,
         };
     }
 
@@ -124,6 +128,7 @@ public sealed record LauncherSettings
             throw new SettingsException($"Application identifier '{ApplicationIdentifier}' must be usable as a folder name: {identifierRefusal}.");
         }
         Timeouts.Validate();
+        Branding.Validate();
         if (ContentPublicKey is not null)
         {
             using var _ = LoadContentKey();

@@ -44,20 +44,28 @@ public sealed class PackagedGame : IDisposable
             </Project>
             """);
         File.WriteAllText(Path.Combine(samples, "Content.targets"), "<Project />\n");
-        // The release's folder, and the user's package folder for the third-party packages (read only).
+        File.WriteAllText(Path.Combine(Root, "NuGet.config"), NuGetConfig(release.Feed));
+        Packages = _dir.Combine("packages");
+    }
+
+    /// <summary>
+    /// A NuGet.config with the release's folder and, for the third-party packages, the user's package
+    /// folder as a read-only source; restores go to a packages folder of the test's own.
+    /// </summary>
+    public static string NuGetConfig(string feed)
+    {
         var userPackages = Environment.GetEnvironmentVariable("NUGET_PACKAGES")
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
-        File.WriteAllText(Path.Combine(Root, "NuGet.config"), $"""
+        return $"""
             <?xml version="1.0" encoding="utf-8"?>
             <configuration>
               <packageSources>
                 <clear />
-                <add key="hotsync" value="{release.Feed}" />
+                <add key="hotsync" value="{feed}" />
                 <add key="cache" value="{userPackages}" />
               </packageSources>
             </configuration>
-            """);
-        Packages = _dir.Combine("packages");
+            """;
     }
 
     /// <summary>The game's root folder (its Directory.Build.props and NuGet.config).</summary>
