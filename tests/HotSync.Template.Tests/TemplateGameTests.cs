@@ -31,13 +31,17 @@ public sealed class TemplateGameTests : IDisposable
         }
 
         Succeeds(_game.Dotnet(["new", "hotsync-game", "-n", GeneratedGame.Name, "--hotsync-feed", _game.Feed, "--debug:custom-hive", _game.Hive], _game.Combine("work")));
-        Assert.Contains($"\"applicationIdentifier\": \"{GeneratedGame.AppId}\"", File.ReadAllText(Path.Combine(_game.Root, "Launcher", "StreamingAssets", "settings.json")), StringComparison.Ordinal);
+        var settings = File.ReadAllText(Path.Combine(_game.Root, "Launcher", "StreamingAssets", "settings.json"));
+        Assert.Contains($"\"applicationIdentifier\": \"{GeneratedGame.AppId}\"", settings, StringComparison.Ordinal);
+        Assert.Contains($"\"title\": \"{GeneratedGame.Name}\"", settings, StringComparison.Ordinal);
         Assert.Contains($"\"version\": \"{GeneratedGame.Version}\"", File.ReadAllText(Path.Combine(_game.Root, ".config", "dotnet-tools.json")), StringComparison.Ordinal);
 
         // Its own run script: built, signed with a new development key, published as 1.0.0, served, entered.
         var first = new Launch(_game.Script("run.sh", "--headless", "--max-frames", "900"));
         Assert.True(first.EnteredGame, first.ToString());
-        Assert.Contains(Changed, first.Downloaded);
+        Assert.Equal(
+            Directory.GetFiles(Path.Combine(_game.Root, "artifacts", "content", "game")).Select(Path.GetFileName).Order(StringComparer.Ordinal),
+            first.Downloaded.Order(StringComparer.Ordinal));
         // "It builds with no warning": a compiler or NuGet warning prints its code (warning CS1234, NU1603).
         Assert.DoesNotMatch(@"warning [A-Z]{2,}[0-9]+", first.Result.StandardOutput);
         var tests = _game.Script("test.sh");
