@@ -36,8 +36,15 @@ public static class LauncherHost
         string dataFolderSource;
         try
         {
+            if (PlayerBuild.Current)
+            {
+                PlayerBuild.RefuseDeveloperSwitches(args);
+            }
             options = LaunchOptions.Parse(args);
-            FaultPlanSetting.InstallFromEnvironment();
+            if (!PlayerBuild.Current)
+            {
+                FaultPlanSetting.InstallFromEnvironment();
+            }
             var fromPackage = LauncherSettings.Load(SettingsPath);
             settings = options.ApplyTo(fromPackage).Validated();
             dataFolderSource = options.DataDir is not null ? "--data-dir"

@@ -1,0 +1,41 @@
+using System.Reflection;
+
+namespace HotSync.Launcher.Hosting;
+
+/// <summary>
+/// A launcher built for players (the MSBuild property HotSyncPlayerBuild=true marks its executable)
+/// has no developer switches: none of <see cref="DeveloperSwitches"/> on its command line, and no fault
+/// plan from the environment. A shortcut given one more argument must not make it fetch from another
+/// server, trust another key or certificate, or run unsigned code.
+/// </summary>
+public static class PlayerBuild
+{
+    /// <summary>The key of the executable's assembly metadata that marks a player build.</summary>
+    public const string MetadataKey = "HotSync.PlayerBuild";
+
+    /// <summary>The switches a player build refuses.</summary>
+    public static readonly IReadOnlyList<string> DeveloperSwitches = ["--asset-url", "--content-public-key", "--allow-unsigned", "--trust-cert"];
+
+    private static readonly Lazy<bool> s_current = new(() => IsPlayerBuild(Assembly.GetEntryAssembly()));
+
+    /// <summary>Whether the running executable is a player build.</summary>
+    public static bool Current => s_current.Value;
+
+    /// <summary>Whether <paramref name="executable"/> is marked as a player build.</summary>
+    public static bool IsPlayerBuild(Assembly? executable) =>
+        executable?.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Any(a => a.Key == MetadataKey && string.Equals(a.Value, "true", StringComparison.OrdinalIgnoreCase)) == true;
+
+    /// <summary>Fails on the first developer switch in <paramref name="args"/>.</summary>
+    /// <exception cref="SettingsException">A developer switch is given.</exception>
+    public static void RefuseDeveloperSwitches(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        // "--switch=value" is no spelling the launcher takes, but it is refused by name all the same.
+        var given = args.FirstOrDefault(arg => DeveloperSwitches.Contains(arg.Split('=', 2)[0], StringComparer.Ordinal));
+        if (given is not null)
+        {
+            throw new SettingsException($"{given.Split('=', 2)[0]} is a developer switch; this is a player build, which does not take it.");
+        }
+    }
+}

@@ -1,0 +1,3 @@
+using HotSync.Launcher.Hosting;
+
+return LauncherHost.Run(args);

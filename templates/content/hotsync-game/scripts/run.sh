@@ -1,0 +1,108 @@
+#!/usr/bin/env bash
+# The whole loop on this machine: builds the game's code modules and its launcher, makes a development
+# content-signing key, publishes the game as version 1.0.0 to a local server root, serves it with
+# "hotsync serve" on 127.0.0.1 and starts the launcher in a window against it. The launcher is given the
+# development public key (--content-public-key), so it runs only what this script published. The server
+# stops when the launcher exits.
+#
+#   scripts/run.sh [--fresh] [--version X.Y.Z|next] [launcher options]
+#
+#   --fresh          start from an empty player data folder (a first install)
+#   --version X.Y.Z  publish as this version (default 1.0.0). 1.0.0 publishes a fresh server root; any
+#                    other version goes on top of what the server has, as a real update does, and must
+#                    be higher than the server's; "next" takes the next one
+#   anything else goes to the launcher, e.g. --headless --max-frames 600 (see its --help)
+#
+# Everything it writes lies in the git-ignored .dev/ folder:
+#   .dev/keys/     the development key pair, made on first use (never ship it: see package-launcher.sh)
+#   .dev/server/   the server root
+#   .dev/player/   the player's data folder (downloaded code, preferences, Logs/launcher.log)
+#   .dev/serve.log what the server printed
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+fresh=0
+version=1.0.0
+args=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --fresh) fresh=1 ;;
+        --version)
+            [ $# -ge 2 ] || { echo "run.sh: --version needs X.Y.Z" >&2; exit 2; }
+            version=$2
+            shift
+            ;;
+        *) args+=("$1") ;;
+    esac
+    shift
+done
+if [ "$version" != next ] && [[ ! "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]]; then
+    echo "run.sh: version '$version' is not X.Y.Z (e.g. 1.0.1) or next" >&2
+    exit 2
+fi
+
+app_id=$(sed -n 's/.*"applicationIdentifier": *"\([^"]*\)".*/\1/p' Launcher/StreamingAssets/settings.json)
+dotnet tool restore >/dev/null
+dotnet build Modules/Assembly-CSharp/Assembly-CSharp.csproj -c Release -v quiet -nologo -clp:NoSummary
+dotnet build Launcher/HotSyncGame.Launcher.csproj -c Release -v quiet -nologo -clp:NoSummary
+launcher=Launcher/bin/Release/net10.0/HotSyncGame
+content=artifacts/content/game
+
+dev=.dev
+keys=$dev/keys
+server_root=$dev/server
+player=$dev/player
+mkdir -p "$dev"
+private_key=$keys/content-signing.key.pem
+public_key=$keys/content-signing.pub.pem
+if [ ! -f "$private_key" ] || [ ! -f "$public_key" ]; then
+    dotnet hotsync keygen --out "$keys" --force
+fi
+if [ "$version" = "1.0.0" ]; then
+    rm -rf "$server_root"
+fi
+mkdir -p "$server_root"
+if [ "$version" = "next" ]; then
+    version=$(dotnet hotsync next-version --out "$server_root")
+fi
+echo "Publishing version $version to $server_root"
+dotnet hotsync publish "$content" --version "$version" --out "$server_root" --key "$private_key" --app-id "$app_id"
+if [ "$fresh" -eq 1 ]; then
+    rm -rf "$player"
+fi
+
+serve_log=$dev/serve.log
+dotnet hotsync serve "$server_root" --port 0 >"$serve_log" 2>&1 &
+server_pid=$!
+stop_server() {
+    # SIGTERM: a background job of a script starts with SIGINT ignored.
+    kill -TERM "$server_pid" 2>/dev/null || true
+    wait "$server_pid" 2>/dev/null || true
+}
+trap stop_server EXIT
+url=""
+for _ in $(seq 200); do
+    url=$(sed -n 's#^serving .* at \(http://127\.0\.0\.1:[0-9]*\)/\{0,1\} (Ctrl+C stops)$#\1#p' "$serve_log" | head -n 1)
+    [ -n "$url" ] && break
+    if ! kill -0 "$server_pid" 2>/dev/null; then
+        echo "run.sh: the asset server did not start:" >&2
+        cat "$serve_log" >&2
+        exit 1
+    fi
+    sleep 0.1
+done
+if [ -z "$url" ]; then
+    echo "run.sh: the asset server did not report its address in 20 s:" >&2
+    cat "$serve_log" >&2
+    exit 1
+fi
+echo "Serving $server_root at $url; player data in $player"
+
+launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
+    echo "No display: running headless." >&2
+    launch+=(--headless)
+fi
+status=0
+"${launch[@]}" || status=$?
+exit "$status"

@@ -1,0 +1,52 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using HotSync.Launcher.Hosting;
+
+namespace HotSync.Launcher.Tests.Hosting;
+
+public sealed class PlayerBuildTests
+{
+    [Theory]
+    [InlineData(new[] { "--allow-unsigned" }, "--allow-unsigned")]
+    [InlineData(new[] { "--headless", "--content-public-key", "other.pem" }, "--content-public-key")]
+    [InlineData(new[] { "--data-dir", "d", "--asset-url", "https://elsewhere.example" }, "--asset-url")]
+    [InlineData(new[] { "--trust-cert", "ca.pem", "--allow-unsigned" }, "--trust-cert")]
+    [InlineData(new[] { "--asset-url=https://elsewhere.example" }, "--asset-url")]
+    public void RefuseDeveloperSwitches_AnyGiven_FailsNamingTheFirst(string[] args, string refused)
+    {
+        var ex = Assert.Throws<SettingsException>(() => PlayerBuild.RefuseDeveloperSwitches(args));
+
+        Assert.Equal($"{refused} is a developer switch; this is a player build, which does not take it.", ex.Message);
+    }
+
+    [Fact]
+    public void RefuseDeveloperSwitches_PlayersOptionsOnly_Passes()
+    {
+        // The options a player's shortcut may carry; this throws if any is taken for a developer switch.
+        PlayerBuild.RefuseDeveloperSwitches(["--data-dir", "saves", "--headless", "--max-frames", "10", "--offline", "--unpaced"]);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("true", true)]
+    [InlineData("True", true)]
+    [InlineData("false", false)]
+    public void IsPlayerBuild_ReadsTheExecutablesMark(string? mark, bool expected)
+    {
+        var name = new AssemblyName("PlayerBuildProbe" + Guid.NewGuid().ToString("N"));
+        var attributes = mark is null
+            ? []
+            : new[] { new CustomAttributeBuilder(typeof(AssemblyMetadataAttribute).GetConstructor([typeof(string), typeof(string)])!, [PlayerBuild.MetadataKey, mark]) };
+        var assembly = AssemblyBuilder.DefineDynamicAssembly(name, AssemblyBuilderAccess.Run, attributes);
+
+        Assert.Equal(expected, PlayerBuild.IsPlayerBuild(assembly));
+    }
+
+    [Fact]
+    public void IsPlayerBuild_OtherMetadataOrNoExecutable_IsNot()
+    {
+        Assert.False(PlayerBuild.IsPlayerBuild(null));
+        // An ordinary executable, built without the player-build property.
+        Assert.False(PlayerBuild.IsPlayerBuild(typeof(PlayerBuildTests).Assembly));
+    }
+}

@@ -1,0 +1,94 @@
+using HotSync.TestSupport;
+
+namespace HotSync.Template.Tests;
+
+/// <summary>
+/// From a packed release to a game of one's own and its updates, as a game developer goes: one game made
+/// with "dotnet new hotsync-game" serves every step, each building on the one before.
+/// </summary>
+public sealed class TemplateGameTests : IDisposable
+{
+    private const string Changed = "Mono.dll.bytes";
+
+    private readonly GeneratedGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void NewGame_RunTestUpdateRollBackAndPlayerBuild_EachDoesWhatItsDocumentSays()
+    {
+        Succeeds(_game.Pack());
+        Succeeds(_game.Dotnet(["new", "install", Path.Combine(_game.Feed, $"HotSync.Templates.{GeneratedGame.Version}.nupkg"), "--debug:custom-hive", _game.Hive], _game.Combine("work")));
+
+        // A name the launch sequence gives to a module is refused.
+        foreach (var taken in new[] { "Mono", "Core", "Assembly-CSharp" })
+        {
+            var refused = _game.Dotnet(["new", "hotsync-game", "-n", taken, "-o", _game.Combine("refused", taken), "--debug:custom-hive", _game.Hive], _game.Combine("work"));
+            Assert.True(refused.ExitCode != 0, refused.ToString());
+            Assert.Contains("--name-is-a-module-name-choose-another", refused.StandardError + refused.StandardOutput, StringComparison.Ordinal);
+            var output = _game.Combine("refused", taken);
+            Assert.True(!Directory.Exists(output) || !Directory.EnumerateFileSystemEntries(output, "*", SearchOption.AllDirectories).Any(), $"{taken}: files were made");
+        }
+
+        Succeeds(_game.Dotnet(["new", "hotsync-game", "-n", GeneratedGame.Name, "--hotsync-feed", _game.Feed, "--debug:custom-hive", _game.Hive], _game.Combine("work")));
+        var settings = File.ReadAllText(Path.Combine(_game.Root, "Launcher", "StreamingAssets", "settings.json"));
+        Assert.Contains($"\"applicationIdentifier\": \"{GeneratedGame.AppId}\"", settings, StringComparison.Ordinal);
+        Assert.Contains($"\"title\": \"{GeneratedGame.Name}\"", settings, StringComparison.Ordinal);
+        Assert.Contains($"\"version\": \"{GeneratedGame.Version}\"", File.ReadAllText(Path.Combine(_game.Root, ".config", "dotnet-tools.json")), StringComparison.Ordinal);
+
+        // Its own run script: built, signed with a new development key, published as 1.0.0, served, entered.
+        var first = new Launch(_game.Script("run.sh", "--headless", "--max-frames", "900"));
+        Assert.True(first.EnteredGame, first.ToString());
+        Assert.Equal(
+            Directory.GetFiles(Path.Combine(_game.Root, "artifacts", "content", "game")).Select(Path.GetFileName).Order(StringComparer.Ordinal),
+            first.Downloaded.Order(StringComparer.Ordinal));
+        // "It builds with no warning": a compiler or NuGet warning prints its code (warning CS1234, NU1603).
+        Assert.DoesNotMatch(@"warning [A-Z]{2,}[0-9]+", first.Result.StandardOutput);
+        var tests = _game.Script("test.sh");
+        Succeeds(tests);
+        Assert.Contains("Passed!", tests.StandardOutput, StringComparison.Ordinal);
+
+        // One module's source changed and published as 1.0.1: the next launch downloads that module alone.
+        var view = Path.Combine(_game.Root, "Modules", "Mono", "CatchView.cs");
+        File.WriteAllText(view, File.ReadAllText(view).Replace("Score {0}", "Stars {0}", StringComparison.Ordinal));
+        var update = new Launch(_game.Script("run.sh", "--version", "1.0.1", "--headless", "--max-frames", "900"));
+        Assert.True(update.EnteredGame, update.ToString());
+        Assert.Equal([Changed], update.Downloaded);
+
+        // Rolled back to 1.0.0 as 1.0.2: the earlier module comes back with one download.
+        Succeeds(_game.Dotnet(["hotsync", "rollback", "--to", "1.0.0", "--version", "1.0.2", "--out", _game.ServerRoot, "--key", _game.DevPrivateKey, "--app-id", GeneratedGame.AppId]));
+        using var server = new NginxServer(_game.ServerRoot, https: false);
+        var player = Path.Combine(_game.Root, ".dev", "player");
+        var rollback = new Launch(_game.Program(_game.DevLauncher, "--asset-url", server.BaseUrl, "--data-dir", player, "--content-public-key", _game.DevPublicKey, "--headless", "--unpaced"));
+        Assert.True(rollback.EnteredGame, rollback.ToString());
+        Assert.Equal([Changed], rollback.Downloaded);
+        Assert.Equal(
+            File.ReadAllBytes(Path.Combine(_game.ServerRoot, "Android", "1.0.0", "StreamingAssets", Changed)),
+            File.ReadAllBytes(Path.Combine(player, GeneratedGame.AppId, Changed)));
+
+        // A player build: refused with the development key, made with the release key.
+        var withDevKey = _game.Script("package-launcher.sh", "--public-key", _game.DevPublicKey);
+        Assert.True(withDevKey.ExitCode == 2, withDevKey.ToString());
+        Assert.Contains("is the development key", withDevKey.StandardError, StringComparison.Ordinal);
+        var release = _game.Combine("release");
+        Succeeds(_game.Dotnet(["hotsync", "keygen", "--out", release]));
+        var dist = _game.Combine("dist");
+        Succeeds(_game.Script("package-launcher.sh", "--public-key", Path.Combine(release, "content-signing.pub.pem"), "--asset-url", server.BaseUrl, "--out", dist));
+        Assert.True(File.Exists(Path.Combine(dist, "linux-x64", "libraylib.so")));
+        Assert.True(File.Exists(Path.Combine(dist, "win-x64", "raylib.dll")));
+        Assert.True(File.Exists(Path.Combine(dist, "win-x64", GeneratedGame.Name + ".exe")));
+        Assert.True(File.Exists(Path.Combine(dist, "win-x64", "StreamingAssets", "settings.json")));
+
+        // The release key signs the next version; the player build, started from its folder, plays it.
+        Succeeds(_game.Dotnet(["hotsync", "publish", Path.Combine(_game.Root, "artifacts", "content", "game"), "--version", "1.0.3", "--out", _game.ServerRoot, "--key", Path.Combine(release, "content-signing.key.pem"), "--app-id", GeneratedGame.AppId]));
+        var playerBuild = Path.Combine(dist, "linux-x64", GeneratedGame.Name);
+        var played = new Launch(_game.Program(playerBuild, "--data-dir", _game.Combine("player"), "--headless", "--unpaced"));
+        Assert.True(played.EnteredGame, played.ToString());
+
+        var unsigned = _game.Program(playerBuild, "--data-dir", _game.Combine("player"), "--headless", "--unpaced", "--allow-unsigned");
+        Assert.True(unsigned.ExitCode == 2, unsigned.ToString());
+        Assert.Contains("--allow-unsigned is a developer switch; this is a player build, which does not take it.", unsigned.StandardError, StringComparison.Ordinal);
+    }
+
+    private static void Succeeds(ProcessResult result) => Assert.True(result.ExitCode == 0, result.ToString());
+}
