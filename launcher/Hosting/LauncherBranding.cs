@@ -20,6 +20,7 @@ public sealed record LauncherBranding
     /// <summary>The view's progress bar.</summary>
     public const string BarChild = "n1";
 
+    /// <summary>The title text, also the window's title; null keeps the view's own (and "HotSync" on the window).</summary>
     public string? Title { get; init; }
 
     public string? Subtitle { get; init; }

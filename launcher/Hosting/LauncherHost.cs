@@ -99,7 +99,7 @@ public static class LauncherHost
     {
         using IFrameHost host = options.Headless
             ? new HeadlessHost(WindowWidth, WindowHeight)
-            : new WindowHost(WindowWidth, WindowHeight, "HotSync");
+            : new WindowHost(WindowWidth, WindowHeight, LauncherSettings.Current.Branding.Title ?? "HotSync");
         Canvas.DefaultFont = FirstScene.PackageFont();
         var loading = FirstScene.Build().GetBehaviour<Loading>()!;
 
