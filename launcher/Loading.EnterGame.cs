@@ -35,5 +35,6 @@ public sealed partial class Loading
         bundle.LoadAsset("Init.prefab").Instantiate();
         _hadEnterGame = true;
         Reach(LaunchProgress.Entered);
+        InSessionUpdates.StartIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds, InSessionUpdates.InstalledNumber());
     }
 }

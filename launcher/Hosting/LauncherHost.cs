@@ -74,6 +74,7 @@ public static class LauncherHost
         {
             ConfigureLogFile(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
             LogContentTrust(ContentTrust.Current);
+            LogRaisedCheckInterval(settings, options);
             return RunScene(options);
         }
         catch (Exception ex) when (ex is WindowUnavailableException or IOException or UnauthorizedAccessException
@@ -145,6 +146,15 @@ public static class LauncherHost
         else if (trust.AllowUnsigned)
         {
             EngineLog.Warning("Unsigned downloaded code is allowed (--allow-unsigned): for local work only");
+        }
+    }
+
+    private static void LogRaisedCheckInterval(LauncherSettings settings, LaunchOptions options)
+    {
+        if (settings.UpdateCheckRaisedFrom is { } asked && options.CheckUpdatesEverySeconds is null)
+        {
+            EngineLog.Warning(FormattableString.Invariant(
+                $"UpdateCheckSeconds {asked} in {SettingsPath} is below the floor of {LauncherSettings.UpdateCheckFloorSeconds} s: the game checks for updates every {settings.UpdateCheckSeconds} s"));
         }
     }
 
