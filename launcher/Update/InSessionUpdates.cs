@@ -50,6 +50,9 @@ internal sealed class InSessionUpdates : Behaviour
     /// </summary>
     internal int? SettledNumber { get; private set; }
 
+    /// <summary>True while a check (or the update it started) is under way.</summary>
+    internal bool CheckUnderWay => _check is { IsFinished: false };
+
     /// <summary>Checks begun so far (the version file fetched).</summary>
     internal int ChecksStarted { get; private set; }
 
