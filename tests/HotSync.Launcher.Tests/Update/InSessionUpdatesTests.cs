@@ -1,8 +1,8 @@
 using System.Text;
-using HotSync.Platform.Scene;
-using HotSync.Platform.Routines;
-using HotSync.Platform.Security;
 using HotSync.Launcher.Tests.Trust;
+using HotSync.Platform.Routines;
+using HotSync.Platform.Scene;
+using HotSync.Platform.Security;
 using Microsoft.Extensions.Time.Testing;
 
 namespace HotSync.Launcher.Tests.Update;
