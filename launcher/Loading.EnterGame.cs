@@ -1,6 +1,9 @@
+using HotSync.Launcher.Reload;
+using HotSync.Platform.App;
 using HotSync.Platform.Bundles;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Modules;
+using HotSync.Platform.Scene;
 
 public sealed partial class Loading
 {
@@ -32,9 +35,28 @@ public sealed partial class Loading
         EngineLog.Info("开始加载进入游戏");
         var bundle = AssetBundle.LoadFromMemory(GetAssetBytes("init"));
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
+        var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();
+        if (LiveReload.Enabled)
+        {
+            GameReload.Begin(InstalledVersion(), _assetBytes, launcherObjects);
+        }
         _hadEnterGame = true;
         Reach(LaunchProgress.Entered);
         InSessionUpdates.StartIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds, InSessionUpdates.InstalledNumber());
+    }
+
+    /// <summary>The version in the hot-update directory's version file, or "package" when there is none to read.</summary>
+    private static string InstalledVersion()
+    {
+        try
+        {
+            var path = Path.Combine(Main.HotSyncContent.AppHotfixResPath, VersionInfoFile.FileName);
+            return File.Exists(path) ? VersionInfoFile.Parse(File.ReadAllText(path)).Folder : "package";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
+        {
+            return "package";
+        }
     }
 }

@@ -58,6 +58,9 @@ public class CObjectPool : CObject
         _dictionary.Clear();
     }
 
+    /// <summary>Forgets the process-wide pool without disposing what it holds: the objects belong to ended game code.</summary>
+    internal static void ResetForReload() => _instance = null;
+
     /// <summary>Clears the pool and forgets the process-wide instance; this object stays a working, private pool.</summary>
     public override void Dispose()
     {

@@ -14,8 +14,14 @@ internal static class TypeRegistry
         Activator.CreateInstance(type)
         ?? throw new InvalidOperationException($"{type.FullName} produced no instance");
 
-    /// <summary>The code modules loaded in the process at this moment.</summary>
-    public static Assembly[] LoadedModules() => AppDomain.CurrentDomain.GetAssemblies();
+    /// <summary>
+    /// The code modules loaded in the process at this moment. With live reload, the app's own and the
+    /// current generation's game modules only: an ended generation's modules stay in the process until
+    /// they are collected, and must not be seen again.
+    /// </summary>
+    public static Assembly[] LoadedModules() => HotSync.Platform.App.LiveReload.Enabled
+        ? [.. System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies, .. HotSync.Platform.Modules.ModuleLoader.LoadedModules]
+        : AppDomain.CurrentDomain.GetAssemblies();
 
     /// <summary>A module's file name: its simple name followed by ".dll".</summary>
     public static string FileName(Assembly module) => module.GetName().Name + ".dll";

@@ -49,6 +49,9 @@ public static class Define
     /// <summary>The "[Effect]" root.</summary>
     public static Transform effect => SceneRoot(ref _effect, "[Effect]");
 
+    /// <summary>Forgets the roots: their objects were the ended game code's and are destroyed with it.</summary>
+    internal static void ResetForReload() => _pool = _root = _sound = _effect = null;
+
     private static Transform SceneRoot(ref Transform? backing, string name)
     {
         if (backing is null || !backing.SceneObject.IsAlive)

@@ -15,7 +15,11 @@ public class Singleton<T>
     {
         get
         {
-            _sharedInstance ??= Activator.CreateInstance<T>();
+            if (_sharedInstance is null)
+            {
+                Core.FrameworkReset.Track(typeof(Singleton<T>), static () => _sharedInstance = default);
+                _sharedInstance = Activator.CreateInstance<T>();
+            }
             return _sharedInstance;
         }
     }

@@ -28,6 +28,7 @@ public class Singleton<T> : IDisposable
                 {
                     if (m_instance is null)
                     {
+                        FrameworkReset.Track(typeof(Singleton<T>), static () => Volatile.Write(ref m_instance, null));
                         Volatile.Write(ref m_instance, new T());
                     }
                 }

@@ -25,6 +25,9 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
     /// <summary>Lock word guarding <see cref="queue"/> and every task's <see cref="_idle"/>.</summary>
     private static int s_poolLock;
 
+    /// <summary>True once this result type's pool is known to <see cref="FrameworkReset"/>; written under the pool's lock.</summary>
+    private static bool s_poolNoted;
+
     /// <summary>The last result; a pooled task keeps it until it is completed again.</summary>
     private T _result = default!;
 
@@ -59,6 +62,12 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
                 task._idle = IdleState.InUse;
                 task.state = AwaiterStatus.Pending;
                 return task;
+            }
+            if (!s_poolNoted)
+            {
+                // Noted once, on the first new task of this result type, so that a reload can empty the pool.
+                s_poolNoted = true;
+                FrameworkReset.Track(typeof(CTask<T>), ResetPool);
             }
             return new CTask<T>();
         }

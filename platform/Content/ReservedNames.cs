@@ -35,6 +35,9 @@ public static partial class ReservedNames
     /// <summary>The record of a switch in progress, rolled forward by the next launcher after a crash.</summary>
     public const string Journal = "update.journal";
 
+    /// <summary>Names a version whose game code failed to start in a running game, and the version played instead.</summary>
+    public const string BrokenVersionMarker = "version.broken";
+
     /// <summary>The text between a target's name and the random part of a temporary file beside it.</summary>
     public const string TemporaryMarker = ".partial-";
 
@@ -51,6 +54,7 @@ public static partial class ReservedNames
         IncomingManifest + SignatureSuffix,
         StagingFolder,
         Journal,
+        BrokenVersionMarker,
     ];
 
     /// <summary>True for "&lt;name&gt;.partial-&lt;16 lowercase hex digits&gt;", the form temporary files take.</summary>

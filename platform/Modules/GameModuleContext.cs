@@ -4,14 +4,15 @@ using System.Runtime.Loader;
 namespace HotSync.Platform.Modules;
 
 /// <summary>
-/// The one load context that holds downloaded game code. A reference from one game module to
+/// A load context that holds one generation of downloaded game code. A reference from one game module to
 /// another resolves to the module already loaded here; every other reference (the framework
 /// <c>Core</c>, <c>HotSync.Platform</c>, the class library) falls through to the application's own
 /// context, so game code and the app share one copy of each framework type.
 /// </summary>
 /// <remarks>
-/// Not collectible: game code runs for the rest of the process and the app holds its objects
-/// (behaviours in the scene) with no point at which they could all be let go.
+/// Without live reload there is one, not collectible: game code runs for the rest of the process and
+/// the app holds its objects (behaviours in the scene) with no point at which they could all be let go.
+/// With live reload each generation has a collectible one, unloaded once that generation has ended.
 /// </remarks>
 internal sealed class GameModuleContext : AssemblyLoadContext
 {
@@ -22,6 +23,11 @@ internal sealed class GameModuleContext : AssemblyLoadContext
 
     public GameModuleContext()
         : base("HotSync.GameCode", isCollectible: false)
+    {
+    }
+
+    public GameModuleContext(int generation)
+        : base($"HotSync.GameCode.{generation}", isCollectible: true)
     {
     }
 

@@ -13,6 +13,26 @@ public static class MainThread
 
     public static void Post(Action work) => s_queue.Add(work);
 
+    /// <summary>
+    /// Takes the queued items that <paramref name="drop"/> picks out of the queue without running them; the
+    /// others stay in their order. An item posted meanwhile from another thread may end up ahead of them.
+    /// </summary>
+    internal static void Drop(Func<Action, bool> drop)
+    {
+        var kept = new List<Action>();
+        while (s_queue.TryTake(out var work))
+        {
+            if (!drop(work))
+            {
+                kept.Add(work);
+            }
+        }
+        foreach (var work in kept)
+        {
+            s_queue.Add(work);
+        }
+    }
+
     /// <summary>Runs every queued item without waiting; returns how many ran.</summary>
     public static int RunPending()
     {

@@ -23,6 +23,9 @@ public sealed class Routine
         _steps = steps;
     }
 
+    /// <summary>The behaviour that started the routine.</summary>
+    internal Behaviour Owner => _owner;
+
     /// <summary>True once the routine has ended: it ran out of steps, a step threw, or its object was destroyed.</summary>
     public bool IsFinished => _steps is null;
 

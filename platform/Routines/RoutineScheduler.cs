@@ -26,4 +26,7 @@ internal static class RoutineScheduler
     }
 
     internal static void Clear() => s_waiting = [];
+
+    /// <summary>Forgets the waiting routines that <paramref name="ended"/> picks; the others keep their place.</summary>
+    internal static void Drop(Predicate<Routine> ended) => s_waiting.RemoveAll(ended);
 }

@@ -39,6 +39,9 @@ public static class SceneCloner
         return copy;
     }
 
+    /// <summary>Forgets the fields found, as they may be those of game code that has ended.</summary>
+    internal static void ForgetTypes() => s_fields.Clear();
+
     private static FieldInfo[] FieldsOf(Type type)
     {
         if (!s_fields.TryGetValue(type, out var fields))

@@ -1,0 +1,41 @@
+using HotSync.Platform.Engine;
+using HotSync.Platform.Scene;
+
+namespace HotSync.Launcher.Reload;
+
+/// <summary>
+/// The launcher's watch over a newly entered game object: created right after it, so the frame loop
+/// runs it after the entry object in the same frame. In its first update it reports whether the entry's
+/// first frame failed, then destroys its own object.
+/// </summary>
+internal sealed class FirstFrameProbe : Behaviour
+{
+    private SceneObject? _entry;
+    private Action<Exception?>? _done;
+    private Exception? _failure;
+
+    public void Watch(SceneObject entry, Action<Exception?> done)
+    {
+        _entry = entry;
+        _done = done;
+        FrameLoop.BehaviourFailed += OnFailed;
+    }
+
+    protected override void Update()
+    {
+        FrameLoop.BehaviourFailed -= OnFailed;
+        var done = _done;
+        _done = null;
+        _entry = null;
+        SceneObject.Destroy();
+        done?.Invoke(_failure);
+    }
+
+    private void OnFailed(Behaviour behaviour, Exception failure)
+    {
+        if (ReferenceEquals(behaviour.SceneObject, _entry))
+        {
+            _failure ??= failure;
+        }
+    }
+}

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using Core;
+using HotSync.Platform.App;
+using HotSync.Platform.Bundles;
+using HotSync.Platform.Engine;
+using HotSync.Platform.Logging;
+using HotSync.Platform.Modules;
+using HotSync.Platform.Scene;
+
+namespace HotSync.Launcher.Reload;
+
+/// <summary>
+/// Replaces the running game code with another version while the process runs (live reload). The new
+/// generation is loaded into a context of its own first, so a module that does not load leaves the running
+/// game untouched; then the old generation is ended (its scene objects, routines and queued work, and the
+/// framework's world), the caller switches the files on disk, and the new entry object "Init.prefab" is
+/// instantiated as at start-up. When the new entry fails, the previous version is entered again.
+/// </summary>
+/// <remarks>
+/// From the entry into the game on, this object owns the checked bytes of the running version (the
+/// loading view that fetched them is gone by then): they are what a failed reload enters again. Main
+/// thread only, between frames (from main-thread work, never from a behaviour's callback).
+/// </remarks>
+public sealed class GameReload
+{
+    /// <summary>The entry object's template in the bundle "init".</summary>
+    internal const string EntryTemplate = "Init.prefab";
+
+    private readonly HashSet<SceneObject> _launcherObjects;
+    private readonly TimeProvider _clock;
+    private IReadOnlyDictionary<string, byte[]> _runningItems;
+
+    private GameReload(string version, IReadOnlyDictionary<string, byte[]> items, IEnumerable<SceneObject> launcherObjects, TimeProvider clock)
+    {
+        RunningVersion = version;
+        _runningItems = items;
+        _launcherObjects = [.. launcherObjects];
+        _clock = clock;
+    }
+
+    /// <summary>The reload of this process: none until the game was entered with live reload on.</summary>
+    public static GameReload? Current { get; private set; }
+
+    /// <summary>The version whose game code runs.</summary>
+    public string RunningVersion { get; private set; }
+
+    /// <summary>The marker that names a version whose entry failed, written when the previous version is entered again.</summary>
+    public BrokenVersionMarker Marker { get; init; } = BrokenVersionMarker.InHotUpdateDirectory;
+
+    /// <summary>Raised after each reload's new entry object has run its first frame, with the milliseconds the reload took.</summary>
+    public event Action<string, long>? Reloaded;
+
+    /// <summary>
+    /// Called by the entry into the game when live reload is on: <paramref name="items"/> are the checked
+    /// bytes just entered, and every scene object alive before the entry object is the launcher's own.
+    /// </summary>
+    internal static GameReload Begin(string version, IReadOnlyDictionary<string, byte[]> items, IEnumerable<SceneObject> launcherObjects, TimeProvider? clock = null)
+    {
+        Current = new GameReload(version, new Dictionary<string, byte[]>(items, StringComparer.Ordinal), launcherObjects, clock ?? TimeProvider.System);
+        return Current;
+    }
+
+    /// <summary>Forgets the process's reload (tests).</summary>
+    internal static void ResetForTests() => Current = null;
+
+    /// <summary>
+    /// Reloads the game code as <paramref name="version"/> from the eleven start-up items that
+    /// <paramref name="readItem"/> gives by item name ("init", "Mono.dll" ...). When the game does not allow
+    /// a reload now nothing happens (<see cref="LiveReload.IsPending"/> turns true; ask again later). Logs
+    /// "Game code reloaded: version X.Y.Z in N ms" once the new entry object has run its first frame.
+    /// </summary>
+    /// <param name="switchOnDisk">
+    /// Runs after the old generation has ended and before the new one is entered: where the caller switches
+    /// the new version's files in, so that the running game never sees them. When it throws, the previous
+    /// version is entered again.
+    /// </param>
+    public ReloadOutcome TryReload(string version, Func<string, byte[]> readItem, Action? switchOnDisk = null)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        ArgumentNullException.ThrowIfNull(readItem);
+        if (!LiveReloadHost.AskLeave())
+        {
+            return ReloadOutcome.NotAllowedNow;
+        }
+        var items = GameItems.Read(readItem);
+        GameCodeGeneration next;
+        ObjectTemplate entry;
+        try
+        {
+            entry = OpenEntry(items);
+            next = GameItems.LoadGeneration(items);
+        }
+        catch (Exception ex) when (ex is ModuleLoadException or BundleFormatException or KeyNotFoundException)
+        {
+            EngineLog.Error($"Game code of version {version} was not loaded; version {RunningVersion} goes on: {ex.Message}");
+            LiveReloadHost.ClearPending();
+            return ReloadOutcome.Refused;
+        }
+
+        // The old generation's last frame has ended: the reload's time runs from here.
+        var started = _clock.GetTimestamp();
+        var handOver = EndRunningGeneration(next);
+        try
+        {
+            switchOnDisk?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error($"The files of version {version} were not switched in; version {RunningVersion} is entered again", ex);
+            return EnterPrevious(handOver, started) ? ReloadOutcome.FellBack : ReloadOutcome.Refused;
+        }
+        var previous = new Fallback(RunningVersion, _runningItems, handOver);
+        RunningVersion = version;
+        _runningItems = items;
+        return Enter(entry, started, previous) ? ReloadOutcome.Reloaded : ReloadOutcome.FellBack;
+    }
+
+    /// <summary>Lets the old generation put its state aside, ends it and makes <paramref name="next"/> current; returns the state put aside.</summary>
+    private ReloadState? EndRunningGeneration(GameCodeGeneration next)
+    {
+        ReloadState? state = null;
+        try
+        {
+            state = LiveReloadHost.CollectState();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("The game failed while it put its state aside for a reload; nothing is handed over", ex);
+        }
+        EndGeneration(next, state);
+        return state;
+    }
+
+    /// <summary>Ends the current generation's hold on the engine and the framework, and makes <paramref name="next"/> current with <paramref name="state"/>.</summary>
+    private void EndGeneration(GameCodeGeneration next, ReloadState? state)
+    {
+        LiveReloadHost.EndScene(_launcherObjects);
+        FrameworkReset.ResetForReload();
+        ModuleLoader.MakeCurrent(next);
+        LiveReloadHost.BeginGeneration(state);
+    }
+
+    /// <summary>
+    /// Instantiates the entry object of the generation just made current and watches its first frame;
+    /// when it cannot be instantiated the previous version is entered again at once.
+    /// </summary>
+    /// <param name="fallback">The version to enter again when this entry fails; none when this already is the fallback.</param>
+    private bool Enter(ObjectTemplate entry, long started, Fallback? fallback)
+    {
+        _launcherObjects.RemoveWhere(o => !o.IsAlive);
+        SceneObject entryObject;
+        try
+        {
+            entryObject = entry.Instantiate();
+        }
+        catch (TemplateBindingException ex)
+        {
+            OnEntryFailed(ex, fallback, started);
+            return false;
+        }
+        var probe = new SceneObject("HotSync.Reload");
+        SceneObject.DontDestroyOnLoad(probe);
+        _launcherObjects.Add(probe);
+        probe.AddBehaviour<FirstFrameProbe>().Watch(entryObject, failure =>
+        {
+            _launcherObjects.Remove(probe);
+            if (failure is null)
+            {
+                var ms = (long)_clock.GetElapsedTime(started).TotalMilliseconds;
+                EngineLog.Info($"Game code reloaded: version {RunningVersion} in {ms} ms");
+                Reloaded?.Invoke(RunningVersion, ms);
+            }
+            else
+            {
+                // Between frames: the failed generation ends as any other would.
+                HotSync.Platform.Routines.MainThread.Post(() => OnEntryFailed(failure, fallback, _clock.GetTimestamp()));
+            }
+        });
+        return true;
+    }
+
+    /// <summary>The new entry failed: says why, marks its version broken and enters the previous one again.</summary>
+    private void OnEntryFailed(Exception failure, Fallback? fallback, long started)
+    {
+        var broken = RunningVersion;
+        if (fallback is null)
+        {
+            EngineLog.Error($"The entry of version {broken} failed again; the game is not running", failure);
+            return;
+        }
+        EngineLog.Error($"The entry of version {broken} failed; version {fallback.Version} is entered again", failure);
+        Marker.Mark(broken, fallback.Version);
+        RunningVersion = fallback.Version;
+        _runningItems = fallback.Items;
+        EnterPrevious(fallback.HandOver, started);
+    }
+
+    /// <summary>Ends whatever generation is current and enters <see cref="RunningVersion"/> again from its checked bytes.</summary>
+    private bool EnterPrevious(ReloadState? handOver, long started)
+    {
+        GameCodeGeneration again;
+        ObjectTemplate entry;
+        try
+        {
+            entry = OpenEntry(_runningItems);
+            again = GameItems.LoadGeneration(_runningItems);
+        }
+        catch (Exception ex) when (ex is ModuleLoadException or BundleFormatException or KeyNotFoundException)
+        {
+            EngineLog.Error($"Version {RunningVersion} could not be entered again", ex);
+            return false;
+        }
+        EndGeneration(again, handOver);
+        return Enter(entry, started, fallback: null);
+    }
+
+    /// <summary>The version entered again when a new one fails, with the state its game put aside.</summary>
+    private sealed record Fallback(string Version, IReadOnlyDictionary<string, byte[]> Items, ReloadState? HandOver);
+
+    private static ObjectTemplate OpenEntry(IReadOnlyDictionary<string, byte[]> items) =>
+        AssetBundle.LoadFromMemory(items.GetValueOrDefault("init") ?? []).LoadAsset(EntryTemplate);
+}
