@@ -68,6 +68,11 @@ public static class LauncherHost
         }
         Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
+        if (settings.UpdateCheckSeconds is not null)
+        {
+            // A version found while playing is entered in place: the game code must be unloadable from the first load on.
+            LiveReload.Enable();
+        }
         HttpRequest.DefaultSettings = settings.Timeouts.ApplyTo(HttpRequest.DefaultSettings);
         Application.CheckDataFolderWritable();
         try

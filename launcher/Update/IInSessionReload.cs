@@ -1,15 +1,30 @@
+using HotSync.Launcher.Reload;
+
 /// <summary>
 /// What enters a version staged while the game runs in place of the running one. The in-session
-/// checks hand it each newer version they staged; it loads the new generation, ends the old one,
+/// checks hand it each newer version they staged, between frames, once a frame until it no longer
+/// answers <see cref="ReloadOutcome.NotAllowedNow"/>; it loads the new generation, ends the old one,
 /// calls <see cref="StagedVersion.SwitchOnDisk"/> once the old generation has ended and before the
-/// new entry object starts, and reports through the callback whether the new version now runs.
+/// new entry object starts.
 /// </summary>
 internal interface IInSessionReload
 {
-    /// <summary>
-    /// Enters <paramref name="version"/> when the game allows it (this frame or a later one) and then
-    /// calls <paramref name="done"/> once: true when the new version runs, false when the previous
-    /// version was kept (a module did not load, the entry threw) or the game never allows a reload.
-    /// </summary>
-    void Enter(StagedVersion version, Action<bool> done);
+    /// <summary>Tries to enter <paramref name="version"/> now; see <see cref="ReloadOutcome"/> for the answers.</summary>
+    ReloadOutcome TryEnter(StagedVersion version);
+}
+
+/// <summary>The reload of the running game (<see cref="GameReload.Current"/>) as the in-session checks use it.</summary>
+internal sealed class GameReloadHandOff(GameReload reload) : IInSessionReload
+{
+    /// <summary>The hand-off to this process's reload, or null when the game was not entered with live reload.</summary>
+    public static GameReloadHandOff? ForCurrent() => GameReload.Current is { } reload ? new GameReloadHandOff(reload) : null;
+
+    public ReloadOutcome TryEnter(StagedVersion version)
+    {
+        ArgumentNullException.ThrowIfNull(version);
+        var items = version.StartupItems;
+        // A switch that cannot be made leaves the installed files whole and the next launch installs
+        // the version; the new code runs from its checked bytes either way, so nothing is thrown.
+        return reload.TryReload(version.Version.Folder, name => items.GetValueOrDefault(name) ?? [], () => version.SwitchOnDisk());
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using HotSync.Launcher.Reload;
 using HotSync.Platform.App;
 using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
@@ -27,10 +28,16 @@ internal sealed class InSessionUpdates : Behaviour
     /// <summary>The clock the checks are counted on; tests drive it by hand.</summary>
     internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>What enters a staged version in place; null: a staged version waits for the next launch.</summary>
-    internal static IInSessionReload? Reload { get; set; }
-
     private TimeSpan _interval;
+
+    /// <summary>What enters a staged version in place; null: the game's reload, when it was entered with one.</summary>
+    private IInSessionReload? _reload;
+
+    /// <summary>A staged version waiting for the game to allow its reload; null while none waits.</summary>
+    private StagedVersion? _waiting;
+
+    /// <summary>True while an attempt to enter <see cref="_waiting"/> is queued for between frames.</summary>
+    private bool _attemptQueued;
 
     /// <summary>When the next check is due, on <see cref="Clock"/>.</summary>
     private DateTimeOffset _due;
@@ -57,10 +64,11 @@ internal sealed class InSessionUpdates : Behaviour
     internal int ChecksStarted { get; private set; }
 
     /// <summary>
-    /// Starts the checks every <paramref name="intervalSeconds"/> (none when null) for a game entered
-    /// at version <paramref name="runningNumber"/>; the first check is one interval away.
+    /// Makes the checks every <paramref name="intervalSeconds"/> (none when null), on an object of the
+    /// launcher's own that a reload leaves in place; they wait for <see cref="Begin"/>.
+    /// <paramref name="reload"/> replaces the game's reload (tests).
     /// </summary>
-    public static InSessionUpdates? StartIfEnabled(double? intervalSeconds, int runningNumber)
+    public static InSessionUpdates? CreateIfEnabled(double? intervalSeconds, IInSessionReload? reload = null)
     {
         if (intervalSeconds is not double seconds)
         {
@@ -68,12 +76,20 @@ internal sealed class InSessionUpdates : Behaviour
         }
         var carrier = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(carrier);
+        carrier.SetActive(false);
         var updates = carrier.AddBehaviour<InSessionUpdates>();
         updates._interval = TimeSpan.FromSeconds(seconds);
-        updates._due = Clock.GetUtcNow() + updates._interval;
-        updates.RunningNumber = runningNumber;
-        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Checking for a newer version every {seconds} s while the game runs"));
+        updates._reload = reload;
         return updates;
+    }
+
+    /// <summary>Starts the checks for a game entered at version <paramref name="runningNumber"/>; the first is one interval away.</summary>
+    public void Begin(int runningNumber)
+    {
+        RunningNumber = runningNumber;
+        _due = Clock.GetUtcNow() + _interval;
+        SceneObject.SetActive(true);
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Checking for a newer version every {_interval.TotalSeconds} s while the game runs"));
     }
 
     /// <summary>The number of the version installed in the hot-update directory (or shipped in the app package); int.MinValue when none can be read.</summary>
@@ -99,6 +115,11 @@ internal sealed class InSessionUpdates : Behaviour
 
     protected override void Update()
     {
+        if (_waiting is not null)
+        {
+            QueueAttempt();
+            return;
+        }
         if (_check is { IsFinished: false } || Clock.GetUtcNow() < _due)
         {
             return;
@@ -164,23 +185,52 @@ internal sealed class InSessionUpdates : Behaviour
 
     private void Hand(StagedVersion staged)
     {
-        var number = staged.Version.Number;
-        if (Reload is not { } reload)
+        _reload ??= GameReloadHandOff.ForCurrent();
+        if (_reload is null)
         {
             EngineLog.Info($"Version {staged.Version.Folder} is staged: it is entered at the next start");
-            SettledNumber = number;
+            SettledNumber = staged.Version.Number;
             return;
         }
-        // Settled until the reload reports: a check meanwhile must not stage the same version again.
-        SettledNumber = number;
-        reload.Enter(staged, entered =>
+        _waiting = staged;
+        QueueAttempt();
+    }
+
+    // The reload ends the running generation, so it runs between frames, never inside a behaviour's
+    // update; asked once a frame, it catches a game that marks its safe points now and then.
+    private void QueueAttempt()
+    {
+        if (_attemptQueued)
         {
-            if (entered)
+            return;
+        }
+        _attemptQueued = true;
+        MainThread.Post(() =>
+        {
+            _attemptQueued = false;
+            if (_waiting is { } staged && _reload is { } reload)
             {
-                RunningNumber = number;
-                SettledNumber = null;
+                Attempt(reload, staged);
             }
         });
+    }
+
+    private void Attempt(IInSessionReload reload, StagedVersion staged)
+    {
+        var outcome = reload.TryEnter(staged);
+        if (outcome == ReloadOutcome.NotAllowedNow)
+        {
+            return;
+        }
+        _waiting = null;
+        _due = Clock.GetUtcNow() + _interval;
+        // Whatever came of it, this version is not fetched again in this session: one that did not
+        // load or whose entry failed would fail again, and one that runs is no longer newer.
+        SettledNumber = staged.Version.Number;
+        if (outcome == ReloadOutcome.Reloaded)
+        {
+            RunningNumber = staged.Version.Number;
+        }
     }
 
     private void ReportOnce(string problem)

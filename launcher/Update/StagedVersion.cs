@@ -20,6 +20,9 @@ internal sealed class StagedVersion
     /// <summary>True once <see cref="SwitchOnDisk"/> has run; a second call does nothing.</summary>
     private bool _switchAttempted;
 
+    /// <summary>The start-up items, read on first use and kept while the game has not allowed the reload yet.</summary>
+    private Dictionary<string, byte[]>? _startupItems;
+
     internal StagedVersion(string hotUpdateDirectory, StagingArea staging, IReadOnlyList<string> staged, ServerManifest manifest, ServerVersion version)
     {
         _hotUpdateDirectory = hotUpdateDirectory;
@@ -41,7 +44,9 @@ internal sealed class StagedVersion
     /// fetch keys them: each from the staging folder when the update staged it, else the installed copy,
     /// else the app package's; an item found in none of them is absent.
     /// </summary>
-    public Dictionary<string, byte[]> ReadStartupItems()
+    public IReadOnlyDictionary<string, byte[]> StartupItems => _startupItems ??= ReadStartupItems();
+
+    private Dictionary<string, byte[]> ReadStartupItems()
     {
         var items = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var asset in StartupFetchRoutine.ItemNames)

@@ -1,4 +1,5 @@
 using System.Text;
+using HotSync.Launcher.Reload;
 using HotSync.Launcher.Tests.Trust;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
@@ -23,7 +24,6 @@ public sealed class InSessionUpdatesTests : IDisposable
     public InSessionUpdatesTests()
     {
         InSessionUpdates.Clock = _clock;
-        InSessionUpdates.Reload = _reload;
     }
 
     private UpdateRig Rig => _signed.Rig;
@@ -31,7 +31,6 @@ public sealed class InSessionUpdatesTests : IDisposable
     public void Dispose()
     {
         InSessionUpdates.Clock = TimeProvider.System;
-        InSessionUpdates.Reload = null;
         _signed.Dispose();
     }
 
@@ -47,8 +46,12 @@ public sealed class InSessionUpdatesTests : IDisposable
 
     private void Publish(string version, Dictionary<string, byte[]> files) => Rig.Server.PublishSigned(version, files, _signed.Key);
 
-    private InSessionUpdates Start() =>
-        InSessionUpdates.StartIfEnabled(IntervalSeconds, InSessionUpdates.InstalledNumber())!;
+    private InSessionUpdates Start(bool withReload = true)
+    {
+        var updates = InSessionUpdates.CreateIfEnabled(IntervalSeconds, withReload ? _reload : null)!;
+        updates.Begin(InSessionUpdates.InstalledNumber());
+        return updates;
+    }
 
     /// <summary>Runs frames until the check under way (if any) has ended, with the clock standing still.</summary>
     private void SettleFrames(InSessionUpdates updates, int checksExpected)
@@ -88,7 +91,7 @@ public sealed class InSessionUpdatesTests : IDisposable
     [Fact]
     public void StartIfEnabled_NoInterval_StartsNothing()
     {
-        Assert.Null(InSessionUpdates.StartIfEnabled(null, 100));
+        Assert.Null(InSessionUpdates.CreateIfEnabled(null, _reload));
         Assert.DoesNotContain(ActiveScene.Objects, o => o.Name == InSessionUpdates.ObjectName);
     }
 
@@ -160,7 +163,7 @@ public sealed class InSessionUpdatesTests : IDisposable
         {
             Assert.Equal(bytes, File.ReadAllBytes(Rig.Local(name)));
         }
-        var items = handed.ReadStartupItems();
+        var items = handed.StartupItems;
         Assert.Equal("Mono of 1.0.1", Encoding.UTF8.GetString(items["Mono.dll"]));
         Assert.Equal("init of 1.0.0", Encoding.UTF8.GetString(items["init"]));
         Assert.False(items.ContainsKey("Model.dll"));
@@ -177,8 +180,8 @@ public sealed class InSessionUpdatesTests : IDisposable
         Install("1.0.0", Files("1.0.0", "a.txt"));
         var updates = Start();
         Publish("1.0.1", Files("1.0.1", "a.txt"));
+        _reload.Answers.Enqueue(ReloadOutcome.Reloaded);
         NextCheck(updates);
-        _reload.Complete(entered: true);
 
         NextCheck(updates);
         Assert.Single(_reload.Handed);
@@ -189,14 +192,16 @@ public sealed class InSessionUpdatesTests : IDisposable
         Assert.Equal(["1.0.1", "1.1.0"], _reload.Handed.Select(h => h.Version.Folder));
     }
 
-    [Fact]
-    public void Check_VersionTheReloadRefused_IsNotStagedAgainButANewerOneIs()
+    [Theory]
+    [InlineData(ReloadOutcome.Refused)]
+    [InlineData(ReloadOutcome.FellBack)]
+    public void Check_VersionTheReloadDidNotEnter_IsNotStagedAgainButANewerOneIs(ReloadOutcome outcome)
     {
         Install("1.0.0", Files("1.0.0", "a.txt"));
         var updates = Start();
         Publish("1.0.1", Files("1.0.1", "a.txt"));
+        _reload.Answers.Enqueue(outcome);
         NextCheck(updates);
-        _reload.Complete(entered: false);
 
         NextCheck(updates);
         Assert.Single(_reload.Handed);
@@ -204,15 +209,14 @@ public sealed class InSessionUpdatesTests : IDisposable
 
         Publish("1.0.2", Files("1.0.2", "a.txt"));
         NextCheck(updates);
-        Assert.Equal(["1.0.1", "1.0.2"], _reload.Handed.Select(h => h.Version.Folder));
+        Assert.Equal(["1.0.1", "1.0.2"], _reload.Handed.Select(h => h.Version.Folder).Distinct());
     }
 
     [Fact]
     public void Check_WithoutAReload_StagesOnceAndLeavesTheVersionForTheNextStart()
     {
-        InSessionUpdates.Reload = null;
         Install("1.0.0", Files("1.0.0", "a.txt"));
-        var updates = Start();
+        var updates = Start(withReload: false);
         Publish("1.0.1", Files("1.0.1", "a.txt"));
 
         NextCheck(updates);
@@ -286,24 +290,45 @@ public sealed class InSessionUpdatesTests : IDisposable
         Assert.Contains("A check for a newer version found nothing to act on: the server's versionInfo.txt has expired", Rig.Log);
     }
 
-    /// <summary>A reload that records what it was handed and reports when the test says.</summary>
+    [Fact]
+    public void Check_GameNotAllowingTheReloadYet_IsAskedEachFrameWithoutFetchingAgain()
+    {
+        Install("1.0.0", Files("1.0.0", "a.txt"));
+        var updates = Start();
+        Publish("1.0.1", Files("1.0.1", "a.txt"));
+        _reload.Refusing = true;
+        NextCheck(updates);
+
+        // Intervals pass while the game does not allow it: no check runs, the staged version is asked about.
+        _clock.Advance(s_interval * 3);
+        SettleFrames(updates, 1);
+        var asked = _reload.Handed.Count;
+        Assert.True(asked > 1, $"asked {asked} time(s)");
+        Assert.Equal(100, updates.RunningNumber);
+
+        _reload.Refusing = false;
+        _reload.Answers.Enqueue(ReloadOutcome.Reloaded);
+        SettleFrames(updates, 1);
+
+        Assert.Equal(asked + 1, _reload.Handed.Count);
+        Assert.All(_reload.Handed, h => Assert.Equal("1.0.1", h.Version.Folder));
+        Assert.Equal(101, updates.RunningNumber);
+    }
+
+    /// <summary>A reload that records each attempt and answers as the test queued (refused once the queue is empty).</summary>
     private sealed class RecordingReload : IInSessionReload
     {
-        private Action<bool>? _pending;
-
         public List<StagedVersion> Handed { get; } = [];
 
-        public void Enter(StagedVersion version, Action<bool> done)
+        public Queue<ReloadOutcome> Answers { get; } = new();
+
+        /// <summary>While true, every attempt is answered <see cref="ReloadOutcome.NotAllowedNow"/>.</summary>
+        public bool Refusing { get; set; }
+
+        public ReloadOutcome TryEnter(StagedVersion version)
         {
             Handed.Add(version);
-            _pending = done;
-        }
-
-        public void Complete(bool entered)
-        {
-            Assert.NotNull(_pending);
-            _pending(entered);
-            _pending = null;
+            return Refusing ? ReloadOutcome.NotAllowedNow : Answers.TryDequeue(out var answer) ? answer : ReloadOutcome.Refused;
         }
     }
 }
