@@ -79,18 +79,28 @@ internal sealed class LauncherSession : IDisposable
         }
     }
 
+    /// <summary>True once the launcher process has ended.</summary>
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Waits until <paramref name="line"/> is printed; fails after <paramref name="timeout"/> or when the launcher exits first.</summary>
-    public void WaitFor(string line, TimeSpan timeout)
+    public void WaitFor(string line, TimeSpan timeout) => WaitForLine(l => l == line, $"\"{line}\"", timeout);
+
+    /// <summary>Waits until a line that <paramref name="matches"/> is printed and returns the first such line; fails as <see cref="WaitFor"/> does.</summary>
+    public string WaitForLine(Func<string, bool> matches, string what, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         lock (_lines)
         {
-            while (!_lines.Contains(line))
+            while (true)
             {
+                if (_lines.FirstOrDefault(matches) is { } found)
+                {
+                    return found;
+                }
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _outputEnded)
                 {
-                    throw new Xunit.Sdk.XunitException($"The launcher did not print \"{line}\" within {timeout}.\n{ToStringLocked()}");
+                    throw new Xunit.Sdk.XunitException($"The launcher did not print {what} within {timeout}.\n{ToStringLocked()}");
                 }
                 Monitor.Wait(_lines, left);
             }
