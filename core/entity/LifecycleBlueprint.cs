@@ -11,7 +11,8 @@ namespace Core;
 /// </summary>
 internal sealed class LifecycleBlueprint
 {
-    private static readonly ConcurrentDictionary<Type, LifecycleBlueprint> s_byType = new();
+    /// <summary>The cache; replaced rather than cleared, as a cleared one keeps the lock array it grew to.</summary>
+    private static ConcurrentDictionary<Type, LifecycleBlueprint> s_byType = new();
 
     private LifecycleBlueprint(ReadOnlyCollection<CustomMethod> tags, Dictionary<CustomMethodType, List<LifecycleMethod>> methods)
     {
@@ -33,7 +34,7 @@ internal sealed class LifecycleBlueprint
     public static LifecycleBlueprint ScanUncached(Type type) => Scan(type, LifecycleMethod.Reflected);
 
     /// <summary>Forgets every cached blueprint.</summary>
-    public static void ClearCache() => s_byType.Clear();
+    public static void ClearCache() => s_byType = new();
 
     private static LifecycleBlueprint Scan(Type type, Func<MethodInfo, LifecycleMethod> describe)
     {

@@ -24,5 +24,5 @@ public sealed class GameCodeGeneration
     public Assembly Load(byte[] bytes) => ModuleLoader.Load(Context, bytes);
 
     /// <summary>Unloads a generation that will not become current.</summary>
-    public void Discard() => Context.Unload();
+    public void Discard() => Context.UnloadGeneration();
 }

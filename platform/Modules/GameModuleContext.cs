@@ -86,6 +86,20 @@ internal sealed class GameModuleContext : AssemblyLoadContext
         }
     }
 
+    /// <summary>
+    /// Unloads a collectible context. Its module list goes first: the runtime keeps an unloading context
+    /// reachable until its code is collected, and a context that still listed its modules would keep that
+    /// code reachable itself.
+    /// </summary>
+    public void UnloadGeneration()
+    {
+        lock (_lock)
+        {
+            _modules.Clear();
+        }
+        Unload();
+    }
+
     protected override Assembly? Load(AssemblyName assemblyName)
     {
         lock (_lock)

@@ -60,8 +60,18 @@ public static class ModuleLoader
         s_context = next.Context;
         if (old is { IsCollectible: true } && !ReferenceEquals(old, s_context))
         {
-            old.Unload();
+            old.UnloadGeneration();
         }
+    }
+
+    /// <summary>Lets go of the current generation, so that the next load starts the first one again (tests).</summary>
+    internal static void ResetForTests()
+    {
+        if (s_context is { IsCollectible: true } context)
+        {
+            context.UnloadGeneration();
+        }
+        s_context = null;
     }
 
     internal static Assembly Load(GameModuleContext context, byte[] bytes)

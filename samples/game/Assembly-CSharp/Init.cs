@@ -1,3 +1,4 @@
+using HotSync.Platform.App;
 using HotSync.Platform.Preferences;
 using HotSync.Platform.Scene;
 using Starfall.Bridge;
@@ -29,7 +30,22 @@ public sealed class Init : Behaviour
         SceneObject.DontDestroyOnLoad(SceneObject);
         SceneObject.AddBehaviour<FrameDriver>();
         SceneObject.AddBehaviour<GameView>().Scene = scene;
-        GameLog.Info($"Game entered: theme {GameView.Theme.Name}, best score {scene.GetComponent<ScoreComponent>()!.Best}");
+        var score = scene.GetComponent<ScoreComponent>()!;
+        if (RoundHandOver.TakeInto(score))
+        {
+            GameLog.Info($"Game reloaded: theme {GameView.Theme.Name}, score {score.Score}, level {score.Level}, best score {score.Best}");
+        }
+        else
+        {
+            GameLog.Info($"Game entered: theme {GameView.Theme.Name}, best score {score.Best}");
+        }
+        // The game may be replaced at any frame: its figures come across and a new round starts from them.
+        LiveReload.AllowAnyFrame = true;
+        LiveReload.Ending += () =>
+        {
+            scene.GetComponent<Scoring>()?.SaveBest();
+            RoundHandOver.PutAside(score);
+        };
         scene.GetComponent<RoundFlow>()!.Begin();
     }
 

@@ -95,7 +95,7 @@ public sealed class ReservedNamesTests
         Assert.Equal(
             [
                 "versionInfo.txt", "MD5.txt", "versionInfo.txt.sig", "MD5.txt.sig", "update.lock", "MD5.txt.pending",
-                "MD5.txt.incoming", "MD5.txt.incoming.sig", "update.staging", "update.journal",
+                "MD5.txt.incoming", "MD5.txt.incoming.sig", "update.staging", "update.journal", "version.broken",
             ],
             ReservedNames.RootNames);
         Assert.Equal(ReservedNames.RootNames.Count, ReservedNames.RootNames.Distinct(StringComparer.OrdinalIgnoreCase).Count());

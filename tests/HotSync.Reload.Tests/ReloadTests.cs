@@ -1,0 +1,203 @@
+using System.Text.RegularExpressions;
+using Core;
+using HotSync.Launcher.Reload;
+using HotSync.Platform.App;
+using HotSync.Platform.Bundles;
+using HotSync.Platform.Modules;
+using HotSync.Platform.Scene;
+using HotSync.Platform.Tests.Modules;
+
+namespace HotSync.Reload.Tests;
+
+/// <summary>A reload from bytes, in the launcher in-process, with the sample game as the running game.</summary>
+public sealed partial class ReloadTests
+{
+    [Fact]
+    public void TryReload_NewerVersion_EntersItWithTheFiguresInItsOwnColours()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(30);
+        var oldEntry = SampleGame.Entry;
+        SampleGame.Score.Set("Score", 420);
+        SampleGame.Score.Set("Level", 3);
+        SampleGame.Score.Set("Best", 900);
+
+        var outcome = host.ReloadTo("1.0.1", SampleContent.DuskUpdate);
+        host.Step();
+
+        Assert.Equal(ReloadOutcome.Reloaded, outcome);
+        Assert.NotNull(oldEntry);
+        Assert.False(oldEntry.SceneObject.IsAlive);
+        Assert.NotSame(oldEntry.GetType(), SampleGame.Entry!.GetType());
+        Assert.Equal("dusk", SampleGame.ThemeName);
+        Assert.Equal([420, 3, 900], [SampleGame.Score.Get("Score"), SampleGame.Score.Get("Level"), SampleGame.Score.Get("Best")]);
+        // A new round: the first of this generation, counting down.
+        Assert.Equal(1, SampleGame.Round.Get("Round"));
+        Assert.Contains("[Starfall] Game reloaded: theme dusk, score 420, level 3, best score 900", host.Log);
+        Assert.Matches(ReloadedLine(), Assert.Single(host.Log, l => l.StartsWith("Game code reloaded", StringComparison.Ordinal)));
+        Assert.Equal("1.0.1", host.Reload.RunningVersion);
+        Assert.True(SceneObject.Exists(host.LoadingObject), "The launcher's own object was ended with the game.");
+    }
+
+    [Fact]
+    public void TryReload_Reloaded_EveryLookupSeesTheNewGenerationOnly()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        var oldMono = ModuleLoader.LoadedModules.Single(m => m.GetName().Name == "Mono");
+
+        host.ReloadTo("1.0.1", SampleContent.DuskUpdate);
+
+        var mono = ModuleLoader.LoadedModules.Single(m => m.GetName().Name == "Mono");
+        Assert.NotSame(oldMono, mono);
+        Assert.Equal(6, ModuleLoader.LoadedModules.Count);
+        Assert.Same(mono, EventSystem.Instance.GetAssembly("Mono.dll"));
+        Assert.Same(mono, ModuleLoader.FindType("Starfall.View.Theme")!.Assembly);
+        Assert.DoesNotContain(TypeRegistry.LoadedModules(), m => ReferenceEquals(m, oldMono));
+        Assert.Same(mono, SampleGame.Entry!.SceneObject.Behaviours.Single(b => b.GetType().Name == "GameView").GetType().Assembly);
+        Assert.Same(TimerComponent(), Mono.TimerComponent.Instance);
+    }
+
+    [Fact]
+    public void TryReload_SwitchOnDisk_RunsAfterTheOldGameEndedAndBeforeTheNewEntry()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        var oldEntry = SampleGame.Entry!;
+        (bool OldAlive, bool NewEntered)? seen = null;
+
+        host.ReloadTo("1.0.1", SampleContent.DuskUpdate, () => seen = (oldEntry.SceneObject.IsAlive, ActiveScene.Find("Init") is not null));
+
+        Assert.Equal((false, false), seen);
+        Assert.NotNull(SampleGame.Entry);
+    }
+
+    public static TheoryData<string, string, Func<byte[]>> UnloadableVersions => new()
+    {
+        { "a module that is not code", "Mono.dll", () => [0x4D, 0x5A, 1, 2, 3] },
+        { "a module that is missing", "Common.dll", () => [] },
+        { "a bundle that does not parse", "init", () => [1, 2, 3, 4] },
+        { "a bundle without the entry object", "init", BundleWithoutEntry },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnloadableVersions))]
+    public void TryReload_VersionThatDoesNotLoad_LeavesTheRunningGameUntouched(string what, string item, Func<byte[]> bytes)
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        var entry = SampleGame.Entry;
+        var context = ModuleLoader.CurrentContext;
+        SampleGame.Score.Set("Score", 77);
+
+        var outcome = host.ReloadTo("1.0.1", SampleContent.DuskUpdate.With(item, bytes()));
+        host.Step(5);
+
+        Assert.True(outcome == ReloadOutcome.Refused, what);
+        Assert.Same(entry, SampleGame.Entry);
+        Assert.Same(context, ModuleLoader.CurrentContext);
+        Assert.Equal(77, SampleGame.Score.Get("Score"));
+        Assert.Equal("night", SampleGame.ThemeName);
+        Assert.Equal("1.0.0", host.Reload.RunningVersion);
+        Assert.Contains(host.Log, l => l.StartsWith("Game code of version 1.0.1 was not loaded; version 1.0.0 goes on: ", StringComparison.Ordinal));
+        Assert.False(LiveReload.IsPending);
+    }
+
+    public static TheoryData<string, string> BrokenEntries => new()
+    {
+        // Throws in its first frame.
+        { "throws", "namespace Starfall; public sealed class Init : HotSync.Platform.Scene.Behaviour { protected override void Start() => throw new System.InvalidOperationException(\"broken entry\"); }" },
+        // The bundle's entry type is not there: the entry object cannot be made.
+        { "missing", "namespace Starfall.Elsewhere; public sealed class Init : HotSync.Platform.Scene.Behaviour { }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEntries))]
+    public void TryReload_EntryThatFails_EntersThePreviousVersionAgainAndMarksTheBrokenOne(string what, string entrySource)
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        SampleGame.Score.Set("Score", 250);
+        var broken = SampleContent.DuskUpdate.With("Assembly-CSharp.dll", ModuleCompiler.Compile("Assembly-CSharp", entrySource));
+
+        host.ReloadTo("1.0.1", broken);
+        host.Step(3);
+
+        Assert.True(SampleGame.Entry is not null, $"The previous version is not running after an entry that {what}.");
+        Assert.Equal("night", SampleGame.ThemeName);
+        Assert.Equal(250, SampleGame.Score.Get("Score"));
+        Assert.Equal("1.0.0", host.Reload.RunningVersion);
+        Assert.Contains(host.Log, l => l.StartsWith("The entry of version 1.0.1 failed; version 1.0.0 is entered again", StringComparison.Ordinal));
+        Assert.Equal(("1.0.1", "1.0.0"), host.Reload.Marker.Read());
+        Assert.DoesNotContain(host.Log, l => l.StartsWith("Game code reloaded: version 1.0.1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TryReload_SwitchOnDiskFails_EntersThePreviousVersionAgain()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+
+        var outcome = host.ReloadTo("1.0.1", SampleContent.DuskUpdate, () => throw new IOException("disk full"));
+        host.Step();
+
+        Assert.Equal(ReloadOutcome.FellBack, outcome);
+        Assert.Equal("night", SampleGame.ThemeName);
+        Assert.Equal("1.0.0", host.Reload.RunningVersion);
+        Assert.Null(host.Reload.Marker.Read());
+    }
+
+    public static TheoryData<string, Action, bool> Leaves => new()
+    {
+        { "never says so", () => { }, false },
+        { "marks a safe point this frame", LiveReload.MarkSafePoint, true },
+        { "allows any frame", () => LiveReload.AllowAnyFrame = true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leaves))]
+    public void TryReload_GameLeave_DecidesWhetherTheReloadHappensNow(string what, Action leave, bool reloads)
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        // The sample game allows any frame; this game has not said anything yet.
+        LiveReload.AllowAnyFrame = false;
+        var entry = SampleGame.Entry;
+        leave();
+
+        var outcome = host.ReloadTo("1.0.1", SampleContent.DuskUpdate);
+
+        Assert.True((outcome == ReloadOutcome.Reloaded) == reloads, $"A game that {what}: {outcome}");
+        Assert.Equal(!reloads, LiveReload.IsPending);
+        Assert.Equal(!reloads, ReferenceEquals(entry, SampleGame.Entry));
+    }
+
+    [Fact]
+    public void TryReload_SafePointOfAnEarlierFrame_DoesNotAllowIt()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        LiveReload.AllowAnyFrame = false;
+        LiveReload.MarkSafePoint();
+        host.Step(3);
+
+        Assert.Equal(ReloadOutcome.NotAllowedNow, host.ReloadTo("1.0.1", SampleContent.DuskUpdate));
+    }
+
+    private static byte[] BundleWithoutEntry()
+    {
+        var bundle = new AssetBundleBuilder();
+        bundle.AddTemplate("Other.prefab", "Other");
+        return bundle.ToBytes();
+    }
+
+    private static Mono.TimerComponent TimerComponent()
+    {
+        var entry = SampleGame.Entry!;
+        var scene = (Entity)entry.GetType().GetProperty("Scene")!.GetValue(entry)!;
+        return (Mono.TimerComponent)scene.Components[typeof(Mono.TimerComponent)];
+    }
+
+    [GeneratedRegex(@"^Game code reloaded: version 1\.0\.1 in \d+ ms$")]
+    private static partial Regex ReloadedLine();
+}
