@@ -148,7 +148,7 @@ internal sealed class InSessionUpdates : Behaviour
         }
         if (staged is null)
         {
-            EngineLog.Warning($"The update to version {version.Folder} did not complete: the game goes on as it is, and the next check tries again");
+            EngineLog.Info($"The update to version {version.Folder} did not complete: the game goes on as it is, and the next check tries again");
             yield break;
         }
         Hand(staged);

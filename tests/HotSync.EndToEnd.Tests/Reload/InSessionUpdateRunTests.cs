@@ -42,7 +42,7 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
     public void ChecksOff_TheVersionFileIsFetchedOnceForTheLaunchOnly()
     {
         _site.Publish(GameContent.FirstVersion, "1.0.0");
-        using var session = _site.Play(300);
+        var session = _site.Play(300);
 
         Assert.Equal(0, session.WaitForExit(s_wait));
 
@@ -55,7 +55,7 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
     [Fact]
     public void NewerVersionPublishedWhilePlaying_IsEnteredInPlaceWithTheStateCarriedOver()
     {
-        using var session = PlayFirstVersionAndCheckTwice();
+        var session = PlayFirstVersionAndCheckTwice();
         var installedBefore = _site.InstalledVersionFile();
 
         _site.Publish(GameContent.CopyWithUpdatedView(_site.Combine("content", "1.0.1")), "1.0.1");
@@ -65,11 +65,13 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
         var gameLine = session.WaitForLine(l => l.StartsWith("[Starfall] Game reloaded: theme dusk, score ", StringComparison.Ordinal), "the new version's game line", s_wait);
         Assert.False(session.HasExited, session.ToString());
         var lines = session.Lines.ToList();
-        // One process: the first version's entry, then the reload, then the new version's game taking the state over.
-        Assert.True(lines.IndexOf(FirstLine) < lines.IndexOf(reloaded) && lines.IndexOf(reloaded) < lines.IndexOf(gameLine), session.ToString());
+        // One process: the first version's entry; the only changed module fetched while it plays; the
+        // files switched in at the reload; the new version's game taking the state over, its first frame
+        // ending the reload.
+        int[] order = [lines.IndexOf(FirstLine), lines.LastIndexOf("开始下载：Mono.dll.bytes"), lines.LastIndexOf("保存versionInfo到本地完成"),
+            lines.IndexOf(gameLine), lines.IndexOf(reloaded)];
+        Assert.True(order[0] >= 0 && order.SequenceEqual(order.Order()), session.ToString());
         Assert.Single(lines, l => l.StartsWith("[Starfall] Game entered", StringComparison.Ordinal));
-        // The only changed module was fetched while playing; the files on disk are the new version's now.
-        Assert.Contains("开始下载：Mono.dll.bytes", lines);
         Assert.NotEqual(installedBefore, _site.InstalledVersionFile());
         Assert.StartsWith("major=1\nminor=0\npatch=1", _site.InstalledVersionFile().ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
@@ -86,7 +88,7 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
     [MemberData(nameof(BrokenVersions))]
     public void BrokenVersionPublishedWhilePlaying_LeavesThePreviousVersionRunning(string broken, string expectedLine)
     {
-        using var session = PlayFirstVersionAndCheckTwice();
+        var session = PlayFirstVersionAndCheckTwice();
         var content = _site.ContentVariant("1.0.1-broken", folder =>
         {
             if (broken == "module")
@@ -117,13 +119,11 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
     [Fact]
     public void UpdateFailingHalfWayWhilePlaying_ChangesNothingAndIsTriedAgainAtTheNextCheck()
     {
-        using var session = PlayFirstVersionAndCheckTwice();
+        var session = PlayFirstVersionAndCheckTwice();
         var installedBefore = _site.InstalledVersionFile();
-        _site.Publish(GameContent.CopyWithUpdatedView(_site.Combine("content", "1.0.1")), "1.0.1");
-        var module = Path.Combine(_site.ServerRoot, "Android", "1.0.1", "StreamingAssets", "Mono.dll.bytes");
-        var moduleBytes = File.ReadAllBytes(module);
-        // The version file is published last: a check sees 1.0.1 only now, and its one changed file is gone.
-        File.Delete(module);
+        // The version's one changed file is missing from the server when a check first sees the version.
+        var module = _site.PublishWithout(GameContent.CopyWithUpdatedView(_site.Combine("content", "1.0.1")), "1.0.1", "Mono.dll.bytes");
+        var moduleBytes = File.ReadAllBytes(module.Published);
 
         session.WaitForLine(l => l.StartsWith("The update to version 1.0.1 did not complete", StringComparison.Ordinal), "the failed update", s_wait);
         var checksSoFar = _site.VersionFileRequests;
@@ -132,7 +132,7 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
         Assert.DoesNotContain(session.Lines, l => l.StartsWith("Game code reloaded", StringComparison.Ordinal));
         Assert.DoesNotContain(session.Lines, l => l.StartsWith("[Starfall] Game reloaded", StringComparison.Ordinal));
 
-        File.WriteAllBytes(module, moduleBytes);
+        File.WriteAllBytes(module.Served, moduleBytes);
         session.WaitForLine(l => l.StartsWith("Game code reloaded: version 1.0.1 in ", StringComparison.Ordinal), "the reload to 1.0.1", s_wait);
         Assert.True(_site.VersionFileRequests > checksSoFar);
         session.WaitForLine(l => l.StartsWith("[Starfall] Game reloaded: theme dusk, score ", StringComparison.Ordinal), "the new version's game line", s_wait);

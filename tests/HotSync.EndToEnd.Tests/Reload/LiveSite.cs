@@ -55,6 +55,32 @@ internal sealed class LiveSite : IDisposable
     /// <summary>Publishes <paramref name="content"/> as <paramref name="version"/>, signed with this site's key.</summary>
     public void Publish(string content, string version) => HotSyncTool.Publish(content, version, ServerRoot, PrivateKeyPath);
 
+    /// <summary>
+    /// Publishes <paramref name="version"/> beside the served root, then serves it without
+    /// <paramref name="missingFile"/>: the version's folder first and its version file last, so a check
+    /// never sees the version whole. Returns where the file was published and where it would be served.
+    /// </summary>
+    public (string Published, string Served) PublishWithout(string content, string version, string missingFile)
+    {
+        var aside = _dir.Combine("aside-" + version);
+        HotSyncTool.Publish(content, version, aside, PrivateKeyPath);
+        var published = Path.Combine(aside, "Android", version, "StreamingAssets", missingFile);
+        var served = Path.Combine(ServerRoot, "Android", version, "StreamingAssets", missingFile);
+        foreach (var file in Directory.GetFiles(Path.Combine(aside, "Android", version), "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(ServerRoot, Path.GetRelativePath(aside, file));
+            if (target != served)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+        var versionFile = Path.Combine(ServerRoot, "Android", "versionInfo.txt");
+        File.Copy(Path.Combine(aside, "Android", "versionInfo.txt"), versionFile + ".new");
+        File.Move(versionFile + ".new", versionFile, overwrite: true);
+        return (published, served);
+    }
+
     /// <summary>A copy of the game's first version with <paramref name="change"/> applied to the copy's folder.</summary>
     public string ContentVariant(string name, Action<string>? change = null)
     {
