@@ -79,14 +79,14 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
     public static TheoryData<string, string> BrokenVersions => new()
     {
         // A view module that is no module at all: the new generation does not load.
-        { "module", "Game code of version 1.0.1 was not loaded; version 1.0.0 goes on" },
+        { "module", "[ERR] Game code of version 1.0.1 was not loaded; version 1.0.0 goes on: " },
         // An entry behaviour that throws in its first frame: the new generation loads and then fails.
-        { "entry", "The entry of version 1.0.1 failed; version 1.0.0 is entered again" },
+        { "entry", "[ERR] The entry of version 1.0.1 failed; version 1.0.0 is entered again" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenVersions))]
-    public void BrokenVersionPublishedWhilePlaying_LeavesThePreviousVersionRunning(string broken, string expectedLine)
+    public void BrokenVersionPublishedWhilePlaying_LeavesThePreviousVersionRunning(string broken, string expectedError)
     {
         var session = PlayFirstVersionAndCheckTwice();
         var content = _site.ContentVariant("1.0.1-broken", folder =>
@@ -102,13 +102,13 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
         });
         _site.Publish(content, "1.0.1");
 
-        session.WaitFor(expectedLine, s_wait);
+        session.WaitForLine(l => l.StartsWith(expectedError, StringComparison.Ordinal), $"\"{expectedError}\"", s_wait, onStandardError: true);
         // Two more checks: the broken version is not tried again, and nothing else happens.
         _site.WaitForVersionFileRequests(_site.VersionFileRequests + 2, session, s_wait);
 
         Assert.False(session.HasExited, session.ToString());
         Assert.DoesNotContain(session.Lines, l => l.StartsWith("Game code reloaded: version 1.0.1", StringComparison.Ordinal));
-        Assert.Single(session.Lines, l => l == expectedLine);
+        Assert.Single(session.ErrorLines, l => l.StartsWith(expectedError, StringComparison.Ordinal));
 
         // The previous version still runs: the next good version takes its state over in place.
         _site.Publish(GameContent.CopyWithUpdatedView(_site.Combine("content", "1.0.2")), "1.0.2");
