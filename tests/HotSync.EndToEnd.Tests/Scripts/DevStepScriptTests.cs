@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using HotSync.TestSupport;
 
 namespace HotSync.EndToEnd.Tests.Scripts;
@@ -54,9 +53,12 @@ public sealed class DevStepScriptTests : IDisposable
     private string[] Versions() =>
         [.. Directory.GetDirectories(Path.Combine(Server, "Android")).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
 
-    private string[] BuiltModules() => File.Exists(Calls)
-        ? [.. File.ReadAllLines(Calls).Select(l => l.Split(' ')[2]).Select(p => Path.GetFileNameWithoutExtension(p))]
+    /// <summary>The stand-in's build calls, in order (its other calls ask for a module's compiler command line).</summary>
+    private string[] BuildCalls() => File.Exists(Calls)
+        ? [.. File.ReadAllLines(Calls).Where(l => l.StartsWith("dotnet build ", StringComparison.Ordinal))]
         : [];
+
+    private string[] BuiltModules() => [.. BuildCalls().Select(l => Path.GetFileNameWithoutExtension(l.Split(' ')[2]))];
 
     [Theory]
     [InlineData("samples/game/Mono/Sky.cs", new[] { "Mono" })]
@@ -90,7 +92,7 @@ public sealed class DevStepScriptTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}: {output}\n{error}");
         Assert.Equal(["1.0.0"], Versions());
-        var build = Assert.Single(File.ReadAllLines(Calls));
+        var build = Assert.Single(BuildCalls());
         // A changed project file may name new packages: that build restores first.
         Assert.DoesNotContain("--no-restore", build, StringComparison.Ordinal);
     }
@@ -125,30 +127,6 @@ public sealed class DevStepScriptTests : IDisposable
         Assert.False(File.Exists(Calls));
     }
 
-    private (int Code, string Output, string Error) RunStep(string[] args)
-    {
-        var start = new ProcessStartInfo("bash")
-        {
-            WorkingDirectory = LauncherProcess.RepositoryRoot,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in (string[])["scripts/dev-step.sh", "--server", Server, "--key", Key, "--content", Content,
-                     "--hotsync", HotSyncTool.ExecutablePath, .. args])
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["PATH"] = _dir.Combine("bin") + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("bash did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"dev-step.sh did not end: {output.Result}\n{error.Result}");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Output, string Error) RunStep(string[] args) => BashScript.Run("scripts/dev-step.sh",
+        ["--server", Server, "--key", Key, "--content", Content, "--hotsync", HotSyncTool.ExecutablePath, .. args], _dir.Combine("bin"));
 }
