@@ -11,6 +11,7 @@
 #   --keep N         version folders kept on the server, the newest ones (default 3)
 #   --content DIR    the content set the build assembles (default artifacts/content/game)
 #   --hotsync PATH   the hotsync tool (default: the Release build in tools/hotsync)
+#   --cache DIR      where the modules' compiler command lines are kept (default: each module's obj folder)
 #   CHANGED          the saved files; a path outside a module's folder rebuilds every module
 #
 # A saved source file of a module built before is compiled with that module's last command line
@@ -25,10 +26,11 @@ key=""
 keep=3
 content=artifacts/content/game
 hotsync=tools/hotsync/bin/Release/net10.0/hotsync
+cache=""
 changed=()
 while [ $# -gt 0 ]; do
     case "$1" in
-        --server | --key | --keep | --content | --hotsync)
+        --server | --key | --keep | --content | --hotsync | --cache)
             [ $# -ge 2 ] || { echo "dev-step.sh: $1 needs a value" >&2; exit 2; }
             case "$1" in
                 --server) server=$2 ;;
@@ -36,6 +38,7 @@ while [ $# -gt 0 ]; do
                 --keep) keep=$2 ;;
                 --content) content=$2 ;;
                 --hotsync) hotsync=$2 ;;
+                --cache) cache=$2 ;;
             esac
             shift
             ;;
@@ -85,7 +88,7 @@ fi
 # compile it (the same bytes), without the build's evaluation of every project, which takes seconds;
 # anything else (a new file, a project file, a module rebuilt for another's sake) takes the full build.
 obj_of() { echo "$game/$1/obj/Release/net10.0"; }
-compile_args() { echo "$(obj_of "$1")/dev-step.rsp"; }
+compile_args() { if [ -n "$cache" ]; then echo "$cache/$1.rsp"; else echo "$(obj_of "$1")/dev-step.rsp"; fi; }
 
 capture_args() {
     local json roslyn
@@ -95,6 +98,7 @@ capture_args() {
         -getItem:CscCommandLineArgs 2>/dev/null) || return 0
     roslyn=$(sed -n 's/^ *"DefiningProjectDirectory": "\(.*\/Roslyn\/\)",$/\1/p;T;q' <<<"$json")
     [ -n "$roslyn" ] || return 0
+    mkdir -p "$(dirname "$(compile_args "$1")")"
     {
         echo "# roslyn $roslyn"
         sed -n 's/^ *"Identity": "\(.*\)",$/\1/p' <<<"$json" |
@@ -116,7 +120,8 @@ can_compile_alone() {
 # in ref/ only when the interface changed (which makes the modules that use it build again).
 compile_alone() {
     local args roslyn obj output
-    args=$PWD/$(compile_args "$1")
+    args=$(compile_args "$1")
+    [[ "$args" == /* ]] || args=$PWD/$args
     obj=$(obj_of "$1")
     roslyn=$(sed -n '1s/^# roslyn //p' "$args")
     if ! output=$(cd "$game/$1" && dotnet exec "$roslyn/bincore/csc.dll" -shared -nologo "@$args" 2>&1); then

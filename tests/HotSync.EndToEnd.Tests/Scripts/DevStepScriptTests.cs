@@ -128,5 +128,7 @@ public sealed class DevStepScriptTests : IDisposable
     }
 
     private (int Code, string Output, string Error) RunStep(string[] args) => BashScript.Run("scripts/dev-step.sh",
-        ["--server", Server, "--key", Key, "--content", Content, "--hotsync", HotSyncTool.ExecutablePath, .. args], _dir.Combine("bin"));
+        // A cache of compiler command lines of its own: none yet, so every save takes the full build.
+        ["--server", Server, "--key", Key, "--content", Content, "--hotsync", HotSyncTool.ExecutablePath, "--cache", _dir.Combine("cache"), .. args],
+        _dir.Combine("bin"));
 }
