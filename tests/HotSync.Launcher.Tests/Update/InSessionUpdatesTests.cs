@@ -89,7 +89,7 @@ public sealed class InSessionUpdatesTests : IDisposable
     }
 
     [Fact]
-    public void StartIfEnabled_NoInterval_StartsNothing()
+    public void CreateIfEnabled_NoInterval_CreatesNothing()
     {
         Assert.Null(InSessionUpdates.CreateIfEnabled(null, _reload));
         Assert.DoesNotContain(ActiveScene.Objects, o => o.Name == InSessionUpdates.ObjectName);
