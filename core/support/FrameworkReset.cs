@@ -34,7 +34,6 @@ internal static class FrameworkReset
         EventSystem.ResetForReload();
         LifecycleBlueprint.ClearCache();
         CObjectPool.ResetForReload();
-        CTask.ResetPool();
         TimerComponent.Instance = null!;
         ClockPool.Reset();
         Define.ResetForReload();

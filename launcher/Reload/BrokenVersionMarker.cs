@@ -23,6 +23,9 @@ public sealed class BrokenVersionMarker(string directory)
         File.Move(temporary, Path, overwrite: true);
     }
 
+    /// <summary>Whether <paramref name="version"/> is the version the marker names as broken.</summary>
+    public bool IsMarkedBroken(string version) => Read() is { } marked && string.Equals(marked.Broken, version, StringComparison.Ordinal);
+
     /// <summary>The broken version and the one played instead, or none when no version is marked.</summary>
     public (string Broken, string PlayedInstead)? Read()
     {

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Core;
 using HotSync.Platform.App;
 using HotSync.Platform.Bundles;
@@ -30,6 +30,9 @@ public sealed class GameReload
     private readonly TimeProvider _clock;
     private IReadOnlyDictionary<string, byte[]> _runningItems;
 
+    /// <summary>The watch over the latest entry's first frame, until that frame has run; none otherwise.</summary>
+    private SceneObject? _probe;
+
     private GameReload(string version, IReadOnlyDictionary<string, byte[]> items, IEnumerable<SceneObject> launcherObjects, TimeProvider clock)
     {
         RunningVersion = version;
@@ -47,8 +50,15 @@ public sealed class GameReload
     /// <summary>The marker that names a version whose entry failed, written when the previous version is entered again.</summary>
     public BrokenVersionMarker Marker { get; init; } = BrokenVersionMarker.InHotUpdateDirectory;
 
-    /// <summary>Raised after each reload's new entry object has run its first frame, with the milliseconds the reload took.</summary>
+    /// <summary>Raised after each reload's new entry object has run its first frame, with the version and the milliseconds the reload took.</summary>
     public event Action<string, long>? Reloaded;
+
+    /// <summary>
+    /// Raised when a new version's entry failed, with the broken version and the one entered again, once the
+    /// marker is written and before the previous version is entered: where the caller puts the previous
+    /// version's files back in place on disk.
+    /// </summary>
+    public event Action<string, string>? EntryFailed;
 
     /// <summary>
     /// Called by the entry into the game when live reload is on: <paramref name="items"/> are the checked
@@ -58,6 +68,16 @@ public sealed class GameReload
     {
         Current = new GameReload(version, new Dictionary<string, byte[]>(items, StringComparer.Ordinal), launcherObjects, clock ?? TimeProvider.System);
         return Current;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="launcherObject"/>, created after the entry into the game (the in-session update
+    /// check's own object), one of the launcher's: a reload ends every other object made since the entry.
+    /// </summary>
+    public void KeepAcrossReloads(SceneObject launcherObject)
+    {
+        ArgumentNullException.ThrowIfNull(launcherObject);
+        _launcherObjects.Add(launcherObject);
     }
 
     /// <summary>Forgets the process's reload (tests).</summary>
@@ -78,21 +98,20 @@ public sealed class GameReload
     {
         ArgumentNullException.ThrowIfNull(version);
         ArgumentNullException.ThrowIfNull(readItem);
+        if (Marker.IsMarkedBroken(version))
+        {
+            // It failed to start once already; entering it again would only fail again.
+            EngineLog.Error($"Version {version} is marked broken ({Marker.Path}); version {RunningVersion} goes on");
+            return ReloadOutcome.Refused;
+        }
         if (!LiveReloadHost.AskLeave())
         {
             return ReloadOutcome.NotAllowedNow;
         }
         var items = GameItems.Read(readItem);
-        GameCodeGeneration next;
-        ObjectTemplate entry;
-        try
+        if (!TryLoad(items, out var next, out var entry, out var failure))
         {
-            entry = OpenEntry(items);
-            next = GameItems.LoadGeneration(items);
-        }
-        catch (Exception ex) when (ex is ModuleLoadException or BundleFormatException or KeyNotFoundException)
-        {
-            EngineLog.Error($"Game code of version {version} was not loaded; version {RunningVersion} goes on: {ex.Message}");
+            EngineLog.Error($"Game code of version {version} was not loaded; version {RunningVersion} goes on: {failure.Message}");
             LiveReloadHost.ClearPending();
             return ReloadOutcome.Refused;
         }
@@ -134,6 +153,13 @@ public sealed class GameReload
     /// <summary>Ends the current generation's hold on the engine and the framework, and makes <paramref name="next"/> current with <paramref name="state"/>.</summary>
     private void EndGeneration(GameCodeGeneration next, ReloadState? state)
     {
+        // A watch over an entry that is ending with its generation has nothing left to report.
+        if (_probe is not null)
+        {
+            _launcherObjects.Remove(_probe);
+            LiveReloadHost.CancelWatch(_probe);
+            _probe = null;
+        }
         LiveReloadHost.EndScene(_launcherObjects);
         FrameworkReset.ResetForReload();
         ModuleLoader.MakeCurrent(next);
@@ -158,12 +184,11 @@ public sealed class GameReload
             OnEntryFailed(ex, fallback, started);
             return false;
         }
-        var probe = new SceneObject("HotSync.Reload");
-        SceneObject.DontDestroyOnLoad(probe);
-        _launcherObjects.Add(probe);
-        probe.AddBehaviour<FirstFrameProbe>().Watch(entryObject, failure =>
+        _probe = LiveReloadHost.WatchFirstFrame(entryObject, failure =>
         {
-            _launcherObjects.Remove(probe);
+            // The watch has destroyed its own object; it leaves the launcher's objects with it.
+            _launcherObjects.RemoveWhere(o => !o.IsAlive);
+            _probe = null;
             if (failure is null)
             {
                 var ms = (long)_clock.GetElapsedTime(started).TotalMilliseconds;
@@ -176,6 +201,7 @@ public sealed class GameReload
                 HotSync.Platform.Routines.MainThread.Post(() => OnEntryFailed(failure, fallback, _clock.GetTimestamp()));
             }
         });
+        _launcherObjects.Add(_probe);
         return true;
     }
 
@@ -190,6 +216,7 @@ public sealed class GameReload
         }
         EngineLog.Error($"The entry of version {broken} failed; version {fallback.Version} is entered again", failure);
         Marker.Mark(broken, fallback.Version);
+        EntryFailed?.Invoke(broken, fallback.Version);
         RunningVersion = fallback.Version;
         _runningItems = fallback.Items;
         EnterPrevious(fallback.HandOver, started);
@@ -198,16 +225,9 @@ public sealed class GameReload
     /// <summary>Ends whatever generation is current and enters <see cref="RunningVersion"/> again from its checked bytes.</summary>
     private bool EnterPrevious(ReloadState? handOver, long started)
     {
-        GameCodeGeneration again;
-        ObjectTemplate entry;
-        try
+        if (!TryLoad(_runningItems, out var again, out var entry, out var failure))
         {
-            entry = OpenEntry(_runningItems);
-            again = GameItems.LoadGeneration(_runningItems);
-        }
-        catch (Exception ex) when (ex is ModuleLoadException or BundleFormatException or KeyNotFoundException)
-        {
-            EngineLog.Error($"Version {RunningVersion} could not be entered again", ex);
+            EngineLog.Error($"Version {RunningVersion} could not be entered again", failure);
             return false;
         }
         EndGeneration(again, handOver);
@@ -217,6 +237,29 @@ public sealed class GameReload
     /// <summary>The version entered again when a new one fails, with the state its game put aside.</summary>
     private sealed record Fallback(string Version, IReadOnlyDictionary<string, byte[]> Items, ReloadState? HandOver);
 
-    private static ObjectTemplate OpenEntry(IReadOnlyDictionary<string, byte[]> items) =>
-        AssetBundle.LoadFromMemory(items.GetValueOrDefault("init") ?? []).LoadAsset(EntryTemplate);
+    /// <summary>
+    /// Opens the entry template of <paramref name="items"/> and loads their modules into a new generation,
+    /// not current yet; false, with the reason, when the bundle or a module does not load.
+    /// </summary>
+    private static bool TryLoad(
+        IReadOnlyDictionary<string, byte[]> items,
+        [NotNullWhen(true)] out GameCodeGeneration? generation,
+        [NotNullWhen(true)] out ObjectTemplate? entry,
+        [NotNullWhen(false)] out Exception? failure)
+    {
+        generation = null;
+        entry = null;
+        try
+        {
+            entry = AssetBundle.LoadFromMemory(items.GetValueOrDefault("init") ?? []).LoadAsset(EntryTemplate);
+            generation = GameItems.LoadGeneration(items);
+            failure = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is ModuleLoadException or BundleFormatException or KeyNotFoundException)
+        {
+            failure = ex;
+            return false;
+        }
+    }
 }

@@ -40,6 +40,35 @@ public static class LiveReloadHost
     /// </summary>
     public static void EndScene(IReadOnlySet<SceneObject> keep) => GameCodeEnd.EndScene(keep);
 
+    /// <summary>Told of each behaviour callback that failed, after the frame loop logged it: how a reload sees its new entry fail.</summary>
+    public static event Action<Behaviour, Exception>? BehaviourFailed;
+
+    internal static void ReportFailure(Behaviour behaviour, Exception failure) => BehaviourFailed?.Invoke(behaviour, failure);
+
+    /// <summary>
+    /// Watches the first frame of <paramref name="entry"/>, an entry object just instantiated: after that
+    /// frame's updates <paramref name="done"/> is called with the first failure of one of its behaviours, or
+    /// null. Returns the watch's own scene object (the launcher's, to keep across the scene's end), which
+    /// destroys itself once it has reported.
+    /// </summary>
+    public static SceneObject WatchFirstFrame(SceneObject entry, Action<Exception?> done)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        ArgumentNullException.ThrowIfNull(done);
+        var watch = new SceneObject("HotSync.Reload");
+        SceneObject.DontDestroyOnLoad(watch);
+        watch.AddBehaviour<FirstFrameProbe>().Watch(entry, done);
+        return watch;
+    }
+
+    /// <summary>Ends a watch of <see cref="WatchFirstFrame"/> without a report, and destroys its object.</summary>
+    public static void CancelWatch(SceneObject watch)
+    {
+        ArgumentNullException.ThrowIfNull(watch);
+        watch.GetBehaviour<FirstFrameProbe>()?.Cancel();
+        watch.Destroy();
+    }
+
     /// <summary>Starts the settings of a new generation afresh and hands it <paramref name="state"/>.</summary>
     public static void BeginGeneration(ReloadState? state) => LiveReload.BeginGeneration(state);
 }

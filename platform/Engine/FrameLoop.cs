@@ -181,12 +181,9 @@ public sealed class FrameLoop
         catch (Exception ex)
         {
             EngineLog.Error($"{behaviour.GetType().Name} on '{behaviour.SceneObject.Name}' failed in {phase}", ex);
-            BehaviourFailed?.Invoke(behaviour, ex);
+            LiveReloadHost.ReportFailure(behaviour, ex);
         }
     }
-
-    /// <summary>Told of each behaviour callback that failed, after it was logged: how a reload sees its new entry fail.</summary>
-    public static event Action<Behaviour, Exception>? BehaviourFailed;
 
     private void WaitForNextFrame(long frameStart)
     {

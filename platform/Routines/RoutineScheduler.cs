@@ -10,6 +10,9 @@ internal static class RoutineScheduler
     /// <summary>True when some routine waits to be resumed in the next frame.</summary>
     internal static bool HasWaiting => s_waiting.Count > 0;
 
+    /// <summary>Forgets the waiting routines that <paramref name="ended"/> picks; the others keep their place.</summary>
+    internal static void Drop(Predicate<Routine> ended) => s_waiting.RemoveAll(ended);
+
     /// <summary>Resumes every routine that waited for this frame; those that wait again go to the next.</summary>
     internal static void RunFrame()
     {
@@ -26,7 +29,4 @@ internal static class RoutineScheduler
     }
 
     internal static void Clear() => s_waiting = [];
-
-    /// <summary>Forgets the waiting routines that <paramref name="ended"/> picks; the others keep their place.</summary>
-    internal static void Drop(Predicate<Routine> ended) => s_waiting.RemoveAll(ended);
 }

@@ -43,7 +43,7 @@ public sealed class GenerationTests : IDisposable
         next.Load(s_second);
         ModuleLoader.MakeCurrent(next);
 
-        Assert.True(Collected(old));
+        Assert.True(Collection.Collected(old));
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class GenerationTests : IDisposable
         ModuleLoader.Load(s_first);
         var discarded = WeakGeneration(s_second);
 
-        Assert.True(Collected(discarded));
+        Assert.True(Collection.Collected(discarded));
         Assert.Equal("first", Greet());
     }
 
@@ -86,14 +86,4 @@ public sealed class GenerationTests : IDisposable
         return context;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool Collected(WeakReference reference)
-    {
-        for (var attempt = 0; reference.IsAlive && attempt < 20; attempt++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        return !reference.IsAlive;
-    }
 }

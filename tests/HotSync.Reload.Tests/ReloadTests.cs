@@ -72,6 +72,20 @@ public sealed partial class ReloadTests
         Assert.NotNull(SampleGame.Entry);
     }
 
+    [Fact]
+    public void TryReload_ObjectTheLauncherKeeps_SurvivesWhileTheGamesLaterObjectsEnd()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        var checker = new SceneObject("Update check");
+        host.Reload.KeepAcrossReloads(checker);
+        var madeByTheGame = new SceneObject("[Effect]");
+
+        host.ReloadTo("1.0.1", SampleContent.DuskUpdate);
+
+        Assert.True(checker.IsAlive);
+        Assert.False(madeByTheGame.IsAlive);
+    }
+
     public static TheoryData<string, string, Func<byte[]>> UnloadableVersions => new()
     {
         { "a module that is not code", "Mono.dll", () => [0x4D, 0x5A, 1, 2, 3] },
@@ -119,6 +133,8 @@ public sealed partial class ReloadTests
         host.Step(5);
         SampleGame.Score.Set("Score", 250);
         var broken = SampleContent.DuskUpdate.With("Assembly-CSharp.dll", ModuleCompiler.Compile("Assembly-CSharp", entrySource));
+        (string, string)? told = null;
+        host.Reload.EntryFailed += (failed, instead) => told = (failed, instead);
 
         host.ReloadTo("1.0.1", broken);
         host.Step(3);
@@ -129,6 +145,12 @@ public sealed partial class ReloadTests
         Assert.Equal("1.0.0", host.Reload.RunningVersion);
         Assert.Contains(host.Log, l => l.StartsWith("The entry of version 1.0.1 failed; version 1.0.0 is entered again", StringComparison.Ordinal));
         Assert.Equal(("1.0.1", "1.0.0"), host.Reload.Marker.Read());
+        Assert.Equal(("1.0.1", "1.0.0"), told);
+
+        // The same version once more is not tried again.
+        var entry = SampleGame.Entry;
+        Assert.Equal(ReloadOutcome.Refused, host.ReloadTo("1.0.1", broken));
+        Assert.Same(entry, SampleGame.Entry);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Game code reloaded: version 1.0.1", StringComparison.Ordinal));
     }
 
@@ -170,6 +192,26 @@ public sealed partial class ReloadTests
         Assert.True((outcome == ReloadOutcome.Reloaded) == reloads, $"A game that {what}: {outcome}");
         Assert.Equal(!reloads, LiveReload.IsPending);
         Assert.Equal(!reloads, ReferenceEquals(entry, SampleGame.Entry));
+    }
+
+    [Fact]
+    public void TryReload_TwiceBetweenTwoFrames_ReportsTheLastVersionOnceAndLetsTheFirstGo()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        var first = ReloadHost.CurrentContext();
+
+        Assert.Equal(ReloadOutcome.Reloaded, host.Reload.TryReload("1.0.1", name => SampleContent.DuskUpdate[name]));
+        var second = ReloadHost.CurrentContext();
+        // As a game would that allows any frame from the moment its code is loaded, before its entry has run.
+        LiveReload.AllowAnyFrame = true;
+        Assert.Equal(ReloadOutcome.Reloaded, host.Reload.TryReload("1.0.2", name => SampleContent.Game[name]));
+        host.Step(3);
+
+        Assert.Equal("night", SampleGame.ThemeName);
+        Assert.Equal(["Game code reloaded: version 1.0.2"], host.Log.Where(l => l.StartsWith("Game code reloaded", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(" in ", StringComparison.Ordinal)]));
+        Assert.True(Collection.Collected(first));
+        Assert.True(Collection.Collected(second));
     }
 
     [Fact]

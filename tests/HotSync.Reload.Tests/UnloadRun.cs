@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using HotSync.Launcher.Reload;
 
 namespace HotSync.Reload.Tests;
@@ -33,25 +32,13 @@ internal static class UnloadRun
                 return 1;
             }
             host.Step(FramesPerGeneration);
-            var collected = Collected(old);
+            var collected = Collection.Collected(old);
             // The captured lines are this run's own, not the game's.
             host.Log.Clear();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"reload {reload} {(collected ? "collected" : "alive")} heap {HeapAfterFullCollections()}"));
         }
         return 0;
-    }
-
-    /// <summary>Collects until the context is gone; an unloading context needs a few collections to go.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static bool Collected(WeakReference context)
-    {
-        for (var attempt = 0; context.IsAlive && attempt < 20; attempt++)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-        }
-        return !context.IsAlive;
     }
 
     private static long HeapAfterFullCollections()

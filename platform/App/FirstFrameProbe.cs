@@ -1,10 +1,9 @@
-using HotSync.Platform.Engine;
 using HotSync.Platform.Scene;
 
-namespace HotSync.Launcher.Reload;
+namespace HotSync.Platform.App;
 
 /// <summary>
-/// The launcher's watch over a newly entered game object: created right after it, so the frame loop
+/// A watch over a newly entered game object: created right after it, so the frame loop
 /// runs it after the entry object in the same frame. In its first update it reports whether the entry's
 /// first frame failed, then destroys its own object.
 /// </summary>
@@ -18,15 +17,21 @@ internal sealed class FirstFrameProbe : Behaviour
     {
         _entry = entry;
         _done = done;
-        FrameLoop.BehaviourFailed += OnFailed;
+        LiveReloadHost.BehaviourFailed += OnFailed;
     }
 
-    protected override void Update()
+    /// <summary>Stops watching without a report; the static failure event must not keep the entry reachable.</summary>
+    public void Cancel()
     {
-        FrameLoop.BehaviourFailed -= OnFailed;
-        var done = _done;
+        LiveReloadHost.BehaviourFailed -= OnFailed;
         _done = null;
         _entry = null;
+    }
+
+    protected internal override void Update()
+    {
+        var done = _done;
+        Cancel();
         SceneObject.Destroy();
         done?.Invoke(_failure);
     }
