@@ -125,7 +125,7 @@ compile_alone() {
     obj=$(obj_of "$1")
     roslyn=$(sed -n '1s/^# roslyn //p' "$args")
     if ! output=$(cd "$game/$1" && dotnet exec "$roslyn/bincore/csc.dll" -shared -nologo "@$args" 2>&1); then
-        echo "$output" | grep -E ': error ' | sort -u | sed "s#^#$game/$1/#" >&2 || echo "$output" >&2
+        echo "$output" | grep -E ': error ' | sort -u >&2 || echo "$output" >&2
         return 1
     fi
     if ! cmp -s "$obj/refint/$1.dll" "$obj/ref/$1.dll"; then

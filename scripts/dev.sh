@@ -73,6 +73,9 @@ stop_all() {
     stop_virtual_display
 }
 trap stop_all EXIT
+# A terminal's Ctrl+C or a kill ends the script through its EXIT trap, which stops what it started.
+trap 'exit 130' INT
+trap 'exit 143' TERM
 start_local_server dev.sh "$hotsync" "$server_root" "$live/serve.log" || exit 1
 echo "Serving $server_root at $local_server_url; player data in $player"
 
