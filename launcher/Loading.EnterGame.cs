@@ -35,6 +35,7 @@ public sealed partial class Loading
         EngineLog.Info("开始加载进入游戏");
         var bundle = AssetBundle.LoadFromMemory(GetAssetBytes("init"));
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
+        var updateChecks = InSessionUpdates.CreateIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds);
         var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)
@@ -43,6 +44,7 @@ public sealed partial class Loading
         }
         _hadEnterGame = true;
         Reach(LaunchProgress.Entered);
+        updateChecks?.Begin(InSessionUpdates.InstalledNumber());
     }
 
     /// <summary>The version in the hot-update directory's version file, or "package" when there is none to read.</summary>

@@ -99,40 +99,11 @@ if [ "$fresh" -eq 1 ]; then
 fi
 
 serve_log=$dev/serve.log
-"$hotsync" serve "$server_root" --port 0 >"$serve_log" 2>&1 &
-server_pid=$!
-stop_server() {
-    if kill -0 "$server_pid" 2>/dev/null; then
-        # SIGTERM, not SIGINT: a background job of a script starts with SIGINT ignored. The server
-        # stops at once; one that does not within 5 s is killed.
-        kill -TERM "$server_pid" 2>/dev/null || true
-        for _ in $(seq 50); do
-            kill -0 "$server_pid" 2>/dev/null || break
-            sleep 0.1
-        done
-        kill -KILL "$server_pid" 2>/dev/null || true
-    fi
-    wait "$server_pid" 2>/dev/null || true
-}
+source scripts/local-server.sh
 source scripts/virtual-display.sh
-trap 'stop_server; stop_virtual_display' EXIT
-
-url=""
-for _ in $(seq 200); do
-    url=$(sed -n 's#^serving .* at \(http://127\.0\.0\.1:[0-9]*\)/\{0,1\} (Ctrl+C stops)$#\1#p' "$serve_log" | head -n 1)
-    [ -n "$url" ] && break
-    if ! kill -0 "$server_pid" 2>/dev/null; then
-        echo "run.sh: the asset server did not start:" >&2
-        cat "$serve_log" >&2
-        exit 1
-    fi
-    sleep 0.1
-done
-if [ -z "$url" ]; then
-    echo "run.sh: the asset server did not report its address in 20 s:" >&2
-    cat "$serve_log" >&2
-    exit 1
-fi
+trap 'stop_local_server; stop_virtual_display' EXIT
+start_local_server run.sh "$hotsync" "$server_root" "$serve_log" || exit 1
+url=$local_server_url
 echo "Serving $server_root at $url (requests in $serve_log); player data in $player"
 
 launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})

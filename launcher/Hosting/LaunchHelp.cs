@@ -37,6 +37,11 @@ public static class LaunchHelp
               each option above replaces its entry for one launch
               asset server: {settings.AssetURL} (AssetURL; the compiled default is {LauncherSettings.DefaultAssetURL})
               data folder:  {dataFolder}
+              update checks while playing: {CheckInterval(settings)}
             """;
     }
+
+    private static string CheckInterval(LauncherSettings settings) => settings.UpdateCheckSeconds is { } seconds
+        ? FormattableString.Invariant($"every {seconds} s (UpdateCheckSeconds, at least {LauncherSettings.UpdateCheckFloorSeconds} s from the file)")
+        : "off (UpdateCheckSeconds is not set)";
 }

@@ -24,6 +24,9 @@ public sealed record LaunchOptions
           --offline             report the network as not reachable
           --screenshot PATH     write the last frame as a PNG at exit (window only)
           --trust-cert PEM      also trust this root certificate for HTTPS
+          --check-updates-every S
+                                once the game runs, look for a newer version every S seconds
+                                (fractions allowed, e.g. 0.5 while developing) and enter it in place
           --help, -h            print this help, where the settings are read from and what they hold
         """;
 
@@ -39,6 +42,9 @@ public sealed record LaunchOptions
     public bool Unpaced { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? TrustCertPath { get; init; }
+
+    /// <summary>Seconds between in-session update checks; replaces UpdateCheckSeconds of the settings file, without its floor.</summary>
+    public double? CheckUpdatesEverySeconds { get; init; }
 
     /// <summary>Time-outs given on the command line; they replace those of the settings file.</summary>
     public HttpTimeouts Timeouts { get; init; } = new();
@@ -63,6 +69,7 @@ public sealed record LaunchOptions
                 "--unpaced" => options with { Unpaced = true },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--trust-cert" => options with { TrustCertPath = Value(args, ref i) },
+                "--check-updates-every" => options with { CheckUpdatesEverySeconds = Seconds(args, ref i) },
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
@@ -94,6 +101,7 @@ public sealed record LaunchOptions
             ContentPublicKey = ContentPublicKeyPath is null ? settings.ContentPublicKey : ReadKeyFile(ContentPublicKeyPath),
             DataPath = DataDir ?? settings.DataPath,
             Timeouts = settings.Timeouts.With(Timeouts),
+            UpdateCheckSeconds = CheckUpdatesEverySeconds ?? settings.UpdateCheckSeconds,
         };
     }
 

@@ -75,12 +75,18 @@ public static class LauncherHost
         }
         Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
+        if (settings.UpdateCheckSeconds is not null)
+        {
+            // A version found while playing is entered in place: the game code must be unloadable from the first load on.
+            LiveReload.Enable();
+        }
         HttpRequest.DefaultSettings = settings.Timeouts.ApplyTo(HttpRequest.DefaultSettings);
         Application.CheckDataFolderWritable();
         try
         {
             ConfigureLogFile(Path.Combine(Application.PersistentDataPath, "Logs", "launcher.log"));
             LogContentTrust(ContentTrust.Current);
+            LogRaisedCheckInterval(settings, options);
             return RunScene(options);
         }
         catch (Exception ex) when (ex is WindowUnavailableException or IOException or UnauthorizedAccessException
@@ -152,6 +158,15 @@ public static class LauncherHost
         else if (trust.AllowUnsigned)
         {
             EngineLog.Warning("Unsigned downloaded code is allowed (--allow-unsigned): for local work only");
+        }
+    }
+
+    private static void LogRaisedCheckInterval(LauncherSettings settings, LaunchOptions options)
+    {
+        if (settings.UpdateCheckRaisedFrom is { } asked && options.CheckUpdatesEverySeconds is null)
+        {
+            EngineLog.Warning(FormattableString.Invariant(
+                $"UpdateCheckSeconds {asked} in {SettingsPath} is below the floor of {LauncherSettings.UpdateCheckFloorSeconds} s: the game checks for updates every {settings.UpdateCheckSeconds} s"));
         }
     }
 

@@ -22,6 +22,13 @@ public sealed record LauncherSettings
 
     public const string DefaultApplicationIdentifier = "com.hotsync.game";
 
+    /// <summary>
+    /// The shortest interval of in-session update checks that the settings file may set: a shipped
+    /// package reaches every player, and a player base polling every second would be millions of
+    /// requests a second.
+    /// </summary>
+    public const double UpdateCheckFloorSeconds = 60;
+
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -51,6 +58,18 @@ public sealed record LauncherSettings
     /// downloaded code is refused unless <see cref="AllowUnsigned"/> is set.
     /// </summary>
     public string? ContentPublicKey { get; init; }
+
+    /// <summary>
+    /// Seconds between the checks for a newer version once the game runs; null: no checks (the launch
+    /// alone updates). From the settings file at least <see cref="UpdateCheckFloorSeconds"/> (a lower
+    /// value is raised to it, see <see cref="UpdateCheckRaisedFrom"/>); the command line may set any
+    /// positive number.
+    /// </summary>
+    public double? UpdateCheckSeconds { get; init; }
+
+    /// <summary>The settings file's UpdateCheckSeconds when it was below the floor and raised to it; null otherwise.</summary>
+    [JsonIgnore]
+    public double? UpdateCheckRaisedFrom { get; init; }
 
     /// <summary>
     /// A developer setting, from the command line only: lets a launcher without a content key run
@@ -96,8 +115,23 @@ public sealed record LauncherSettings
             ContentPublicKey = Blank(read.ContentPublicKey) ? null : read.ContentPublicKey,
             Timeouts = read.Timeouts ?? defaults.Timeouts,
             Branding = read.Branding ?? defaults.Branding,
+            UpdateCheckSeconds = FlooredCheckInterval(path, read.UpdateCheckSeconds),
+            UpdateCheckRaisedFrom = read.UpdateCheckSeconds < UpdateCheckFloorSeconds ? read.UpdateCheckSeconds : null,
         };
     }
+
+    // Raised rather than refused: a package shipped with too short an interval must still start the
+    // game for every player, and the floor already bounds what it costs the server. Zero or less
+    // is no interval at all and more likely a mistake than a wish for no checks.
+    private static double? FlooredCheckInterval(string path, double? seconds) => seconds switch
+    {
+        null => null,
+        <= 0 or > 86_400 => throw new SettingsException(
+            $"Settings file {path}: UpdateCheckSeconds must be a number of seconds from {UpdateCheckFloorSeconds} to 86400, not "
+            + $"{seconds.Value.ToString(System.Globalization.CultureInfo.InvariantCulture)} (leave it out for no checks while the game runs)."),
+        < UpdateCheckFloorSeconds => UpdateCheckFloorSeconds,
+        _ => seconds,
+    };
 
     /// <summary>
     /// Checks the settings and returns them with the asset location normalised (no trailing "/").

@@ -26,7 +26,7 @@ using Main;
 internal sealed class AssetUpdateRoutine
 {
     /// <summary>How far a player's clock may be ahead of the publisher's before metadata counts as expired.</summary>
-    public static readonly TimeSpan ClockTolerance = TimeSpan.FromHours(1);
+    public static readonly TimeSpan ClockTolerance = ServerVersionCheck.ClockTolerance;
 
     private const string VersionName = VersionInfoFile.FileName;
     private const string Md5Name = ManifestReader.FileName;
@@ -38,6 +38,12 @@ internal sealed class AssetUpdateRoutine
 
     private readonly TimeProvider _clock;
     private readonly LockAttempt _lock = new();
+
+    /// <summary>
+    /// Set for an update while the game runs: the staged version is handed here instead of being
+    /// switched in, as the running game must not see its files; null for the launch's update.
+    /// </summary>
+    private readonly Action<StagedVersion>? _onStaged;
 
     /// <summary>The step to run next; null once the update has ended.</summary>
     private Func<IEnumerable<object?>>? _next;
@@ -54,8 +60,9 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null)
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null)
     {
+        _onStaged = onStaged;
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(trust);
         _callback = callback;
@@ -145,13 +152,14 @@ internal sealed class AssetUpdateRoutine
             End(UpdateOutcome.Stopped);
             yield break;
         }
-        if (!TryParseVersion(VersionInfoFile.SplitLines(request.Text), "the server's", out var version))
+        if (!ServerVersionCheck.TryRead(request.Text, out var version, out var versionProblem))
         {
+            EngineLog.Error("The asset update stopped: " + versionProblem);
             End(UpdateOutcome.Stopped);
             yield break;
         }
         _serverVersion = new ServerVersion(bytes, version);
-        if (claims?.ExpiresUtc is { } expires && _clock.GetUtcNow() > expires + ClockTolerance)
+        if (ServerVersionCheck.HasExpired(claims, _clock, out var expires))
         {
             EngineLog.Error(FormattableString.Invariant(
                 $"The server's metadata has expired: its {VersionName} was current until {expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC, so no update runs and the installed version plays"));
@@ -357,6 +365,12 @@ internal sealed class AssetUpdateRoutine
     // 8. After the last entry: the staged files, the manifest and the version file go in as one version.
     private IEnumerable<object?> Switch(StagingArea staging, IReadOnlyList<string> staged)
     {
+        if (_onStaged is not null)
+        {
+            _onStaged(new StagedVersion(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!));
+            End(UpdateOutcome.Current);
+            yield break;
+        }
         switch (VersionSwitch.Run(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!))
         {
             case SwitchResult.Switched:
@@ -399,21 +413,12 @@ internal sealed class AssetUpdateRoutine
 
     private bool TryCheckServerVersionFile(byte[] bytes, [NotNullWhen(true)] out VersionFileClaims? claims)
     {
-        if (!SignedVersionFile.TryVerify(bytes, _key!, out var verified, out var problem))
+        if (ServerVersionCheck.SignatureProblem(bytes, _key!, out claims) is { } problem)
         {
-            EngineLog.Error($"The asset update stopped: the server's {VersionName} {problem}");
-            claims = null;
+            EngineLog.Error("The asset update stopped: " + problem);
             return false;
         }
-        if (verified.AppId != Application.Identifier || verified.Platform != HotSyncContent.platform)
-        {
-            EngineLog.Error($"The asset update stopped: the server's {VersionName} is signed for app \"{verified.AppId}\" on platform \"{verified.Platform}\", "
-                + $"not for this launcher's app \"{Application.Identifier}\" on platform \"{HotSyncContent.platform}\"");
-            claims = null;
-            return false;
-        }
-        claims = verified;
-        return true;
+        return claims is not null;
     }
 
     // A signed manifest of another version, app or platform, served in this version's folder, would
@@ -451,21 +456,6 @@ internal sealed class AssetUpdateRoutine
         }
         EngineLog.Warning($"The local {Md5Name} is not used: {problem}; every entry is compared with the file on disk");
         return false;
-    }
-
-    private static bool TryParseVersion(string[] lines, string whose, [NotNullWhen(true)] out VersionInfo? version)
-    {
-        try
-        {
-            version = VersionInfoFile.Parse(lines);
-            return true;
-        }
-        catch (VersionInfoFormatException ex)
-        {
-            EngineLog.Error($"The asset update stopped: {whose} {ex.Message}");
-            version = null;
-            return false;
-        }
     }
 
     private static bool TryReadServerManifest(string text, [NotNullWhen(true)] out AssetMD5Info? manifest)

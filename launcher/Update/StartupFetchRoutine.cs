@@ -28,9 +28,12 @@ internal sealed class StartupFetchRoutine(Loading owner, Action? onDownloadCompl
 
     private const MetadataMode Mode = MetadataMode.SuperSet;
 
+    /// <summary>Every start-up item name, in fetch order.</summary>
+    internal static List<string> ItemNames => [.. s_leadingItems, .. HotSyncContent.AOTMetaAssemblyNames];
+
     public IEnumerator Run()
     {
-        List<string> items = [.. s_leadingItems, .. HotSyncContent.AOTMetaAssemblyNames];
+        var items = ItemNames;
         var installed = new Lazy<InstalledManifest?>(LoadInstalledManifest);
         using (var item = items.GetEnumerator())
         {

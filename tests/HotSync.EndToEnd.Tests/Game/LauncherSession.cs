@@ -12,6 +12,9 @@ internal sealed class LauncherSession : IDisposable
 {
     private readonly Process _process;
     private readonly List<string> _lines = [];
+
+    /// <summary>The lines of standard error (warnings and errors, "[ERR] ..."), guarded by the lock on <see cref="_lines"/>.</summary>
+    private readonly List<string> _errorLines = [];
     private readonly StringBuilder _errors = new();
 
     /// <summary>True once the launcher's output has ended (it exited); guarded by the lock on <see cref="_lines"/>.</summary>
@@ -53,6 +56,14 @@ internal sealed class LauncherSession : IDisposable
             {
                 _errors.AppendLine(e.Data);
             }
+            if (e.Data is not null)
+            {
+                lock (_lines)
+                {
+                    _errorLines.Add(e.Data.Trim());
+                    Monitor.PulseAll(_lines);
+                }
+            }
         };
         _process.Start();
         _process.BeginOutputReadLine();
@@ -79,18 +90,42 @@ internal sealed class LauncherSession : IDisposable
         }
     }
 
+    /// <summary>True once the launcher process has ended.</summary>
+    public bool HasExited => _process.HasExited;
+
     /// <summary>Waits until <paramref name="line"/> is printed; fails after <paramref name="timeout"/> or when the launcher exits first.</summary>
-    public void WaitFor(string line, TimeSpan timeout)
+    public void WaitFor(string line, TimeSpan timeout) => WaitForLine(l => l == line, $"\"{line}\"", timeout);
+
+    /// <summary>The lines of standard error so far.</summary>
+    public IReadOnlyList<string> ErrorLines
     {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _errorLines];
+            }
+        }
+    }
+
+    /// <summary>Waits until a line that <paramref name="matches"/> is printed and returns the first such line; fails as <see cref="WaitFor"/> does.</summary>
+    /// <param name="onStandardError">Look among the lines of standard error instead of standard output.</param>
+    public string WaitForLine(Func<string, bool> matches, string what, TimeSpan timeout, bool onStandardError = false)
+    {
+        var lines = onStandardError ? _errorLines : _lines;
         var deadline = DateTime.UtcNow + timeout;
         lock (_lines)
         {
-            while (!_lines.Contains(line))
+            while (true)
             {
+                if (lines.FirstOrDefault(matches) is { } found)
+                {
+                    return found;
+                }
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || _outputEnded)
                 {
-                    throw new Xunit.Sdk.XunitException($"The launcher did not print \"{line}\" within {timeout}.\n{ToStringLocked()}");
+                    throw new Xunit.Sdk.XunitException($"The launcher did not print {what} within {timeout}.\n{ToStringLocked()}");
                 }
                 Monitor.Wait(_lines, left);
             }

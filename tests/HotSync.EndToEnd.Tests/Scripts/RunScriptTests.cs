@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using HotSync.TestSupport;
 
 namespace HotSync.EndToEnd.Tests.Scripts;
@@ -58,28 +57,7 @@ public sealed class RunScriptTests : IDisposable
 
     private (int Code, string Error) RunScript(string[] args)
     {
-        var start = new ProcessStartInfo("bash")
-        {
-            WorkingDirectory = LauncherProcess.RepositoryRoot,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add("scripts/run.sh");
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        start.Environment["PATH"] = _dir.Combine("bin") + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("bash did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"run.sh did not end: {output.Result}\n{error.Result}");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, error.Result);
+        var (code, _, error) = BashScript.Run("scripts/run.sh", args, _dir.Combine("bin"));
+        return (code, error);
     }
 }

@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Globalization;
+using HotSync.Launcher.Reload;
+using HotSync.Platform.App;
+using HotSync.Platform.Http;
+using HotSync.Platform.Logging;
+using HotSync.Platform.Routines;
+using HotSync.Platform.Scene;
+using HotSync.Platform.Security;
+using Main;
+
+/// <summary>
+/// The checks for a newer version while the game runs, off unless an interval is set. Every interval
+/// (counted from the answer to the previous check) it fetches the server's version file and puts it
+/// through the checks of a launch; only a version newer than the one running is acted on, and a check
+/// that finds none logs nothing. A newer version is brought into the staging folder by the launch's
+/// update, checked file by file but not switched in, and handed to the reload, which switches it in on
+/// disk once the old generation has ended. An update that stops half way leaves the running game and
+/// the installed files as they were, and the next check tries again.
+/// </summary>
+internal sealed class InSessionUpdates : Behaviour
+{
+    /// <summary>The scene object that carries the checks; it survives scene loads.</summary>
+    public const string ObjectName = "InSessionUpdates";
+
+    private const string VersionName = VersionInfoFile.FileName;
+
+    /// <summary>The clock the checks are counted on; tests drive it by hand.</summary>
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    private TimeSpan _interval;
+
+    /// <summary>What enters a staged version in place; null: the game's reload, when it was entered with one.</summary>
+    private IInSessionReload? _reload;
+
+    /// <summary>A staged version waiting for the game to allow its reload; null while none waits.</summary>
+    private StagedVersion? _waiting;
+
+    /// <summary>True while an attempt to enter <see cref="_waiting"/> is queued for between frames.</summary>
+    private bool _attemptQueued;
+
+    /// <summary>When the next check is due, on <see cref="Clock"/>.</summary>
+    private DateTimeOffset _due;
+
+    /// <summary>The check under way, or null between checks.</summary>
+    private Routine? _check;
+
+    /// <summary>The last problem logged for a check, so that a server that stays broken is not reported every interval.</summary>
+    private string? _lastProblem;
+
+    /// <summary>The number of the version the game runs: only a greater one is acted on.</summary>
+    internal int RunningNumber { get; private set; }
+
+    /// <summary>
+    /// The number of a newer version that is not to be acted on again in this session: one the reload
+    /// refused or that waits for the next launch. Null while there is none.
+    /// </summary>
+    internal int? SettledNumber { get; private set; }
+
+    /// <summary>True while a check (or the update it started) is under way.</summary>
+    internal bool CheckUnderWay => _check is { IsFinished: false };
+
+    /// <summary>Checks begun so far (the version file fetched).</summary>
+    internal int ChecksStarted { get; private set; }
+
+    /// <summary>
+    /// Makes the checks every <paramref name="intervalSeconds"/> (none when null), on an object of the
+    /// launcher's own that a reload leaves in place; they wait for <see cref="Begin"/>.
+    /// <paramref name="reload"/> replaces the game's reload (tests).
+    /// </summary>
+    public static InSessionUpdates? CreateIfEnabled(double? intervalSeconds, IInSessionReload? reload = null)
+    {
+        if (intervalSeconds is not double seconds)
+        {
+            return null;
+        }
+        var carrier = new SceneObject(ObjectName);
+        SceneObject.DontDestroyOnLoad(carrier);
+        carrier.SetActive(false);
+        var updates = carrier.AddBehaviour<InSessionUpdates>();
+        updates._interval = TimeSpan.FromSeconds(seconds);
+        updates._reload = reload;
+        return updates;
+    }
+
+    /// <summary>Starts the checks for a game entered at version <paramref name="runningNumber"/>; the first is one interval away.</summary>
+    public void Begin(int runningNumber)
+    {
+        RunningNumber = runningNumber;
+        _due = Clock.GetUtcNow() + _interval;
+        SceneObject.SetActive(true);
+        EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Checking for a newer version every {_interval.TotalSeconds} s while the game runs"));
+    }
+
+    /// <summary>The number of the version installed in the hot-update directory (or shipped in the app package); int.MinValue when none can be read.</summary>
+    public static int InstalledNumber()
+    {
+        string[] paths = [Path.Combine(Application.PersistentDataPath, Application.Identifier, VersionName), Path.Combine(Application.StreamingAssetsPath, VersionName)];
+        foreach (var path in paths)
+        {
+            try
+            {
+                if (LocalState.IsRegularFile(path))
+                {
+                    return VersionInfoFile.Parse(VersionInfoFile.SplitLines(File.ReadAllText(path))).Number;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
+            {
+                return int.MinValue;
+            }
+        }
+        return int.MinValue;
+    }
+
+    protected internal override void Update()
+    {
+        if (_waiting is not null)
+        {
+            QueueAttempt();
+            return;
+        }
+        if (_check is { IsFinished: false } || Clock.GetUtcNow() < _due)
+        {
+            return;
+        }
+        _check = StartRoutine(Check());
+    }
+
+    private IEnumerator Check()
+    {
+        ChecksStarted++;
+        var request = HttpRequest.Get(AssetLocations.VersionFile(VersionName), UpdateLimits.VersionFileBytes).Send();
+        yield return request;
+        // Counted from the answer: a slow server is never asked again before it has answered.
+        _due = Clock.GetUtcNow() + _interval;
+        if (NewerVersion(request) is not { } version)
+        {
+            yield break;
+        }
+
+        EngineLog.Info($"Version {version.Folder} is on the server: it is fetched while the game runs");
+        StagedVersion? staged = null;
+        var update = new AssetUpdateRoutine(_ => { }, ContentTrust.Current, Clock, onStaged: s => staged = s).Run();
+        while (update.MoveNext())
+        {
+            yield return update.Current;
+        }
+        if (staged is null)
+        {
+            EngineLog.Info($"The update to version {version.Folder} did not complete: the game goes on as it is, and the next check tries again");
+            yield break;
+        }
+        Hand(staged);
+    }
+
+    /// <summary>The server's version when it passes the launch's checks and is newer than the running one and not settled; null otherwise.</summary>
+    private VersionInfo? NewerVersion(HttpRequest request)
+    {
+        if (request.Result != RequestResult.Success)
+        {
+            ReportOnce("the server's version file cannot be fetched: " + request.Error);
+            return null;
+        }
+        var key = ContentTrust.Current.Key;
+        VersionFileClaims? claims = null;
+        if (key is not null && ServerVersionCheck.SignatureProblem(request.Bytes, key, out claims) is { } signatureProblem)
+        {
+            ReportOnce(signatureProblem);
+            return null;
+        }
+        if (!ServerVersionCheck.TryRead(request.Text, out var version, out var problem))
+        {
+            ReportOnce(problem);
+            return null;
+        }
+        if (ServerVersionCheck.HasExpired(claims, Clock, out _))
+        {
+            ReportOnce($"the server's {VersionName} has expired");
+            return null;
+        }
+        _lastProblem = null;
+        return version.Number > RunningNumber && version.Number != SettledNumber ? version : null;
+    }
+
+    private void Hand(StagedVersion staged)
+    {
+        _reload ??= GameReloadHandOff.ForCurrent();
+        if (_reload is null)
+        {
+            EngineLog.Info($"Version {staged.Version.Folder} is staged: it is entered at the next start");
+            SettledNumber = staged.Version.Number;
+            return;
+        }
+        _waiting = staged;
+        QueueAttempt();
+    }
+
+    // The reload ends the running generation, so it runs between frames, never inside a behaviour's
+    // update; asked once a frame, it catches a game that marks its safe points now and then.
+    private void QueueAttempt()
+    {
+        if (_attemptQueued)
+        {
+            return;
+        }
+        _attemptQueued = true;
+        MainThread.Post(() =>
+        {
+            _attemptQueued = false;
+            if (_waiting is { } staged && _reload is { } reload)
+            {
+                Attempt(reload, staged);
+            }
+        });
+    }
+
+    private void Attempt(IInSessionReload reload, StagedVersion staged)
+    {
+        var outcome = reload.TryEnter(staged);
+        if (outcome == ReloadOutcome.NotAllowedNow)
+        {
+            return;
+        }
+        _waiting = null;
+        _due = Clock.GetUtcNow() + _interval;
+        // Whatever came of it, this version is not fetched again in this session: one that did not
+        // load or whose entry failed would fail again, and one that runs is no longer newer.
+        SettledNumber = staged.Version.Number;
+        if (outcome == ReloadOutcome.Reloaded)
+        {
+            RunningNumber = staged.Version.Number;
+        }
+    }
+
+    private void ReportOnce(string problem)
+    {
+        if (problem != _lastProblem)
+        {
+            _lastProblem = problem;
+            EngineLog.Warning("A check for a newer version found nothing to act on: " + problem);
+        }
+    }
+}

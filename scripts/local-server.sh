@@ -1,0 +1,41 @@
+# Sourced by the scripts that serve a server root on this machine with "hotsync serve".
+#
+# start_local_server NAME HOTSYNC ROOT LOG starts the server on a free port of 127.0.0.1, waits until it
+# reports its address and sets local_server_url (NAME begins its error messages); stop_local_server stops it.
+
+local_server_pid=""
+local_server_url=""
+
+start_local_server() {
+    local name=$1 hotsync=$2 root=$3 log=$4
+    "$hotsync" serve "$root" --port 0 >"$log" 2>&1 &
+    local_server_pid=$!
+    for _ in $(seq 200); do
+        local_server_url=$(sed -n 's#^serving .* at \(http://127\.0\.0\.1:[0-9]*\)/\{0,1\} (Ctrl+C stops)$#\1#p' "$log" | head -n 1)
+        [ -n "$local_server_url" ] && return 0
+        if ! kill -0 "$local_server_pid" 2>/dev/null; then
+            echo "$name: the asset server did not start:" >&2
+            cat "$log" >&2
+            return 1
+        fi
+        sleep 0.1
+    done
+    echo "$name: the asset server did not report its address in 20 s:" >&2
+    cat "$log" >&2
+    return 1
+}
+
+stop_local_server() {
+    [ -n "$local_server_pid" ] || return 0
+    if kill -0 "$local_server_pid" 2>/dev/null; then
+        # SIGTERM, not SIGINT: a background job of a script starts with SIGINT ignored. The server
+        # stops at once; one that does not within 5 s is killed.
+        kill -TERM "$local_server_pid" 2>/dev/null || true
+        for _ in $(seq 50); do
+            kill -0 "$local_server_pid" 2>/dev/null || break
+            sleep 0.1
+        done
+        kill -KILL "$local_server_pid" 2>/dev/null || true
+    fi
+    wait "$local_server_pid" 2>/dev/null || true
+}
