@@ -1,24 +1,12 @@
 using HotSync.Launcher.Hosting;
-using HotSync.TestSupport;
 
 namespace HotSync.Launcher.Tests.Hosting;
 
-/// <summary>How many downloads run at once: the settings file's entry, the command line's replacement, and the values refused.</summary>
-public sealed class DownloadConcurrencySettingsTests : IDisposable
+// How many downloads run at once: the settings file's entry, the command line's replacement, and the values refused.
+public sealed partial class SettingsTests
 {
-    private readonly TempDirectory _dir = new();
-
-    public void Dispose() => _dir.Dispose();
-
-    private LauncherSettings LoadFile(string json)
-    {
-        var path = _dir.Combine(LauncherSettings.FileName);
-        File.WriteAllText(path, json);
-        return LauncherSettings.Load(path);
-    }
-
     [Fact]
-    public void Default_IsOneAtATime()
+    public void DownloadConcurrency_Default_IsOneAtATime()
     {
         Assert.Equal(1, new LauncherSettings().DownloadConcurrency);
         Assert.Equal(1, LoadFile("""{ "assetURL": "https://cdn.test/game" }""").Validated().DownloadConcurrency);
@@ -31,7 +19,7 @@ public sealed class DownloadConcurrencySettingsTests : IDisposable
     [InlineData(null, "8", 8)]
     [InlineData(4, "1", 1)]
     [InlineData(1, "16", 16)]
-    public void CommandLine_ReplacesTheFilesEntry(int? inFile, string? onCommandLine, int expected)
+    public void DownloadConcurrency_CommandLine_ReplacesTheFilesEntry(int? inFile, string? onCommandLine, int expected)
     {
         var fromFile = LoadFile(inFile is null ? "{}" : $$"""{ "downloadConcurrency": {{inFile}} }""");
         string[] args = onCommandLine is null ? [] : ["--download-concurrency", onCommandLine];
@@ -48,7 +36,7 @@ public sealed class DownloadConcurrencySettingsTests : IDisposable
     [InlineData("--download-concurrency", "eight")]
     [InlineData("--download-concurrency", "2.5")]
     [InlineData("--download-concurrency", "")]
-    public void CommandLine_ValueThatIsNoPositiveWholeNumber_Fails(params string[] args)
+    public void DownloadConcurrency_CommandLineValueThatIsNoPositiveWholeNumber_Fails(params string[] args)
     {
         var error = Assert.Throws<SettingsException>(() => LaunchOptions.Parse(args));
 
@@ -58,7 +46,7 @@ public sealed class DownloadConcurrencySettingsTests : IDisposable
     [Theory]
     [InlineData("0")]
     [InlineData("-1")]
-    public void SettingsFile_BelowOne_IsRefusedByValidation(string value)
+    public void DownloadConcurrency_SettingsFileBelowOne_IsRefusedByValidation(string value)
     {
         var settings = LoadFile($$"""{ "downloadConcurrency": {{value}} }""");
 
@@ -70,16 +58,16 @@ public sealed class DownloadConcurrencySettingsTests : IDisposable
     [Theory]
     [InlineData("\"eight\"")]
     [InlineData("1.5")]
-    public void SettingsFile_NoWholeNumber_CannotBeRead(string value)
+    public void DownloadConcurrency_SettingsFileNoWholeNumber_CannotBeRead(string value)
     {
         Assert.Throws<SettingsException>(() => LoadFile($$"""{ "downloadConcurrency": {{value}} }"""));
     }
 
     [Fact]
-    public void Help_NamesTheOptionAndTheValueInForce()
+    public void DownloadConcurrency_Help_NamesTheOptionAndTheValueInForce()
     {
+        LoadFile("""{ "downloadConcurrency": 6 }""");
         var path = _dir.Combine(LauncherSettings.FileName);
-        File.WriteAllText(path, """{ "downloadConcurrency": 6 }""");
 
         Assert.Contains("--download-concurrency N", LaunchOptions.Usage, StringComparison.Ordinal);
         Assert.Contains("downloads at once: 6 (DownloadConcurrency", LaunchHelp.Defaults(path), StringComparison.Ordinal);
