@@ -16,5 +16,11 @@ if (args is ["--breakdown", var files, var bytes, var runs])
         int.Parse(runs, CultureInfo.InvariantCulture));
     return;
 }
+// dotnet run -c Release --project bench -- --link-probe 75              (the delayed link's round trip and throughput; root)
+if (args is ["--link-probe", var delay])
+{
+    HotSync.Bench.Latency.LinkProbe.Run(int.Parse(delay, CultureInfo.InvariantCulture));
+    return;
+}
 // This assembly by name, not through typeof(Program): the launcher's own Program is visible here too.
 BenchmarkSwitcher.FromAssembly(Assembly.GetExecutingAssembly()).Run(args);

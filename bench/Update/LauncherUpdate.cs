@@ -36,29 +36,8 @@ internal sealed class LauncherUpdate
 
     public string HotUpdateDirectory { get; }
 
-    /// <summary>
-    /// Leaves the player one version behind with every file changed: the signed local manifest and
-    /// version file of 0.9.9 list each file with other digests, and none of the files is present.
-    /// Whatever an earlier iteration left goes first, folders included (a staging folder or journal of
-    /// a switch that did not finish would otherwise change what the next update does).
-    /// </summary>
-    public void PrepareChangedFiles()
-    {
-        foreach (var entry in new DirectoryInfo(HotUpdateDirectory).EnumerateFileSystemInfos())
-        {
-            if (entry is DirectoryInfo folder)
-            {
-                folder.Delete(recursive: true);
-            }
-            else
-            {
-                entry.Delete();
-            }
-        }
-        File.WriteAllBytes(Path.Combine(HotUpdateDirectory, ReservedNames.Manifest), _server.PreviousManifest);
-        File.WriteAllBytes(Path.Combine(HotUpdateDirectory, ReservedNames.Manifest + ReservedNames.SignatureSuffix), _server.PreviousManifestSignature);
-        File.WriteAllBytes(Path.Combine(HotUpdateDirectory, ReservedNames.VersionFile), _server.PreviousVersionFile);
-    }
+    /// <summary>Leaves the player one version behind with every file changed (see <see cref="PublishedVersion.PreparePlayer"/>).</summary>
+    public void PrepareChangedFiles() => _server.Content.PreparePlayer(HotUpdateDirectory);
 
     /// <summary>
     /// Runs the asset update to its outcome; fails unless it reports the files current and they are all
@@ -81,16 +60,11 @@ internal sealed class LauncherUpdate
         {
             holder.Destroy();
         }
-        var last = _server.Entries[^1];
-        if (outcome != true || new FileInfo(Path.Combine(HotUpdateDirectory, last.FileName)).Length != last.Size)
+        if (outcome != true)
         {
             throw new InvalidOperationException($"The update did not bring the files in (outcome {outcome}).");
         }
-        if (Directory.Exists(Path.Combine(HotUpdateDirectory, ReservedNames.StagingFolder))
-            || File.Exists(Path.Combine(HotUpdateDirectory, ReservedNames.Journal)))
-        {
-            throw new InvalidOperationException("The update left its staging folder or journal behind: the switch did not finish.");
-        }
+        _server.Content.CheckInstalled(HotUpdateDirectory, $"outcome {outcome}");
     }
 
     /// <summary>

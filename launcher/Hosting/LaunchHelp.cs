@@ -38,6 +38,7 @@ public static class LaunchHelp
               asset server: {settings.AssetURL} (AssetURL; the compiled default is {LauncherSettings.DefaultAssetURL})
               data folder:  {dataFolder}
               update checks while playing: {CheckInterval(settings)}
+              downloads at once: {settings.DownloadConcurrency} (DownloadConcurrency, or --download-concurrency; the compiled default is 1)
             """;
     }
 

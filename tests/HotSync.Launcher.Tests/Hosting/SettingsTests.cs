@@ -3,7 +3,7 @@ using HotSync.TestSupport;
 
 namespace HotSync.Launcher.Tests.Hosting;
 
-public sealed class SettingsTests : IDisposable
+public sealed partial class SettingsTests : IDisposable
 {
     private readonly TempDirectory _dir = new();
 
