@@ -37,6 +37,7 @@ public static class LaunchHelp
               each option above replaces its entry for one launch
               asset server: {settings.AssetURL} (AssetURL; the compiled default is {LauncherSettings.DefaultAssetURL})
               data folder:  {dataFolder}
+              downloads at once: {settings.DownloadConcurrency} (DownloadConcurrency, or --download-concurrency; the compiled default is 1)
             """;
     }
 }

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
           --headers-timeout S   longest wait for a response's headers, in seconds
           --idle-timeout S      longest gap without body bytes, in seconds
           --overall-timeout S   longest a whole request may take, in seconds
+          --download-concurrency N
+                                up to N file downloads of an update at once (default 1)
           --headless            run without a window
           --max-frames N        exit with code 0 after N frames
           --unpaced             run frames back to back and exit with code 0 once the game is
@@ -39,6 +41,9 @@ public sealed record LaunchOptions
     public bool Unpaced { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? TrustCertPath { get; init; }
+
+    /// <summary>Downloads at once during an update; replaces the settings file's entry when given.</summary>
+    public int? DownloadConcurrency { get; init; }
 
     /// <summary>Time-outs given on the command line; they replace those of the settings file.</summary>
     public HttpTimeouts Timeouts { get; init; } = new();
@@ -66,6 +71,7 @@ public sealed record LaunchOptions
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
+                "--download-concurrency" => options with { DownloadConcurrency = PositiveCount(arg, Value(args, ref i)) },
                 "--overall-timeout" => options with { Timeouts = options.Timeouts with { OverallSeconds = Seconds(args, ref i) } },
                 _ => throw new SettingsException($"Unknown argument '{arg}'."),
             };
@@ -94,6 +100,7 @@ public sealed record LaunchOptions
             ContentPublicKey = ContentPublicKeyPath is null ? settings.ContentPublicKey : ReadKeyFile(ContentPublicKeyPath),
             DataPath = DataDir ?? settings.DataPath,
             Timeouts = settings.Timeouts.With(Timeouts),
+            DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
         };
     }
 

@@ -47,6 +47,12 @@ public sealed record LauncherSettings
     public HttpTimeouts Timeouts { get; init; } = new();
 
     /// <summary>
+    /// How many file downloads an update runs at once, at least 1. With 1 they run one after another;
+    /// with more, the log, the outcome and the installed files stay those of one at a time.
+    /// </summary>
+    public int DownloadConcurrency { get; init; } = 1;
+
+    /// <summary>
     /// The content-signing public key (PEM, "-----BEGIN PUBLIC KEY-----"); null: none, and then
     /// downloaded code is refused unless <see cref="AllowUnsigned"/> is set.
     /// </summary>
@@ -124,6 +130,10 @@ public sealed record LauncherSettings
             throw new SettingsException($"Application identifier '{ApplicationIdentifier}' must be usable as a folder name: {identifierRefusal}.");
         }
         Timeouts.Validate();
+        if (DownloadConcurrency < 1)
+        {
+            throw new SettingsException($"DownloadConcurrency must be a whole number of 1 or more, not {DownloadConcurrency}.");
+        }
         if (ContentPublicKey is not null)
         {
             using var _ = LoadContentKey();

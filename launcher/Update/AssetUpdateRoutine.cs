@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using HotSync.Launcher.Hosting;
 using HotSync.Platform.App;
 using HotSync.Platform.Content;
 using HotSync.Platform.Http;
@@ -12,7 +13,8 @@ using Main;
 /// the local version is newer fetches the server's manifest, brings every entry that differs from the
 /// local manifest (or is new) into the staging folder, checks each download against its digest, and
 /// switches the staged files and the server's manifest and version file in as one whole version. One
-/// request at a time, in manifest order.
+/// request at a time, in manifest order; with a download concurrency above 1 up to that many file
+/// transfers overlap, begun in manifest order, with the same outcome.
 /// </summary>
 /// <remarks>
 /// Each step of the update is a method that ends by naming the next one or the outcome; the outcome is
@@ -37,6 +39,9 @@ internal sealed class AssetUpdateRoutine
     private readonly ContentSignature? _key;
 
     private readonly TimeProvider _clock;
+
+    /// <summary>File transfers run at once in the download loop; 1: one request at a time.</summary>
+    private readonly int _downloadConcurrency;
     private readonly LockAttempt _lock = new();
 
     /// <summary>The step to run next; null once the update has ended.</summary>
@@ -54,13 +59,15 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null)
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, int? downloadConcurrency = null)
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(trust);
         _callback = callback;
         _key = trust.Key;
         _clock = clock ?? TimeProvider.System;
+        _downloadConcurrency = downloadConcurrency ?? LauncherSettings.Current.DownloadConcurrency;
+        ArgumentOutOfRangeException.ThrowIfLessThan(_downloadConcurrency, 1, nameof(downloadConcurrency));
     }
 
     /// <summary>The update's steps; the update lock is held from the moment the hot-update directory is first written to the end.</summary>
@@ -331,9 +338,23 @@ internal sealed class AssetUpdateRoutine
         var staging = new StagingArea(_hotUpdateDirectory);
         var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging);
         var entries = manifest.Info.fileInfo!;
-        for (var index = 0; index < entries.Count; index++)
+        IEnumerable<object?> Handle(int index) =>
+            loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null);
+        if (_downloadConcurrency == 1)
         {
-            foreach (var wait in loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null))
+            for (var index = 0; index < entries.Count; index++)
+            {
+                foreach (var wait in Handle(index))
+                {
+                    yield return wait;
+                }
+            }
+        }
+        else
+        {
+            var run = ConcurrentDownloads.Run(entries.Count, _downloadConcurrency, Handle, index => loop.PathOf(entries[index]),
+                isTransfer: operation => operation is HttpRequest);
+            foreach (var wait in run)
             {
                 yield return wait;
             }

@@ -27,11 +27,18 @@ internal sealed class DownloadLoop
     /// </summary>
     private readonly bool _verifyOnDisk;
 
-    /// <summary>The names staged for the switch, in manifest order, each once.</summary>
-    private readonly List<string> _staged = [];
+    /// <summary>
+    /// The names staged for the switch, each once, by the place in the manifest of the entry that
+    /// staged it: with several transfers at once they arrive out of order, and the switch still
+    /// sees them in manifest order.
+    /// </summary>
+    private readonly SortedList<int, string> _staged = [];
 
-    /// <summary>The same names as <see cref="_staged"/>, for the look-up each entry makes.</summary>
-    private readonly HashSet<string> _stagedNames = new(StringComparer.Ordinal);
+    /// <summary>The same names as <see cref="_staged"/> with their places, for the look-up each entry makes.</summary>
+    private readonly Dictionary<string, int> _stagedNames = new(StringComparer.Ordinal);
+
+    /// <summary>Entries begun so far: the next entry's place in the manifest.</summary>
+    private int _begun;
 
     public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging)
     {
@@ -52,10 +59,17 @@ internal sealed class DownloadLoop
     public int FailedCount { get; private set; }
 
     /// <summary>The names whose files wait in the staging folder for the switch, in manifest order.</summary>
-    public IReadOnlyList<string> Staged => _staged;
+    public IReadOnlyList<string> Staged => _staged.Values.AsReadOnly();
 
     /// <summary>
-    /// Handles <paramref name="remoteMD5"/>; the routine yields each operation given, one at a time. A
+    /// Where <paramref name="remoteMD5"/>'s file is stored below the hot-update directory, or null when
+    /// its name is skipped; two entries whose paths meet must not be in transfer at once.
+    /// </summary>
+    public string? PathOf(MD5FileInfo remoteMD5) => HotUpdateNames.Resolve(_hotUpdateDirectory, remoteMD5?.fileName);
+
+    /// <summary>
+    /// Handles <paramref name="remoteMD5"/>; the routine yields each operation given, one at a time, and
+    /// begins the entries in manifest order (the file's transfer is the one <see cref="HttpRequest"/>). A
     /// non-null <paramref name="expectedSha256"/> (from a signed manifest) must match as well, and
     /// <paramref name="sizeIsVouched"/> says that the entry's size comes from a signed manifest, so a
     /// body longer than it is refused at once.
@@ -63,6 +77,7 @@ internal sealed class DownloadLoop
     public IEnumerable<object?> Handle(MD5FileInfo remoteMD5, string? expectedSha256 = null, bool sizeIsVouched = false)
     {
         ArgumentNullException.ThrowIfNull(remoteMD5);
+        var place = _begun++;
         var fileName = remoteMD5.fileName;
         var installedPath = HotUpdateNames.Resolve(_hotUpdateDirectory, fileName);
         if (fileName is null || installedPath is null)
@@ -76,7 +91,7 @@ internal sealed class DownloadLoop
         }
         var expectedMd5 = remoteMD5.md5 ?? "";
         var hasLocalEntry = _localEntries.TryGetValue(fileName, out var localEntry);
-        var stagedEarlierInThisLoop = _stagedNames.Contains(fileName);
+        var stagedEarlierInThisLoop = _stagedNames.ContainsKey(fileName);
         if (!_verifyOnDisk && hasLocalEntry && localEntry!.md5 == remoteMD5.md5)
         {
             if (LocalState.IsRegularFile(installedPath))
@@ -112,7 +127,7 @@ internal sealed class DownloadLoop
         }
         if (staged.Matches)
         {
-            Record(fileName);
+            Record(fileName, place);
             yield break;
         }
 
@@ -129,23 +144,23 @@ internal sealed class DownloadLoop
         }
         if (problem is null)
         {
-            Record(fileName);
+            Record(fileName, place);
             yield break;
         }
         FailedCount++;
-        if (_stagedNames.Remove(fileName))
+        if (_stagedNames.Remove(fileName, out var stagedAt))
         {
-            _staged.Remove(fileName);
+            _staged.Remove(stagedAt);
         }
         EngineLog.Info(fileName + "下载失败！");
         EngineLog.Warning($"{fileName}: {problem}");
     }
 
-    private void Record(string fileName)
+    private void Record(string fileName, int place)
     {
-        if (_stagedNames.Add(fileName))
+        if (_stagedNames.TryAdd(fileName, place))
         {
-            _staged.Add(fileName);
+            _staged.Add(place, fileName);
         }
     }
 

@@ -83,6 +83,8 @@ public sealed class LauncherRunTests : IDisposable
     [InlineData("--asset-url", "http://203.0.113.7/assets", "plain HTTP")]
     [InlineData("--asset-url", "ftp://127.0.0.1/assets", "not an absolute https://")]
     [InlineData("--max-frames", "0", "positive whole number")]
+    [InlineData("--download-concurrency", "0", "--download-concurrency needs a positive whole number")]
+    [InlineData("--download-concurrency", "many", "--download-concurrency needs a positive whole number")]
     [InlineData("--bogus", null, "Unknown argument")]
     [InlineData("--trust-cert", "/nonexistent/ca.pem", "not a readable PEM certificate")]
     [InlineData("--content-public-key", "/nonexistent/content.pub.pem", "cannot be read")]
