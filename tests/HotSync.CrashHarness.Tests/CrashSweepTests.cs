@@ -2,7 +2,8 @@ namespace HotSync.CrashHarness.Tests;
 
 /// <summary>
 /// Ends the launcher at every counted step of an update in turn (file created, written, flushed,
-/// renamed, deleted, directory created, request sent), then launches again without faults.
+/// renamed, deleted, directory created, request sent), then launches again without faults; with one
+/// transfer at a time and with eight at once.
 /// </summary>
 public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper output) : IClassFixture<SharedCrashSite>
 {
@@ -11,11 +12,14 @@ public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper ou
     [Theory]
     [InlineData(StartingPoint.FreshInstall, 1)]
     [InlineData(StartingPoint.Upgrade, 1)]
+    [InlineData(StartingPoint.FreshInstall, 8)]
+    [InlineData(StartingPoint.Upgrade, 8)]
     public void CrashAtEveryStep_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start, int downloadConcurrency)
     {
         var (steps, _) = _site.Trace(start, downloadConcurrency);
         Assert.True(steps.Count >= 20, $"only {steps.Count} steps");
         var name = Sweep.Name($"crash-{start}", downloadConcurrency);
+        var crashes = 0;
 
         var (problems, elapsed) = Sweep.Run(steps, step => _site.InCase($"{name}-{step.Number}", start, folder =>
         {
@@ -30,6 +34,10 @@ public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper ou
             {
                 return $"{where}: the process was not ended there\n{crashed}";
             }
+            if (ended)
+            {
+                Interlocked.Increment(ref crashes);
+            }
             if (folder.OneVersionProblem(_site) is { } mixed)
             {
                 return $"{where}: after the crash, {mixed}";
@@ -39,7 +47,7 @@ public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper ou
         }));
 
         Sweep.Report(output, name, FormattableString.Invariant(
-            $"crash sweep from {start}{Sweep.Transfers(downloadConcurrency)}: {steps.Count} steps ({Summary(steps)}), {steps.Count} crashes, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
+            $"crash sweep from {start}{Sweep.Transfers(downloadConcurrency)}: {steps.Count} steps ({Summary(steps)}), {crashes} crashes, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));
     }
 

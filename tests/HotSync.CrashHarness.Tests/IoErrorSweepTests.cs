@@ -3,7 +3,7 @@ namespace HotSync.CrashHarness.Tests;
 /// <summary>
 /// Fails the step k of an update from 1.0.0 with a full disk or a denied access, once or at every step
 /// from k on, for every k: the launch must come through it without a broken file and the next launch
-/// without faults must finish the update.
+/// without faults must finish the update; with one transfer at a time and with eight at once.
 /// </summary>
 public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper output) : IClassFixture<SharedCrashSite>
 {
@@ -12,6 +12,8 @@ public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper 
     [Theory]
     [InlineData(false, 1)]
     [InlineData(true, 1)]
+    [InlineData(false, 8)]
+    [InlineData(true, 8)]
     public void IoErrorAtEveryStep_LaunchKeepsFilesWholeAndTheNextLaunchFinishes(bool fromStepOn, int downloadConcurrency)
     {
         const StartingPoint start = StartingPoint.Upgrade;

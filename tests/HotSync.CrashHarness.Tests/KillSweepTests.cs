@@ -3,8 +3,8 @@ using HotSync.Platform.IO;
 namespace HotSync.CrashHarness.Tests;
 
 /// <summary>
-/// Real SIGKILLs at seeded random moments of an update (from nothing and from 1.0.0), each followed by
-/// a launch without faults, which must finish the update.
+/// Real SIGKILLs at seeded random moments of an update (from nothing and from 1.0.0, with one transfer at
+/// a time and with eight at once), each followed by a launch without faults, which must finish the update.
 /// </summary>
 public sealed class KillSweepTests(SharedCrashSite shared, ITestOutputHelper output) : IClassFixture<SharedCrashSite>
 {
@@ -19,6 +19,8 @@ public sealed class KillSweepTests(SharedCrashSite shared, ITestOutputHelper out
     [Theory]
     [InlineData(StartingPoint.FreshInstall, 1)]
     [InlineData(StartingPoint.Upgrade, 1)]
+    [InlineData(StartingPoint.FreshInstall, 8)]
+    [InlineData(StartingPoint.Upgrade, 8)]
     public void KillAtRandomMoments_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start, int downloadConcurrency)
     {
         var name = Sweep.Name($"kill-{start}", downloadConcurrency);
