@@ -18,8 +18,11 @@ public sealed class UpdateLockTests(SharedCrashSite shared) : IClassFixture<Shar
         // them, and lets go once both are waiting: then one of them must wait for the other's update.
         Directory.CreateDirectory(folder.HotUpdateDirectory);
         var gate = new FileStream(Path.Combine(folder.HotUpdateDirectory, "update.lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
-        // Paced: the waiting launcher polls the lock every frame, which unpaced frames would turn into a spin.
-        var launches = StartTogether(_site.Arguments(folder.DataPath, frames: 900, unpaced: false), count: 2,
+        // Unpaced, so each run ends once its launcher has entered the game rather than at a frame cap. A
+        // waiting launcher then runs its frames back to back between its tries of the lock (one per 100 ms
+        // of the clock, as paced): a core's spin while it waits, and no frame count to cap it by, so the
+        // guard against a hang is the time each run is given.
+        var launches = StartTogether(_site.Arguments(folder.DataPath, frames: int.MaxValue), count: 2,
             whileRunning: () => ReleaseOnceBothWait(gate, Path.Combine(folder.DataPath, "Logs", "launcher.log")));
 
         foreach (var launch in launches)
