@@ -38,8 +38,9 @@ public sealed class KillSweepTests(SharedCrashSite shared, ITestOutputHelper out
         var (problems, elapsed) = Sweep.Run(moments, kill => _site.InCase($"{name}-{kill.Case}", start, folder =>
         {
             var batch = kill.Case / KillsPerTrace;
-            if (batch + 1 < traces.Length)
+            if (kill.Case % KillsPerTrace == 0 && batch + 1 < traces.Length)
             {
+                // The first kill of a batch starts the next batch's trace (cases start in order).
                 _ = Task.Run(() => traces[batch + 1].Value);
             }
             var delay = kill.Fraction * traces[batch].Value;
