@@ -49,7 +49,14 @@ run_project() {
     name=$(basename "$project" .csproj)
     log="$logs/$name.log"
     started=$SECONDS
-    dotnet test "$project" -c Release --no-build "$@" >"$log" 2>&1 || status=$?
+    # A project marked <TestsRunBelowOthers> (the crash harness: a thousand-odd launcher runs) runs at a
+    # lower CPU priority: it takes the cores the other projects leave idle and never starves their tests
+    # of time, some of which wait on a clock of their own (a stalled transfer, a response within 1 s).
+    local priority=()
+    if grep -q '<TestsRunBelowOthers>true</TestsRunBelowOthers>' "$project"; then
+        priority=(nice -n 10)
+    fi
+    "${priority[@]}" dotnet test "$project" -c Release --no-build "$@" >"$log" 2>&1 || status=$?
     echo "$status" >"$logs/$name.status"
     read -r passed failed < <(count "$log")
     if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then

@@ -26,6 +26,7 @@ public sealed class CrashSite : IDisposable
 
     private readonly TempDirectory _dir = new();
     private readonly string _privateKeyPath;
+    private int _traces;
 
     public CrashSite()
     {
@@ -100,11 +101,12 @@ public sealed class CrashSite : IDisposable
     /// Runs one launch from <paramref name="start"/> without faults but with the trace on, checks that it
     /// finished the update, and returns its steps and how long after its start it released the lock.
     /// </summary>
-    internal (IReadOnlyList<TraceStep> Steps, TimeSpan UpdateTime) Trace(StartingPoint start)
+    internal (IReadOnlyList<TraceStep> Steps, TimeSpan UpdateTime) Trace(StartingPoint start, int downloadConcurrency = 1)
     {
-        var folder = new PlayerFolder(CaseFolder("trace-" + start), Template(start));
+        // Sweeps side by side trace the same start at once: each trace has a folder of its own.
+        var folder = new PlayerFolder(CaseFolder($"trace-{start}-{downloadConcurrency}-{Interlocked.Increment(ref _traces)}"), Template(start));
         var started = DateTime.UtcNow;
-        var launch = Launch(folder.DataPath, "trace");
+        var launch = Launch(folder.DataPath, "trace", downloadConcurrency: downloadConcurrency);
         var problem = folder.ProblemAfterRecovery(launch, this) ?? (launch.LockHeld is null ? "no lock notes in the trace" : null);
         if (problem is not null)
         {
@@ -139,8 +141,8 @@ public sealed class CrashSite : IDisposable
     }
 
     /// <summary>Runs the launcher headless on <paramref name="dataPath"/>; <paramref name="faultPlan"/> null runs without faults.</summary>
-    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames, bool unpaced = true, NginxServer? server = null) =>
-        new(LauncherProcess.Run(Arguments(dataPath, frames, unpaced, server), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
+    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames, bool unpaced = true, NginxServer? server = null, int downloadConcurrency = 1) =>
+        new(LauncherProcess.Run(Arguments(dataPath, frames, unpaced, server, downloadConcurrency), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
 
     /// <summary>
     /// The frame cap of a harness run. Unpaced, a run ends with its launch (the view closed over the game,
@@ -151,13 +153,15 @@ public sealed class CrashSite : IDisposable
 
     /// <summary>
     /// The command line of a harness run: unpaced unless <paramref name="unpaced"/> is false, for a case
-    /// that needs paced frames (a routine that polls every frame would otherwise run its frames back to back).
+    /// that needs paced frames (a routine that polls every frame would otherwise run its frames back to back);
+    /// with <paramref name="downloadConcurrency"/> above 1, that many transfers at once.
     /// </summary>
-    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames, bool unpaced = true, NginxServer? server = null) =>
+    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames, bool unpaced = true, NginxServer? server = null, int downloadConcurrency = 1) =>
         [.. unpaced ? ["--headless", "--unpaced"] : new[] { "--headless" },
          "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
          "--asset-url", (server ?? Nginx).BaseUrl, "--data-dir", dataPath, "--trust-cert", (server ?? Nginx).CaCertificatePemPath,
-         "--content-public-key", PublicKeyPath];
+         "--content-public-key", PublicKeyPath,
+         .. downloadConcurrency == 1 ? [] : new[] { "--download-concurrency", downloadConcurrency.ToString(System.Globalization.CultureInfo.InvariantCulture) }];
 
     public static Dictionary<string, string?> Environment(string? faultPlan) =>
         new() { [HotSync.Platform.IO.FaultPoints.VariableName] = faultPlan };
@@ -189,10 +193,4 @@ public sealed class CrashSite : IDisposable
             File.WriteAllBytes(path, bytes);
         }
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class CrashSiteCollection : ICollectionFixture<CrashSite>
-{
-    public const string Name = "crash site";
 }

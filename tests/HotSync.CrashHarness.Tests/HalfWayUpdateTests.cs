@@ -7,20 +7,21 @@ namespace HotSync.CrashHarness.Tests;
 /// installed version whole (or, on a first install, installs nothing), and the next launch against a
 /// working server finishes the update fetching only what had not arrived.
 /// </summary>
-[Collection(CrashSiteCollection.Name)]
-public sealed class HalfWayUpdateTests(CrashSite site)
+public sealed class HalfWayUpdateTests(SharedCrashSite shared) : IClassFixture<SharedCrashSite>
 {
+    private readonly CrashSite _site = shared.Site;
+
     [Theory]
     [InlineData(StartingPoint.FreshInstall)]
     [InlineData(StartingPoint.Upgrade)]
     public void ModuleFailsHalfWay_LaunchRunsOneWholeVersionAndTheNextFinishesTheUpdate(StartingPoint start)
     {
         var failing = CrashSite.ChangedModules[1];
-        using var broken = new NginxServer(site.Server.Root, [$"location = /Android/{CrashSite.NewVersion}/StreamingAssets/{failing} {{ return 500; }}"]);
+        using var broken = new NginxServer(_site.Server.Root, [$"location = /Android/{CrashSite.NewVersion}/StreamingAssets/{failing} {{ return 500; }}"]);
 
-        var problem = site.InCase($"half-way-{start}", start, folder =>
+        var problem = _site.InCase($"half-way-{start}", start, folder =>
         {
-            var halfWay = site.Launch(folder.DataPath, server: broken);
+            var halfWay = _site.Launch(folder.DataPath, server: broken);
             if (!halfWay.Lines.Contains(failing + "下载失败！"))
             {
                 return "the failing download was not reported:\n" + halfWay;
@@ -29,17 +30,17 @@ public sealed class HalfWayUpdateTests(CrashSite site)
             {
                 return $"the game was {(halfWay.EnteredGame ? "" : "not ")}entered:\n{halfWay}";
             }
-            if (folder.OneVersionProblem(site) is { } mixed)
+            if (folder.OneVersionProblem(_site) is { } mixed)
             {
                 return "after the failed update, " + mixed;
             }
-            var next = site.Launch(folder.DataPath);
+            var next = _site.Launch(folder.DataPath);
             var downloaded = next.Lines.Where(l => l.StartsWith("开始下载：", StringComparison.Ordinal)).ToArray();
             if (downloaded.Length != 1 || downloaded[0] != "开始下载：" + failing)
             {
                 return "the next launch did not fetch just the missing module: " + string.Join(", ", downloaded);
             }
-            return folder.ProblemAfterRecovery(next, site);
+            return folder.ProblemAfterRecovery(next, _site);
         });
 
         Assert.True(problem is null, problem);

@@ -3,47 +3,64 @@ using HotSync.Platform.IO;
 namespace HotSync.CrashHarness.Tests;
 
 /// <summary>
-/// Real SIGKILLs at seeded random moments of an update (from nothing and from 1.0.0), each followed by
-/// a launch without faults, which must finish the update.
+/// Real SIGKILLs at seeded random moments of an update (from nothing and from 1.0.0, with one transfer at
+/// a time and with eight at once), each followed by a launch without faults, which must finish the update.
 /// </summary>
-[Collection(CrashSiteCollection.Name)]
-public sealed class KillSweepTests(CrashSite site, ITestOutputHelper output)
+public sealed class KillSweepTests(SharedCrashSite shared, ITestOutputHelper output) : IClassFixture<SharedCrashSite>
 {
+    private readonly CrashSite _site = shared.Site;
+
     private const int KillsPerStart = 100;
     private const int Seed = 20261223;
 
+    /// <summary>Kills that take their delays from one trace of the update.</summary>
+    private const int KillsPerTrace = 20;
+
     [Theory]
-    [InlineData(StartingPoint.FreshInstall)]
-    [InlineData(StartingPoint.Upgrade)]
-    public void KillAtRandomMoments_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start)
+    [InlineData(StartingPoint.FreshInstall, 1)]
+    [InlineData(StartingPoint.Upgrade, 1)]
+    [InlineData(StartingPoint.FreshInstall, 8)]
+    [InlineData(StartingPoint.Upgrade, 8)]
+    public void KillAtRandomMoments_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start, int downloadConcurrency)
     {
-        var (_, updateTime) = site.Trace(start);
+        var name = Sweep.Name($"kill-{start}", downloadConcurrency);
         var random = new Random(Seed + (int)start);
         // Process start-up included, up to a little past the update's end, so some kills find it done. The
         // trace is a launch like the killed ones (unpaced, ending soon after the update), so the delays
-        // follow the update's own time rather than a fixed frame budget.
-        var delays = Enumerable.Range(0, KillsPerStart)
-            .Select(i => (Case: i, Delay: TimeSpan.FromMilliseconds(random.NextDouble() * updateTime.TotalMilliseconds * 1.2))).ToArray();
+        // follow the update's own time rather than a fixed frame budget. Each batch of kills has a trace of
+        // its own, taken while the batch before it runs: the load of the machine, and the update's time with
+        // it, changes as the sweeps beside this one come and go.
+        var moments = Enumerable.Range(0, KillsPerStart).Select(i => (Case: i, Fraction: random.NextDouble() * 1.2)).ToArray();
+        var traces = Enumerable.Range(0, (KillsPerStart + KillsPerTrace - 1) / KillsPerTrace)
+            .Select(_ => new Lazy<TimeSpan>(() => _site.Trace(start, downloadConcurrency).UpdateTime)).ToArray();
         var killedInUpdate = 0;
 
-        var (problems, elapsed) = Sweep.Run(delays, kill => site.InCase($"kill-{start}-{kill.Case}", start, folder =>
+        var (problems, elapsed) = Sweep.Run(moments, kill => _site.InCase($"{name}-{kill.Case}", start, folder =>
         {
-            if (RunAndKill(site.Arguments(folder.DataPath), kill.Delay))
+            var batch = kill.Case / KillsPerTrace;
+            if (kill.Case % KillsPerTrace == 0 && batch + 1 < traces.Length)
+            {
+                // The first kill of a batch starts the next batch's trace (cases start in order).
+                _ = Task.Run(() => traces[batch + 1].Value);
+            }
+            var delay = kill.Fraction * traces[batch].Value;
+            if (RunAndKill(_site.Arguments(folder.DataPath, downloadConcurrency: downloadConcurrency), delay))
             {
                 Interlocked.Increment(ref killedInUpdate);
             }
-            if (folder.OneVersionProblem(site) is { } mixed)
+            if (folder.OneVersionProblem(_site) is { } mixed)
             {
-                return $"kill {kill.Case} after {kill.Delay.TotalMilliseconds:0} ms: {mixed}";
+                return $"kill {kill.Case} after {delay.TotalMilliseconds:0} ms: {mixed}";
             }
-            var next = site.Launch(folder.DataPath);
-            return folder.ProblemAfterRecovery(next, site) is { } problem
-                ? $"kill {kill.Case} after {kill.Delay.TotalMilliseconds:0} ms: {problem}"
+            var next = _site.Launch(folder.DataPath, downloadConcurrency: downloadConcurrency);
+            return folder.ProblemAfterRecovery(next, _site) is { } problem
+                ? $"kill {kill.Case} after {delay.TotalMilliseconds:0} ms: {problem}"
                 : null;
         }));
+        var updateTimes = traces.Where(t => t.IsValueCreated).Select(t => t.Value).DefaultIfEmpty().ToArray();
 
-        Sweep.Report(output, $"kills-{start}", FormattableString.Invariant(
-            $"SIGKILL at random moments from {start} (seed {Seed + (int)start}, update ≈ {updateTime.TotalMilliseconds:0} ms): {KillsPerStart} kills, {killedInUpdate} of them before the update had released its lock, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
+        Sweep.Report(output, Sweep.Name($"kills-{start}", downloadConcurrency), FormattableString.Invariant(
+            $"SIGKILL at random moments from {start}{Sweep.Transfers(downloadConcurrency)} (seed {Seed + (int)start}, update ≈ {updateTimes.Min().TotalMilliseconds:0} to {updateTimes.Max().TotalMilliseconds:0} ms): {KillsPerStart} kills, {killedInUpdate} of them before the update had released its lock, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));
         Assert.True(killedInUpdate >= KillsPerStart / 2, $"only {killedInUpdate} of {KillsPerStart} kills came before the update's end");
     }

@@ -1,13 +1,14 @@
 namespace HotSync.CrashHarness.Tests;
 
 /// <summary>Which leftovers the update removes at its start: its own temporary files, nothing else.</summary>
-[Collection(CrashSiteCollection.Name)]
-public sealed class StaleFilesTests(CrashSite site)
+public sealed class StaleFilesTests(SharedCrashSite shared) : IClassFixture<SharedCrashSite>
 {
+    private readonly CrashSite _site = shared.Site;
+
     [Fact]
     public void Update_LeftoversOfOurOwnForm_AreRemovedOtherNamesAndLinkedFoldersStay()
     {
-        var folder = new PlayerFolder(site.CaseFolder("stale"), site.Template(StartingPoint.Upgrade));
+        var folder = new PlayerFolder(_site.CaseFolder("stale"), _site.Template(StartingPoint.Upgrade));
         var hot = folder.HotUpdateDirectory;
         Directory.CreateDirectory(Path.Combine(hot, "assets", "sub"));
         string[] ours = ["data3.bin.partial-0123456789abcdef", "MD5.txt.partial-fedcba9876543210", "assets/sub/blob3.bin.partial-00000000ffffffff"];
@@ -22,7 +23,7 @@ public sealed class StaleFilesTests(CrashSite site)
         File.WriteAllText(Path.Combine(elsewhere, "x.bin.partial-0123456789abcdef"), "not ours");
         Directory.CreateSymbolicLink(Path.Combine(hot, "link"), elsewhere);
 
-        var launch = site.Launch(folder.DataPath);
+        var launch = _site.Launch(folder.DataPath);
 
         Assert.True(launch.EnteredGame, launch.ToString());
         Assert.Contains("Removed 3 temporary file(s) left by an update that did not finish", launch.Lines);

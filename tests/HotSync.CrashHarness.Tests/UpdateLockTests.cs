@@ -4,21 +4,25 @@ using HotSync.TestSupport;
 namespace HotSync.CrashHarness.Tests;
 
 /// <summary>Two launchers on one data folder, and a launcher that finds the update lock taken.</summary>
-[Collection(CrashSiteCollection.Name)]
-public sealed class UpdateLockTests(CrashSite site)
+public sealed class UpdateLockTests(SharedCrashSite shared) : IClassFixture<SharedCrashSite>
 {
+    private readonly CrashSite _site = shared.Site;
+
     [Theory]
     [InlineData(StartingPoint.FreshInstall)]
     [InlineData(StartingPoint.Upgrade)]
     public void TwoLaunchersAtOnce_NeverWriteTheHotUpdateDirectoryAtTheSameTime(StartingPoint start)
     {
-        var folder = new PlayerFolder(site.CaseFolder("two-" + start), site.Template(start));
+        var folder = new PlayerFolder(_site.CaseFolder("two-" + start), _site.Template(start));
         // The test holds the lock while both start, so that they meet at it however the machine schedules
         // them, and lets go once both are waiting: then one of them must wait for the other's update.
         Directory.CreateDirectory(folder.HotUpdateDirectory);
         var gate = new FileStream(Path.Combine(folder.HotUpdateDirectory, "update.lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
-        // Paced: the waiting launcher polls the lock every frame, which unpaced frames would turn into a spin.
-        var launches = StartTogether(site.Arguments(folder.DataPath, frames: 900, unpaced: false), count: 2,
+        // Unpaced, so each run ends once its launcher has entered the game rather than at a frame cap. A
+        // waiting launcher then runs its frames back to back between its tries of the lock (one per 100 ms
+        // of the clock, as paced): a core's spin while it waits, and no frame count to cap it by, so the
+        // guard against a hang is the time each run is given.
+        var launches = StartTogether(_site.Arguments(folder.DataPath, frames: int.MaxValue), count: 2,
             whileRunning: () => ReleaseOnceBothWait(gate, Path.Combine(folder.DataPath, "Logs", "launcher.log")));
 
         foreach (var launch in launches)
@@ -43,7 +47,7 @@ public sealed class UpdateLockTests(CrashSite site)
             Assert.True(outside.Length == 0, "written without the lock: " + string.Join("\n", outside));
         }
         var last = launches.OrderBy(l => l.LockHeld!.Value.Released).Last();
-        Assert.Null(folder.ProblemAfterRecovery(last, site));
+        Assert.Null(folder.ProblemAfterRecovery(last, _site));
         Assert.False(File.Exists(lockPath));
         folder.Delete();
     }
@@ -51,13 +55,13 @@ public sealed class UpdateLockTests(CrashSite site)
     [Fact]
     public void LockHeldLongerThanTheWait_LauncherSaysSoStaysOnTheLoadingScreenAndWritesNothing()
     {
-        var folder = new PlayerFolder(site.CaseFolder("held"), site.Template(StartingPoint.Upgrade));
+        var folder = new PlayerFolder(_site.CaseFolder("held"), _site.Template(StartingPoint.Upgrade));
         var before = HotUpdateSnapshot(folder.HotUpdateDirectory);
         Launch launch;
         using (new FileStream(Path.Combine(folder.HotUpdateDirectory, "update.lock"), FileMode.OpenOrCreate, FileAccess.Write, FileShare.None))
         {
             // Ten seconds of waiting at 60 frames a second, and a second more.
-            launch = site.Launch(folder.DataPath, frames: 660, unpaced: false);
+            launch = _site.Launch(folder.DataPath, frames: 660, unpaced: false);
         }
 
         Assert.Equal(0, launch.Result.ExitCode);
