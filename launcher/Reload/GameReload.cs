@@ -209,8 +209,8 @@ public sealed class GameReload
         }
         catch (Exception ex)
         {
-            // The new code runs from its checked bytes already; the installed files are still the previous
-            // version's, whole, and the next launch's update installs this one as any other.
+            // The new code runs from its checked bytes already; the next launch's update installs this
+            // version as any other, finishing first whatever switch this one left half way.
             EngineLog.Error($"The files of version {version} were not switched in on disk; version {version} goes on running, and the next launch installs it", ex);
         }
     }
