@@ -13,8 +13,9 @@ namespace HotSync.Launcher.Reload;
 /// Replaces the running game code with another version while the process runs (live reload). The new
 /// generation is loaded into a context of its own first, so a module that does not load leaves the running
 /// game untouched; then the old generation is ended (its scene objects, routines and queued work, and the
-/// framework's world), the caller switches the files on disk, and the new entry object "Init.prefab" is
-/// instantiated as at start-up. When the new entry fails, the previous version is entered again.
+/// framework's world) and the new entry object "Init.prefab" is instantiated as at start-up. Only once that
+/// entry has run its first frame does the caller switch the files on disk; when it fails, the previous
+/// version is entered again and the disk keeps it whole.
 /// </summary>
 /// <remarks>
 /// From the entry into the game on, this object owns the checked bytes of the running version (the
@@ -55,8 +56,8 @@ public sealed class GameReload
 
     /// <summary>
     /// Raised when a new version's entry failed, with the broken version and the one entered again, once the
-    /// marker is written and before the previous version is entered: where the caller puts the previous
-    /// version's files back in place on disk.
+    /// marker is written and before the previous version is entered. The files on disk are still the
+    /// previous version's: the failed one was never switched in.
     /// </summary>
     public event Action<string, string>? EntryFailed;
 
@@ -90,9 +91,10 @@ public sealed class GameReload
     /// "Game code reloaded: version X.Y.Z in N ms" once the new entry object has run its first frame.
     /// </summary>
     /// <param name="switchOnDisk">
-    /// Runs after the old generation has ended and before the new one is entered: where the caller switches
-    /// the new version's files in, so that the running game never sees them. When it throws, the previous
-    /// version is entered again.
+    /// Runs once the new entry object has run its first frame without throwing (the old generation has ended
+    /// by then): where the caller switches the new version's files in, so that the running game never sees
+    /// them and a version whose entry fails never reaches the disk. When it throws, the new version goes on
+    /// running from its checked bytes and the next launch installs it.
     /// </param>
     public ReloadOutcome TryReload(string version, Func<string, byte[]> readItem, Action? switchOnDisk = null)
     {
@@ -119,19 +121,10 @@ public sealed class GameReload
         // The old generation's last frame has ended: the reload's time runs from here.
         var started = _clock.GetTimestamp();
         var handOver = EndRunningGeneration(next);
-        try
-        {
-            switchOnDisk?.Invoke();
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error($"The files of version {version} were not switched in; version {RunningVersion} is entered again", ex);
-            return EnterPrevious(handOver, started) ? ReloadOutcome.FellBack : ReloadOutcome.Refused;
-        }
         var previous = new Fallback(RunningVersion, _runningItems, handOver);
         RunningVersion = version;
         _runningItems = items;
-        return Enter(entry, started, previous) ? ReloadOutcome.Reloaded : ReloadOutcome.FellBack;
+        return Enter(entry, started, previous, switchOnDisk) ? ReloadOutcome.Reloaded : ReloadOutcome.FellBack;
     }
 
     /// <summary>Lets the old generation put its state aside, ends it and makes <paramref name="next"/> current; returns the state put aside.</summary>
@@ -171,7 +164,8 @@ public sealed class GameReload
     /// when it cannot be instantiated the previous version is entered again at once.
     /// </summary>
     /// <param name="fallback">The version to enter again when this entry fails; none when this already is the fallback.</param>
-    private bool Enter(ObjectTemplate entry, long started, Fallback? fallback)
+    /// <param name="switchOnDisk">What puts this version's files in place once its first frame has run; none for the fallback, whose files never left.</param>
+    private bool Enter(ObjectTemplate entry, long started, Fallback? fallback, Action? switchOnDisk = null)
     {
         _launcherObjects.RemoveWhere(o => !o.IsAlive);
         SceneObject entryObject;
@@ -192,6 +186,7 @@ public sealed class GameReload
             if (failure is null)
             {
                 var ms = (long)_clock.GetElapsedTime(started).TotalMilliseconds;
+                SwitchIn(RunningVersion, switchOnDisk);
                 EngineLog.Info($"Game code reloaded: version {RunningVersion} in {ms} ms");
                 Reloaded?.Invoke(RunningVersion, ms);
             }
@@ -203,6 +198,21 @@ public sealed class GameReload
         });
         _launcherObjects.Add(_probe);
         return true;
+    }
+
+    /// <summary>Switches the files of <paramref name="version"/>, whose entry has run, in on disk; a failure leaves the new code running.</summary>
+    private static void SwitchIn(string version, Action? switchOnDisk)
+    {
+        try
+        {
+            switchOnDisk?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            // The new code runs from its checked bytes already; the next launch's update installs this
+            // version as any other, finishing first whatever switch this one left half way.
+            EngineLog.Error($"The files of version {version} were not switched in on disk; version {version} goes on running, and the next launch installs it", ex);
+        }
     }
 
     /// <summary>The new entry failed: says why, marks its version broken and enters the previous one again.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using HotSync.Launcher.Hosting;
+using HotSync.Launcher.Reload;
 using HotSync.Platform.App;
 using HotSync.Platform.Content;
 using HotSync.Platform.Http;
@@ -176,6 +177,12 @@ internal sealed class AssetUpdateRoutine
         if (FrameworkCheck.Refusal(request.Text, version.Folder) is { } refusal)
         {
             EngineLog.Error(refusal);
+            End(PlayInstalled());
+            yield break;
+        }
+        if (MarkedBroken(version) is { } marked)
+        {
+            EngineLog.Warning($"Version {version.Folder} failed to start on this machine ({marked.Path}): nothing is downloaded and the installed version plays");
             End(PlayInstalled());
             yield break;
         }
@@ -396,6 +403,8 @@ internal sealed class AssetUpdateRoutine
         {
             case SwitchResult.Switched:
                 PendingUpdateMarker.Clear(_hotUpdateDirectory);
+                // Another version is installed now: the mark has done its work.
+                BrokenVersionMarker.Installed.Remove();
                 End(UpdateOutcome.Current);
                 break;
             case SwitchResult.NotStarted:
@@ -406,6 +415,24 @@ internal sealed class AssetUpdateRoutine
                 break;
         }
         yield break;
+    }
+
+    /// <summary>
+    /// The marker when it names exactly <paramref name="version"/>, a version whose entry failed in a
+    /// running game here: fetching it again would only install a game that does not start.
+    /// </summary>
+    private static BrokenVersionMarker? MarkedBroken(VersionInfo version)
+    {
+        var marker = BrokenVersionMarker.Installed;
+        try
+        {
+            return marker.IsMarkedBroken(version.Folder) ? marker : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning($"The marker {marker.Path} cannot be read ({ex.Message}): it counts as absent");
+            return null;
+        }
     }
 
     /// <summary>

@@ -4,8 +4,10 @@ using HotSync.Launcher.Reload;
 /// What enters a version staged while the game runs in place of the running one. The in-session
 /// checks hand it each newer version they staged, between frames, once a frame until it no longer
 /// answers <see cref="ReloadOutcome.NotAllowedNow"/>; it loads the new generation, ends the old one,
-/// calls <see cref="StagedVersion.SwitchOnDisk"/> once the old generation has ended and before the
-/// new entry object starts.
+/// and calls <see cref="StagedVersion.SwitchOnDisk"/> only once the new entry object has run its
+/// first frame without throwing. When the entry fails nothing is switched: the installed files stay
+/// the previous version's, whole, and the staged files stay where they are (each is used again only
+/// after its digest was checked against the manifest of a later update, which then removes them).
 /// </summary>
 internal interface IInSessionReload
 {

@@ -15,7 +15,7 @@ using Main;
 /// through the checks of a launch; only a version newer than the one running is acted on, and a check
 /// that finds none logs nothing. A newer version is brought into the staging folder by the launch's
 /// update, checked file by file but not switched in, and handed to the reload, which switches it in on
-/// disk once the old generation has ended. An update that stops half way leaves the running game and
+/// disk once the new entry has run its first frame. An update that stops half way leaves the running game and
 /// the installed files as they were, and the next check tries again.
 /// </summary>
 internal sealed class InSessionUpdates : Behaviour
@@ -180,7 +180,8 @@ internal sealed class InSessionUpdates : Behaviour
             return null;
         }
         _lastProblem = null;
-        return version.Number > RunningNumber && version.Number != SettledNumber ? version : null;
+        // A version whose entry failed here is not fetched again: the reload would refuse it.
+        return version.Number > RunningNumber && version.Number != SettledNumber && !IsMarkedBroken(version) ? version : null;
     }
 
     private void Hand(StagedVersion staged)
@@ -230,6 +231,19 @@ internal sealed class InSessionUpdates : Behaviour
         if (outcome == ReloadOutcome.Reloaded)
         {
             RunningNumber = staged.Version.Number;
+        }
+    }
+
+    private static bool IsMarkedBroken(VersionInfo version)
+    {
+        try
+        {
+            return BrokenVersionMarker.Installed.IsMarkedBroken(version.Folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The reload reads it again and refuses a marked version there.
+            return false;
         }
     }
 

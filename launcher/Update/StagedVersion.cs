@@ -4,7 +4,7 @@ using HotSync.Platform.Logging;
 /// <summary>
 /// A newer version that a check while the game runs brought into the staging folder, every file
 /// checked against its signed manifest, but not switched in: the installed files stay those of the
-/// running game until the reload has ended the old generation and calls <see cref="SwitchOnDisk"/>.
+/// running game until the reload has entered the new version and calls <see cref="SwitchOnDisk"/>.
 /// Until then the new version's start-up items are read from the staging folder where the update
 /// put them and from the installed files for those it left as they were.
 /// </summary>
@@ -61,8 +61,9 @@ internal sealed class StagedVersion
 
     /// <summary>
     /// Puts the staged files and the new manifest and version file in place, as a launch's update
-    /// does, under the update lock. For the reload, once the old generation has ended: the running
-    /// game must never see files of the new version. When another launcher holds the lock, nothing is
+    /// does, under the update lock. For the reload, once the new version's entry has run its first
+    /// frame: the running game must never see files of the new version, and one whose entry fails
+    /// must never reach the disk. When another launcher holds the lock, nothing is
     /// switched and the next launch installs the version (the staged files wait for it).
     /// </summary>
     public SwitchResult SwitchOnDisk()
@@ -92,6 +93,8 @@ internal sealed class StagedVersion
         if (result == SwitchResult.Switched)
         {
             PendingUpdateMarker.Clear(_hotUpdateDirectory);
+            // Another version than a broken one is installed now: the mark has done its work.
+            new HotSync.Launcher.Reload.BrokenVersionMarker(_hotUpdateDirectory).Remove();
         }
         return result;
     }

@@ -59,17 +59,22 @@ public sealed partial class ReloadTests
     }
 
     [Fact]
-    public void TryReload_SwitchOnDisk_RunsAfterTheOldGameEndedAndBeforeTheNewEntry()
+    public void TryReload_SwitchOnDisk_RunsOnceTheNewEntryHasRunItsFirstFrameAndBeforeItIsReported()
     {
         using var host = new ReloadHost(SampleContent.Game);
         host.Step(5);
         var oldEntry = SampleGame.Entry!;
-        (bool OldAlive, bool NewEntered)? seen = null;
+        (bool OldAlive, string? Theme, bool Reported)? seen = null;
 
-        host.ReloadTo("1.0.1", SampleContent.DuskUpdate, () => seen = (oldEntry.SceneObject.IsAlive, ActiveScene.Find("Init") is not null));
+        var outcome = host.Reload.TryReload("1.0.1", name => SampleContent.DuskUpdate[name],
+            () => seen = (oldEntry.SceneObject.IsAlive, SampleGame.ThemeName, host.Log.Any(l => l.StartsWith("Game code reloaded", StringComparison.Ordinal))));
+        Assert.Equal(ReloadOutcome.Reloaded, outcome);
+        Assert.Null(seen);
+        host.Step();
 
-        Assert.Equal((false, false), seen);
-        Assert.NotNull(SampleGame.Entry);
+        // The new entry's first frame has drawn in its colours; the old game was gone before.
+        Assert.Equal((false, "dusk", false), seen);
+        Assert.Contains(host.Log, l => l.StartsWith("Game code reloaded: version 1.0.1", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -135,10 +140,12 @@ public sealed partial class ReloadTests
         var broken = SampleContent.DuskUpdate.With("Assembly-CSharp.dll", ModuleCompiler.Compile("Assembly-CSharp", entrySource));
         (string, string)? told = null;
         host.Reload.EntryFailed += (failed, instead) => told = (failed, instead);
+        var switched = 0;
 
-        host.ReloadTo("1.0.1", broken);
+        host.ReloadTo("1.0.1", broken, () => switched++);
         host.Step(3);
 
+        Assert.True(switched == 0, $"The files of a version whose entry {what} were switched in.");
         Assert.True(SampleGame.Entry is not null, $"The previous version is not running after an entry that {what}.");
         Assert.Equal("night", SampleGame.ThemeName);
         Assert.Equal(250, SampleGame.Score.Get("Score"));
@@ -155,17 +162,23 @@ public sealed partial class ReloadTests
     }
 
     [Fact]
-    public void TryReload_SwitchOnDiskFails_EntersThePreviousVersionAgain()
+    public void TryReload_SwitchOnDiskFails_KeepsTheNewVersionRunningAndSaysTheNextLaunchInstallsIt()
     {
         using var host = new ReloadHost(SampleContent.Game);
         host.Step(5);
+        var reloaded = new List<string>();
+        host.Reload.Reloaded += (version, _) => reloaded.Add(version);
 
         var outcome = host.ReloadTo("1.0.1", SampleContent.DuskUpdate, () => throw new IOException("disk full"));
         host.Step();
 
-        Assert.Equal(ReloadOutcome.FellBack, outcome);
-        Assert.Equal("night", SampleGame.ThemeName);
-        Assert.Equal("1.0.0", host.Reload.RunningVersion);
+        Assert.Equal(ReloadOutcome.Reloaded, outcome);
+        Assert.Equal("dusk", SampleGame.ThemeName);
+        Assert.Equal("1.0.1", host.Reload.RunningVersion);
+        Assert.Equal(["1.0.1"], reloaded);
+        Assert.Contains(host.Log, l => l.StartsWith(
+            "The files of version 1.0.1 were not switched in on disk; version 1.0.1 goes on running, and the next launch installs it", StringComparison.Ordinal));
+        Assert.Matches(ReloadedLine(), Assert.Single(host.Log, l => l.StartsWith("Game code reloaded", StringComparison.Ordinal)));
         Assert.Null(host.Reload.Marker.Read());
     }
 

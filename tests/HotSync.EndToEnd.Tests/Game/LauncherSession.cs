@@ -144,6 +144,16 @@ internal sealed class LauncherSession : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Ends the launcher at once, as a player's kill would, and waits until it is gone with its output.</summary>
+    public void Kill()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+        }
+        _process.WaitForExit();
+    }
+
     public override string ToString()
     {
         lock (_lines)

@@ -66,10 +66,10 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
         Assert.False(session.HasExited, session.ToString());
         var lines = session.Lines.ToList();
         // One process: the first version's entry; the only changed module fetched while it plays; the
-        // files switched in at the reload; the new version's game taking the state over, its first frame
-        // ending the reload.
-        int[] order = [lines.IndexOf(FirstLine), lines.LastIndexOf("开始下载：Mono.dll.bytes"), lines.LastIndexOf("保存versionInfo到本地完成"),
-            lines.IndexOf(gameLine), lines.IndexOf(reloaded)];
+        // new version's game taking the state over; once its first frame has run, the files switched in
+        // and the reload reported.
+        int[] order = [lines.IndexOf(FirstLine), lines.LastIndexOf("开始下载：Mono.dll.bytes"), lines.IndexOf(gameLine),
+            lines.LastIndexOf("保存versionInfo到本地完成"), lines.IndexOf(reloaded)];
         Assert.True(order[0] >= 0 && order.SequenceEqual(order.Order()), session.ToString());
         Assert.Single(lines, l => l.StartsWith("[Starfall] Game entered", StringComparison.Ordinal));
         Assert.NotEqual(installedBefore, _site.InstalledVersionFile());
@@ -115,6 +115,52 @@ public sealed partial class InSessionUpdateRunTests : IDisposable
         session.WaitForLine(l => l.StartsWith("Game code reloaded: version 1.0.2 in ", StringComparison.Ordinal), "the reload to 1.0.2", s_wait);
         session.WaitForLine(l => l.StartsWith("[Starfall] Game reloaded: theme dusk, score ", StringComparison.Ordinal), "the new version's game line", s_wait);
     }
+
+    [Fact]
+    public void EntryFailingWhilePlaying_LeavesThePreviousVersionOnDiskForTheColdStartsUntilAFixIsPublished()
+    {
+        var session = PlayFirstVersionAndCheckTwice();
+        var installed = InstalledFiles();
+        _site.Publish(_site.ContentVariant("1.0.1-broken", folder => File.WriteAllBytes(Path.Combine(folder, "Assembly-CSharp.dll.bytes"), ThrowingEntryModule())), "1.0.1");
+
+        session.WaitForLine(l => l.StartsWith("[ERR] The entry of version 1.0.1 failed; version 1.0.0 is entered again", StringComparison.Ordinal), "the failed entry", s_wait, onStandardError: true);
+        session.WaitForLine(l => l.StartsWith("Game code reloaded: version 1.0.0 in ", StringComparison.Ordinal), "the previous version entered again", s_wait);
+        // The player quits the hard way: whatever was to reach the disk is there by now.
+        session.Kill();
+
+        Assert.Equal(installed, InstalledFiles());
+        Assert.StartsWith("major=1\nminor=0\npatch=0", _site.InstalledVersionFile().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        var marker = Path.Combine(_site.HotUpdateDirectory, "version.broken");
+        Assert.Equal("1.0.1\n1.0.0\n", File.ReadAllText(marker));
+
+        // A cold start with the broken version still on the server plays the previous one and fetches nothing.
+        var refusal = $"[WRN] Version 1.0.1 failed to start on this machine ({marker}): nothing is downloaded and the installed version plays";
+        var marked = _site.Play(300);
+        Assert.Equal(0, marked.WaitForExit(s_wait));
+        Assert.Single(marked.ErrorLines, l => l == refusal);
+        Assert.DoesNotContain(marked.Lines, l => l.StartsWith("开始下载：", StringComparison.Ordinal));
+        Assert.Contains(marked.Lines, l => l.StartsWith("[Starfall] Game entered: theme night", StringComparison.Ordinal));
+        Assert.Contains("Scene at exit: Starfall", marked.Lines);
+        Assert.Equal(installed, InstalledFiles());
+
+        // A fix under a newer number is installed as any update, and the mark goes with it.
+        _site.Publish(GameContent.CopyWithUpdatedView(_site.Combine("content", "1.0.2")), "1.0.2");
+        var fixedStart = _site.Play(300);
+        Assert.Equal(0, fixedStart.WaitForExit(s_wait));
+        Assert.DoesNotContain(fixedStart.ErrorLines, l => l == refusal);
+        Assert.Contains("开始下载：Mono.dll.bytes", fixedStart.Lines);
+        Assert.Contains(fixedStart.Lines, l => l.StartsWith("[Starfall] Game entered: theme dusk", StringComparison.Ordinal));
+        Assert.StartsWith("major=1\nminor=0\npatch=2", _site.InstalledVersionFile().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.False(File.Exists(marker), "The mark is still there after the fix was installed.");
+    }
+
+    /// <summary>The installed files of the hot-update directory with their bytes; the staging folder and the marker are not installed files.</summary>
+    private SortedDictionary<string, string> InstalledFiles() => new(
+        Directory.EnumerateFiles(_site.HotUpdateDirectory, "*", SearchOption.AllDirectories)
+            .Select(path => Path.GetRelativePath(_site.HotUpdateDirectory, path))
+            .Where(name => !name.StartsWith("update.staging", StringComparison.Ordinal) && name != "version.broken")
+            .ToDictionary(name => name, name => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(_site.HotUpdateDirectory, name))))),
+        StringComparer.Ordinal);
 
     [Fact]
     public void UpdateFailingHalfWayWhilePlaying_ChangesNothingAndIsTriedAgainAtTheNextCheck()

@@ -213,6 +213,31 @@ public sealed class InSessionUpdatesTests : IDisposable
     }
 
     [Fact]
+    public void Check_VersionMarkedBrokenHere_IsNotFetchedButANewerOneIsAndItsSwitchRemovesTheMark()
+    {
+        Install("1.0.0", Files("1.0.0", "a.txt"));
+        var marker = new BrokenVersionMarker(Rig.HotUpdateDirectory);
+        marker.Mark("1.0.1", "1.0.0");
+        var updates = Start();
+        Rig.Log.Clear();
+        Publish("1.0.1", Files("1.0.1", "a.txt"));
+
+        NextCheck(updates);
+        Assert.Empty(_reload.Handed);
+        Assert.Empty(Rig.Downloaded());
+        Assert.False(Directory.Exists(Rig.Local("update.staging")));
+
+        Publish("1.0.2", Files("1.0.2", "a.txt"));
+        NextCheck(updates);
+        var handed = Assert.Single(_reload.Handed);
+        Assert.Equal("1.0.2", handed.Version.Folder);
+        // Until the new version is on disk, the mark still tells a cold start what not to fetch.
+        Assert.Equal(("1.0.1", "1.0.0"), marker.Read());
+        Assert.Equal(SwitchResult.Switched, handed.SwitchOnDisk());
+        Assert.Null(marker.Read());
+    }
+
+    [Fact]
     public void Check_WithoutAReload_StagesOnceAndLeavesTheVersionForTheNextStart()
     {
         Install("1.0.0", Files("1.0.0", "a.txt"));
