@@ -32,6 +32,16 @@ public sealed class PackedRelease : IDisposable
         return [.. archive.Entries.Select(e => e.FullName)];
     }
 
+    /// <summary>The bytes of the entry <paramref name="entry"/> of the package <paramref name="id"/> of this release.</summary>
+    public byte[] EntryBytes(string id, string entry)
+    {
+        using var archive = ZipFile.OpenRead(Path.Combine(Feed, $"{id}.{Version}.nupkg"));
+        using var stream = archive.GetEntry(entry)?.Open() ?? throw new FileNotFoundException($"{id} has no {entry}");
+        using var bytes = new MemoryStream();
+        stream.CopyTo(bytes);
+        return bytes.ToArray();
+    }
+
     /// <summary>The package's manifest (.nuspec).</summary>
     public XDocument Nuspec(string file)
     {
