@@ -21,6 +21,10 @@ out=$1
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 cd "$(dirname "$0")/.."
+# Two packs of one checkout at once would build into the same obj/ and bin/ folders: the second waits.
+mkdir -p artifacts
+exec 9>artifacts/pack.lock
+flock 9
 
 projects=(
     core/Core.csproj
