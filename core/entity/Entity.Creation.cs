@@ -96,8 +96,17 @@ public partial class Entity
     private T AttachChild<T>(long? id, object?[]? data, bool isFromPool) where T : Entity
     {
         var entity = (T)Create(typeof(T), isFromPool);
-        entity.ID = id ?? IdGenerater.GenerateId();
-        entity.Parent = this;
+        // Its ID and InstanceID: one clock reading between them, about half of what the creation costs otherwise.
+        var held = IdGenerater.HoldClock();
+        try
+        {
+            entity.ID = id ?? IdGenerater.GenerateId();
+            entity.Parent = this;
+        }
+        finally
+        {
+            IdGenerater.ReleaseClock(held);
+        }
         EventSystem.Instance.Awake(entity, data);
         return entity;
     }
