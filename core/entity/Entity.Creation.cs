@@ -92,6 +92,13 @@ public partial class Entity
         return component;
     }
 
+    /// <summary>
+    /// A new child whose <c>Awake</c> methods taking as many parameters as <paramref name="data"/> holds receive its
+    /// elements: for a caller that builds the argument list itself and reuses it once the call has returned.
+    /// </summary>
+    private protected T AddChildWithArguments<T>(object?[] data, bool isFromPool) where T : Entity =>
+        AttachChild<T>(null, data, isFromPool);
+
     /// <param name="id">The child's ID, or none for a freshly generated one.</param>
     private T AttachChild<T>(long? id, object?[]? data, bool isFromPool) where T : Entity
     {

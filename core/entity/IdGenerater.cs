@@ -7,7 +7,7 @@ public static class IdGenerater
     private static int _increase;
 
     /// <summary>
-    /// While a creation holds the clock (<see cref="HoldClock"/>): 1 until its first id reads the clock, then 2,
+    /// While a creation holds the clock (<see cref="HoldClock()"/>): 1 until its first id reads the clock, then 2,
     /// with the reading in <see cref="t_heldNow"/>. 0 otherwise. Per thread, so a test's clock on one thread
     /// never leaks into ids made on another.
     /// </summary>
@@ -43,7 +43,22 @@ public static class IdGenerater
         return true;
     }
 
-    /// <summary>Ends the hold taken by <see cref="HoldClock"/> when it returned true.</summary>
+    /// <summary>
+    /// As <see cref="HoldClock()"/>, with the reading <paramref name="clientNow"/> the caller has just taken itself:
+    /// a timer's entity gets its ids from the same reading as its due time.
+    /// </summary>
+    internal static bool HoldClock(long clientNow)
+    {
+        if (t_held != 0)
+        {
+            return false;
+        }
+        t_heldNow = clientNow;
+        t_held = 2;
+        return true;
+    }
+
+    /// <summary>Ends the hold taken by <see cref="HoldClock()"/> when it returned true.</summary>
     internal static void ReleaseClock(bool held)
     {
         if (held)
