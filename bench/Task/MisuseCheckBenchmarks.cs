@@ -18,13 +18,5 @@ public class MisuseCheckBenchmarks
     public void SetUp() => AppContext.SetSwitch(TaskCore.MisuseCheckOffSwitch, !CheckMisuse);
 
     [Benchmark]
-    public int CTaskRoutine()
-    {
-        var source = CTask<int>.Create();
-        var routine = Consume(source);
-        source.SetResult(1);
-        return routine.GetResult();
-    }
-
-    private static async CTask<int> Consume(CTask<int> source) => await source + 1;
+    public int CTaskRoutine() => AwaitBenchmarks.AwaitPendingCTask();
 }

@@ -186,12 +186,7 @@ internal sealed class LifecycleMethod
             if (type.IsValueType)
             {
                 // Exactly a boxed value of the parameter's type: null and every widening are reflection's.
-                il.Emit(OpCodes.Dup);
-                var notNull = il.DefineLabel();
-                il.Emit(OpCodes.Brtrue, notNull);
-                il.Emit(OpCodes.Pop);
-                il.Emit(OpCodes.Br, refuse);
-                il.MarkLabel(notNull);
+                BranchIfNull(il, refuse);
                 il.Emit(OpCodes.Callvirt, getType);
                 il.Emit(OpCodes.Ldtoken, type);
                 il.Emit(OpCodes.Call, fromHandle);
@@ -199,12 +194,7 @@ internal sealed class LifecycleMethod
                 il.Emit(OpCodes.Brfalse, refuse);
                 continue;
             }
-            il.Emit(OpCodes.Dup);
-            var notNullReference = il.DefineLabel();
-            il.Emit(OpCodes.Brtrue, notNullReference);
-            il.Emit(OpCodes.Pop);
-            il.Emit(OpCodes.Br, fits);
-            il.MarkLabel(notNullReference);
+            BranchIfNull(il, fits);
             il.Emit(OpCodes.Isinst, type);
             il.Emit(OpCodes.Brfalse, refuse);
             il.MarkLabel(fits);
@@ -227,6 +217,17 @@ internal sealed class LifecycleMethod
         il.Emit(OpCodes.Ldc_I4_0);
         il.Emit(OpCodes.Ret);
         return ((Func<Entity?, object?[], bool>)call.CreateDelegate(typeof(Func<Entity?, object?[], bool>), null), call);
+    }
+
+    /// <summary>Goes to <paramref name="target"/>, dropping the value on top of the stack, when that value is null; keeps it otherwise.</summary>
+    private static void BranchIfNull(ILGenerator il, Label target)
+    {
+        var notNull = il.DefineLabel();
+        il.Emit(OpCodes.Dup);
+        il.Emit(OpCodes.Brtrue, notNull);
+        il.Emit(OpCodes.Pop);
+        il.Emit(OpCodes.Br, target);
+        il.MarkLabel(notNull);
     }
 
     private static void LoadArgument(ILGenerator il, int index)
