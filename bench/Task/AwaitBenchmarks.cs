@@ -16,7 +16,11 @@ namespace HotSync.Bench.Tasks;
 public class AwaitBenchmarks
 {
     [Benchmark]
-    public int CTaskRoutine()
+    public int CTaskRoutine() => AwaitPendingCTask();
+
+    /// <summary>The operation of <see cref="CTaskRoutine"/>, shared with <see cref="MisuseCheckBenchmarks"/>; inlined into both.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int AwaitPendingCTask()
     {
         var source = CTask<int>.Create();
         var routine = Consume(source);

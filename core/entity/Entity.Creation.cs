@@ -92,14 +92,30 @@ public partial class Entity
         return component;
     }
 
+    /// <summary>
+    /// A new child whose <c>Awake</c> methods taking as many parameters as <paramref name="data"/> holds receive its
+    /// elements: for a caller that builds the argument list itself and reuses it once the call has returned.
+    /// </summary>
+    private protected T AddChildWithArguments<T>(object?[] data, bool isFromPool) where T : Entity =>
+        AttachChild<T>(null, data, isFromPool);
+
     /// <param name="id">The child's ID, or none for a freshly generated one.</param>
     /// <param name="data">The values handed to the child's awake method, or none.</param>
     /// <param name="isFromPool">Whether the child is taken from (and later returned to) the pool.</param>
     private T AttachChild<T>(long? id, object?[]? data, bool isFromPool) where T : Entity
     {
         var entity = (T)Create(typeof(T), isFromPool);
-        entity.ID = id ?? IdGenerater.GenerateId();
-        entity.Parent = this;
+        // Its ID and InstanceID: one clock reading between them, about half of what the creation costs otherwise.
+        var held = IdGenerater.HoldClock();
+        try
+        {
+            entity.ID = id ?? IdGenerater.GenerateId();
+            entity.Parent = this;
+        }
+        finally
+        {
+            IdGenerater.ReleaseClock(held);
+        }
         EventSystem.Instance.Awake(entity, data);
         return entity;
     }

@@ -155,30 +155,49 @@ public sealed partial class EventSystem : IDisposable
 
     private void RunPass(ref UpdateQueue current, ref UpdateQueue next, CustomMethodType kind)
     {
-        // Read the field each time round: an id queued by a method of this pass joins this queue.
-        while (current.Count > 0)
+        // An error ends one drain; the next one goes on with the id after the failing one.
+        while (!DrainContained(ref current, ref next, kind))
         {
-            var id = current.Dequeue(out var table);
-            if (!table.IsRegisteredIn(this, id) && !_allEntities.TryGetValue(id, out table))
-            {
-                continue;
-            }
-            var entity = table.Entity;
-            if (entity is null || entity.InstanceID == 0)
-            {
-                continue;
-            }
-            next.Enqueue(id, table);
-            try
-            {
-                table.DispatchWithoutArguments(kind);
-            }
-            catch (Exception e)
-            {
-                LogHelper.Error(e);
-                table.ReportContained(e, kind);
-            }
         }
         ObjectHelper.Swap(ref current, ref next);
+    }
+
+    /// <summary>
+    /// Visits queued ids until the queue is empty (true) or a dispatch fails (false, the error handled as a
+    /// dispatch's own handlers would). One handler around the loop rather than two around every call: the
+    /// per-id work is then a handful of loads, the kept id's store and the call.
+    /// </summary>
+    private bool DrainContained(ref UpdateQueue current, ref UpdateQueue next, CustomMethodType kind)
+    {
+        TypeSystem? dispatching = null;
+        try
+        {
+            // Read the field each time round: an id queued by a method of this pass joins this queue.
+            while (current.Count > 0)
+            {
+                var id = current.Dequeue(out var table);
+                if (!table.IsRegisteredIn(this, id) && !_allEntities.TryGetValue(id, out table))
+                {
+                    continue;
+                }
+                var entity = table.Entity;
+                if (entity is null || entity.InstanceID == 0)
+                {
+                    continue;
+                }
+                next.Enqueue(id, table);
+                dispatching = table;
+                table.CallWithoutArguments(kind);
+                dispatching = null;
+            }
+            return true;
+        }
+        catch (Exception e) when (dispatching is not null)
+        {
+            dispatching.ReportRaised(e, kind);
+            LogHelper.Error(e);
+            dispatching.ReportContained(e, kind);
+            return false;
+        }
     }
 }

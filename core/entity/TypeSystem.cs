@@ -144,6 +144,16 @@ public class TypeSystem
     }
 
     /// <summary>
+    /// What <see cref="DispatchWithoutArguments"/> does before its error handling: the update pass calls this for
+    /// every queued id, with one handler around the whole pass that hands an error to <see cref="ReportRaised"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CallWithoutArguments(CustomMethodType kind) => _update.CallsWithoutArguments(kind)?.Invoke(_entity);
+
+    /// <summary>What <see cref="DispatchWithoutArguments"/> does with an error a method of <paramref name="kind"/> raised, before raising it again.</summary>
+    internal void ReportRaised(Exception e, CustomMethodType kind) => Report(e, kind, null);
+
+    /// <summary>
     /// Reports to the engine log an error that a method of <paramref name="kind"/> raised, unless it was
     /// reported already: for an event system that contains the error.
     /// </summary>

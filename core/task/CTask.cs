@@ -23,7 +23,7 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter, IFaultedTask
     private Exception? _exception;
 
     /// <summary>Idle tasks, oldest first.</summary>
-    private static readonly Queue<CTask> queue = new();
+    private static readonly TaskQueue<CTask> queue = new();
 
     /// <summary>Lock word guarding <see cref="queue"/>, <see cref="allIndex"/> and every task's <see cref="_idle"/>.</summary>
     private static int s_poolLock;
@@ -60,8 +60,7 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter, IFaultedTask
         {
             if (isPool && queue.TryDequeue(out var task))
             {
-                task._idle = IdleState.InUse;
-                task.state = AwaiterStatus.Pending;
+                TaskCore.HandOut(ref task._idle, ref task.state);
                 return task;
             }
             return new CTask(++allIndex);
@@ -92,39 +91,18 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter, IFaultedTask
     /// </summary>
     public virtual void GetResult()
     {
-        if (_idle != IdleState.InUse)
+        if (TaskCore.MayConsume(this, _idle, _exception, ref _faultSeen))
         {
-            TaskMisuse.Report(nameof(GetResult), GetType());
-            return;
+            Recycle();
         }
-        if (_exception is not null)
-        {
-            _faultSeen = true;
-            ExceptionDispatchInfo.Throw(_exception);
-        }
-        Recycle();
     }
 
     /// <summary>
     /// Stores the continuation while pending; runs it at once otherwise. An await of a task that was already
     /// consumed is reported as a misuse and registers nothing: whoever rents the object next must not resume it.
     /// </summary>
-    public virtual void OnCompleted(Action continuation)
-    {
-        if (state == AwaiterStatus.Pending)
-        {
-            // Every idle task is pending: the check costs nothing once the task has completed.
-            if (_idle != IdleState.InUse)
-            {
-                TaskMisuse.Report(TaskMisuse.Await, GetType());
-                return;
-            }
-            // The first registration, by far the most common, needs no combining.
-            _continuation = _continuation is null ? continuation : (Action)Delegate.Combine(_continuation, continuation);
-            return;
-        }
-        continuation?.Invoke();
-    }
+    public virtual void OnCompleted(Action continuation) =>
+        TaskCore.Register(this, ref _continuation, state, _idle, continuation);
 
     /// <summary>Completes successfully and runs the registered continuations inside this call.</summary>
     public void SetResult() => Complete(null);
@@ -140,20 +118,8 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter, IFaultedTask
     /// fault when no consumer will see it: at once when a consumer waits (it is never resumed), and at the
     /// main thread's next turn when nobody has awaited the task by then.
     /// </summary>
-    public void SetException(Exception exception)
-    {
-        if (_idle != IdleState.InUse)
-        {
-            TaskMisuse.Report(nameof(SetException), GetType(), exception);
-            return;
-        }
-        var waiting = _continuation;
-        state = AwaiterStatus.Faulted;
-        _exception = exception;
-        _faultSeen = false;
-        LogHelper.Error(exception);
-        TaskFaults.Faulted(this, exception, waiting);
-    }
+    public void SetException(Exception exception) =>
+        TaskCore.Fault(this, _idle, _continuation, ref state, ref _exception, ref _faultSeen, exception);
 
     /// <inheritdoc/>
     bool IFaultedTask.IsUnseen(Exception exception) =>
@@ -180,29 +146,12 @@ public class CTask : ICTaskResult, IAwaitable<CTask>, IAwaiter, IFaultedTask
 
     private void Complete(Exception? exception)
     {
-        if (_idle != IdleState.InUse)
+        if (TaskCore.TryComplete(this, _idle, _continuation, ref _exception, ref state, exception, out var taken))
         {
-            TaskMisuse.Report(nameof(SetResult), GetType(), exception);
-            return;
+            taken?.Invoke();
         }
-        // The field stays in place: the resumed consumer's GetResult clears it while recycling.
-        var taken = _continuation;
-        _exception = exception;
-        state = AwaiterStatus.Succeeded;
-        taken?.Invoke();
     }
 
-    private void Recycle()
-    {
-        var was = state;
-        _continuation = null;
-        _exception = null;
-        if (was == AwaiterStatus.Pending)
-        {
-            // Consumed by hand while pending: it stays out of the pool.
-            return;
-        }
-        state = AwaiterStatus.Pending;
-        TaskPool.Return(queue, ref s_poolLock, this, ref _idle);
-    }
+    private void Recycle() =>
+        TaskCore.Recycle(this, ref _continuation, ref _exception, ref state, ref _idle, queue, ref s_poolLock);
 }

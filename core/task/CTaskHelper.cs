@@ -28,14 +28,27 @@ public static class CTaskHelper
     private static async CTask<bool> WaitFor<TTask>(
         IReadOnlyList<TTask> tasks, bool any, Func<TTask, CoroutineBlocker, DetachedRoutine> runOne)
     {
-        if (tasks.Count == 0)
+        // An array walked as an array: through the list interface each element costs an interface call.
+        var array = tasks as TTask[];
+        var count = array?.Length ?? tasks.Count;
+        if (count == 0)
         {
             return false;
         }
-        var gate = new CoroutineBlocker(any ? 2 : tasks.Count + 1);
-        for (var i = 0; i < tasks.Count; i++)
+        var gate = new CoroutineBlocker(any ? 2 : count + 1);
+        if (array is not null)
         {
-            runOne(tasks[i], gate);
+            for (var i = 0; i < array.Length; i++)
+            {
+                runOne(array[i], gate);
+            }
+        }
+        else
+        {
+            for (var i = 0; i < tasks.Count; i++)
+            {
+                runOne(tasks[i], gate);
+            }
         }
         await gate.WaitAsync();
         return true;

@@ -20,7 +20,7 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
     private Exception? _exception;
 
     /// <summary>Idle tasks of this result type, oldest first.</summary>
-    private static readonly Queue<CTask<T>> queue = new();
+    private static readonly TaskQueue<CTask<T>> queue = new();
 
     /// <summary>Lock word guarding <see cref="queue"/> and every task's <see cref="_idle"/>.</summary>
     private static int s_poolLock;
@@ -59,8 +59,7 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
         {
             if (isPool && queue.TryDequeue(out var task))
             {
-                task._idle = IdleState.InUse;
-                task.state = AwaiterStatus.Pending;
+                TaskCore.HandOut(ref task._idle, ref task.state);
                 return task;
             }
             if (!s_poolNoted)
@@ -97,15 +96,9 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
     /// </summary>
     public virtual T GetResult()
     {
-        if (_idle != IdleState.InUse)
+        if (!TaskCore.MayConsume(this, _idle, _exception, ref _faultSeen))
         {
-            TaskMisuse.Report(nameof(GetResult), GetType());
             return default!;
-        }
-        if (_exception is not null)
-        {
-            _faultSeen = true;
-            ExceptionDispatchInfo.Throw(_exception);
         }
         Recycle();
         return _result;
@@ -115,22 +108,8 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
     /// Stores the continuation while pending; runs it at once otherwise. An await of a task that was already
     /// consumed is reported as a misuse and registers nothing: whoever rents the object next must not resume it.
     /// </summary>
-    public virtual void OnCompleted(Action continuation)
-    {
-        if (state == AwaiterStatus.Pending)
-        {
-            // Every idle task is pending: the check costs nothing once the task has completed.
-            if (_idle != IdleState.InUse)
-            {
-                TaskMisuse.Report(TaskMisuse.Await, GetType());
-                return;
-            }
-            // The first registration, by far the most common, needs no combining.
-            _continuation = _continuation is null ? continuation : (Action)Delegate.Combine(_continuation, continuation);
-            return;
-        }
-        continuation?.Invoke();
-    }
+    public virtual void OnCompleted(Action continuation) =>
+        TaskCore.Register(this, ref _continuation, state, _idle, continuation);
 
     /// <summary>
     /// Completes as Succeeded with <paramref name="result"/>, storing <paramref name="exception"/> for the
@@ -138,16 +117,12 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
     /// </summary>
     public void SetResult(T result, Exception? exception = null)
     {
-        if (_idle != IdleState.InUse)
+        var registered = _continuation;
+        if (TaskCore.TryComplete(this, _idle, registered, ref _exception, ref state, exception, out var taken))
         {
-            TaskMisuse.Report(nameof(SetResult), GetType(), exception);
-            return;
+            _result = result;
+            taken?.Invoke();
         }
-        var taken = _continuation;
-        _result = result;
-        _exception = exception;
-        state = AwaiterStatus.Succeeded;
-        taken?.Invoke();
     }
 
     /// <summary>
@@ -155,20 +130,8 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
     /// fault when no consumer will see it: at once when a consumer waits (it is never resumed), and at the
     /// main thread's next turn when nobody has awaited the task by then.
     /// </summary>
-    public void SetException(Exception exception)
-    {
-        if (_idle != IdleState.InUse)
-        {
-            TaskMisuse.Report(nameof(SetException), GetType(), exception);
-            return;
-        }
-        var waiting = _continuation;
-        state = AwaiterStatus.Faulted;
-        _exception = exception;
-        _faultSeen = false;
-        LogHelper.Error(exception);
-        TaskFaults.Faulted(this, exception, waiting);
-    }
+    public void SetException(Exception exception) =>
+        TaskCore.Fault(this, _idle, _continuation, ref state, ref _exception, ref _faultSeen, exception);
 
     /// <inheritdoc/>
     bool IFaultedTask.IsUnseen(Exception exception) =>
@@ -193,16 +156,6 @@ public class CTask<T> : ICTaskResult, IAwaitable<CTask<T>, T>, IAwaiter<T>, IFau
         });
     }
 
-    private void Recycle()
-    {
-        var was = state;
-        _continuation = null;
-        _exception = null;
-        if (was == AwaiterStatus.Pending)
-        {
-            return;
-        }
-        state = AwaiterStatus.Pending;
-        TaskPool.Return(queue, ref s_poolLock, this, ref _idle);
-    }
+    private void Recycle() =>
+        TaskCore.Recycle(this, ref _continuation, ref _exception, ref state, ref _idle, queue, ref s_poolLock);
 }

@@ -49,19 +49,21 @@ internal abstract class RoutineBox
 internal sealed class RoutineBox<TStateMachine> : RoutineBox
     where TStateMachine : IAsyncStateMachine
 {
-    /// <summary>Idle boxes kept per thread beyond the spare and this many more are left to the collector.</summary>
+    /// <summary>Idle boxes kept beyond the spare: this many more are left to the collector.</summary>
     private const int MaxIdle = 256;
 
     /// <summary>
-    /// The box most recently given back on this thread. Per thread, so renting needs no lock: routines run on
-    /// the main thread, and one that finishes elsewhere just gives its box to that thread.
+    /// The box most recently given back, taken with one atomic exchange. Not per thread: a thread-local field of a
+    /// generic type is reached through a runtime lookup, which cost more than the whole exchange; routines run on
+    /// the main thread, and the rare one that finishes elsewhere takes and gives back the same way.
     /// </summary>
-    [ThreadStatic]
-    private static RoutineBox<TStateMachine>? t_spare;
+    private static RoutineBox<TStateMachine>? s_spare;
 
-    /// <summary>Further idle boxes of this thread, for routines of one type suspended side by side.</summary>
-    [ThreadStatic]
-    private static Stack<RoutineBox<TStateMachine>>? t_idle;
+    /// <summary>Further idle boxes, for routines of one type suspended side by side; guarded by <see cref="s_idleLock"/>.</summary>
+    private static readonly Stack<RoutineBox<TStateMachine>> s_idle = new();
+
+    /// <summary>Lock word of <see cref="s_idle"/>, taken as a task pool's.</summary>
+    private static int s_idleLock;
 
     /// <summary>The routine's frame while it is suspended or running; default while idle.</summary>
     public TStateMachine StateMachine = default!;
@@ -74,15 +76,7 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox
 
     public static RoutineBox<TStateMachine> Rent()
     {
-        var box = t_spare;
-        if (box is not null)
-        {
-            t_spare = null;
-        }
-        else
-        {
-            box = t_idle is { Count: > 0 } idle ? idle.Pop() : new RoutineBox<TStateMachine>();
-        }
+        var box = Interlocked.Exchange(ref s_spare, null) ?? RentIdle();
         box._rented = true;
         return box;
     }
@@ -93,15 +87,35 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox
     {
         _rented = false;
         StateMachine = default!;
-        if (t_spare is null)
+        // Only an empty spare slot takes it: a routine renting meanwhile must not lose the box it is about to get.
+        if (Interlocked.CompareExchange(ref s_spare, this, null) is null)
         {
-            t_spare = this;
             return;
         }
-        var idle = t_idle ??= new Stack<RoutineBox<TStateMachine>>();
-        if (idle.Count < MaxIdle)
+        TaskPool.Enter(ref s_idleLock);
+        try
         {
-            idle.Push(this);
+            if (s_idle.Count < MaxIdle)
+            {
+                s_idle.Push(this);
+            }
+        }
+        finally
+        {
+            TaskPool.Exit(ref s_idleLock);
+        }
+    }
+
+    private static RoutineBox<TStateMachine> RentIdle()
+    {
+        TaskPool.Enter(ref s_idleLock);
+        try
+        {
+            return s_idle.TryPop(out var box) ? box : new RoutineBox<TStateMachine>();
+        }
+        finally
+        {
+            TaskPool.Exit(ref s_idleLock);
         }
     }
 

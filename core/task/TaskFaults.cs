@@ -66,7 +66,7 @@ internal static class TaskFaults
             || definition == typeof(AsyncTaskMethodBuilder) || definition == typeof(AsyncTaskMethodBuilder<>)
             || definition == typeof(DetachedRoutineMethodBuilder) || definition == typeof(PlatformTaskBridge)
             || typeof(RoutineBox).IsAssignableFrom(definition)
-            || definition == typeof(TaskFaults) || definition == typeof(TaskMisuse)
+            || definition == typeof(TaskFaults) || definition == typeof(TaskMisuse) || definition == typeof(TaskCore)
             || definition == typeof(FaultLog) || definition == typeof(CodeSite);
     }
 

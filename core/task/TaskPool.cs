@@ -51,7 +51,7 @@ internal static class TaskPool
     /// needs no scan of up to 301 entries; it is written only under the lock. A task that does not fit is
     /// marked <see cref="IdleState.Dropped"/>: it is idle all the same, and a later use of it is as wrong.
     /// </summary>
-    public static void Return<TTask>(Queue<TTask> queue, ref int lockWord, TTask task, ref IdleState idle)
+    public static void Return<TTask>(TaskQueue<TTask> queue, ref int lockWord, TTask task, ref IdleState idle)
         where TTask : class
     {
         Enter(ref lockWord);
@@ -92,28 +92,18 @@ internal static class TaskPool
     }
 
     /// <summary>Identity scan: tasks do not define equality, and must not be compared by it here.</summary>
-    public static bool Holds<TTask>(Queue<TTask> queue, TTask task)
-        where TTask : class
-    {
-        foreach (var idle in queue)
-        {
-            if (ReferenceEquals(idle, task))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool Holds<TTask>(TaskQueue<TTask> queue, TTask task)
+        where TTask : class => queue.Holds(task);
 
     [Conditional("DEBUG")]
-    private static void AssertMembership<TTask>(Queue<TTask> queue, TTask task, IdleState idle)
+    private static void AssertMembership<TTask>(TaskQueue<TTask> queue, TTask task, IdleState idle)
         where TTask : class
     {
         Debug.Assert((idle == IdleState.InPool) == Holds(queue, task), "a task's idle state says whether this very object waits in its pool");
     }
 
     [Conditional("DEBUG")]
-    private static void AssertInvariants<TTask>(Queue<TTask> queue)
+    private static void AssertInvariants<TTask>(TaskQueue<TTask> queue)
         where TTask : class
     {
         Debug.Assert(queue.Count <= EnqueueBound + 1, "a task pool never holds more than 301 idle tasks");

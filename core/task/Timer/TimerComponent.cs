@@ -34,6 +34,16 @@ public class TimerComponent : Entity
     /// <summary>The time read by the latest <see cref="Update"/> that had timers; repeats are rescheduled from it.</summary>
     private long _timeNow;
 
+    /// <summary>The boxed first, second and fourth arguments of every wait timer.</summary>
+    private static readonly object s_waitType = TimerType.Wait;
+
+    private static readonly object s_noTime = 0L;
+
+    private static readonly object s_once = 1;
+
+    /// <summary>The argument list of wait timers while no wait is being created; see <see cref="NewWaitTimer"/>.</summary>
+    private static object?[]? s_waitArguments;
+
     /// <summary>
     /// The process-wide component: null until one is woken, then the last one woken. Disposing the component
     /// leaves it set.
@@ -85,19 +95,20 @@ public class TimerComponent : Entity
         }
         var now = TimeHelper.ServerNow();
         var task = CTask<bool>.Create(true);
-        AddTimer(now + time, NewWaitTimer(task));
+        AddTimer(now + time, NewWaitTimer(task, now));
         return await task;
     }
 
     /// <summary>Finishes with true once the clock reaches <paramref name="untillTime"/> (milliseconds since the Unix epoch).</summary>
     public async CTask<bool> WaitTillAsync(long untillTime)
     {
-        if (TimeHelper.ServerNow() >= untillTime)
+        var now = TimeHelper.ServerNow();
+        if (now >= untillTime)
         {
             return true;
         }
         var task = CTask<bool>.Create(true);
-        AddTimer(untillTime, NewWaitTimer(task));
+        AddTimer(untillTime, NewWaitTimer(task, now));
         return await task;
     }
 
@@ -141,8 +152,30 @@ public class TimerComponent : Entity
         id = 0;
     }
 
-    private TimerEntity NewWaitTimer(CTask<bool> task) =>
-        AddChild<TimerEntity, TimerType, long, object?, int, object?>(TimerType.Wait, 0, task, 1, null, true);
+    /// <param name="now">The clock reading the wait has just taken, which the timer's ids share.</param>
+    private TimerEntity NewWaitTimer(CTask<bool> task, long now)
+    {
+        // The five arguments of a wait differ only in its task: one list, refilled for each wait, with the boxed
+        // values made once, instead of a new list and three boxes per wait. Taken out of its slot while in use.
+        var arguments = Interlocked.Exchange(ref s_waitArguments, null) ?? new object?[5];
+        arguments[0] = s_waitType;
+        arguments[1] = s_noTime;
+        arguments[2] = task;
+        arguments[3] = s_once;
+        arguments[4] = null;
+        var held = IdGenerater.HoldClock(now);
+        try
+        {
+            return AddChildWithArguments<TimerEntity>(arguments, true);
+        }
+        finally
+        {
+            IdGenerater.ReleaseClock(held);
+            // The list must not keep the task reachable once the wait is over.
+            arguments[2] = null;
+            s_waitArguments = arguments;
+        }
+    }
 
     private void AddTimer(long untillTime, TimerEntity timerEntity)
     {

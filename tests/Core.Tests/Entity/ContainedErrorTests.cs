@@ -33,6 +33,13 @@ public sealed class FailingEveryFrame : Entity
     public void Update() => throw new InvalidOperationException("every frame");
 }
 
+/// <summary>Fails in an <c>Awake</c> that takes an argument, called without reflection when the argument fits.</summary>
+public sealed class FailingAwakeWithArgument : Entity
+{
+    [CustomMethod(CustomMethodType.Awake)]
+    public void Awake(string text) => throw new InvalidOperationException(text + " failed");
+}
+
 [Collection(EntityRuntimeCollection.Name)]
 public sealed class ContainedErrorTests : EntityRuntimeTest
 {
@@ -42,6 +49,7 @@ public sealed class ContainedErrorTests : EntityRuntimeTest
     [InlineData("awake", "FailingAwake.Awake", "awake failed")]
     [InlineData("inherited", "FailingBase.Tick (on a Core.Tests.EntityRuntime.FailingDerived)", "tick failed")]
     [InlineData("one of two", "OneOfTwoFails.Broken", "broken failed")]
+    [InlineData("awake with an argument", "FailingAwakeWithArgument.Awake", "argument failed")]
     public void LifecycleMethod_Throws_ContainedAndLoggedOnceNamingTheMethodWithTheException(string entity, string site, string message)
     {
         var root = new Root();
@@ -53,6 +61,7 @@ public sealed class ContainedErrorTests : EntityRuntimeTest
             {
                 "awake" => root.AddChild<FailingAwake>(),
                 "inherited" => root.AddChild<FailingDerived>(),
+                "awake with an argument" => root.AddChild<FailingAwakeWithArgument, string>("argument"),
                 _ => root.AddChild<OneOfTwoFails>(),
             };
             EventSystem.Instance.Update();

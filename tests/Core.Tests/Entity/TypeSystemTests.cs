@@ -12,6 +12,9 @@ public sealed class TypeSystemTests : EntityRuntimeTest
         { [5], ["awake(int 5)"] },
         { [7L, "x"], ["awake(long 7, x)"] },
         { [7, "widened"], ["awake(long 7, widened)"] },
+        { [null, "defaulted"], ["awake(long 0, defaulted)"] },
+        { [7L, null], ["awake(long 7, )"] },
+        { [false, 3, "boxed"], ["static False 3 boxed"] },
         { [true, null, "s"], ["static True null s"] },
         { [1, 2, 3, 4], [] },
     };

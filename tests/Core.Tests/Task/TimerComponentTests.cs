@@ -328,4 +328,22 @@ public class TimerComponentTests : TimerTest
         await wait;
         order.Add(label);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Wait_SchedulingAndTheTimersIds_ShareOneClockReading(bool till)
+    {
+        var reads = ClockReads;
+
+        _ = till ? Timers.WaitTillAsync(Start + 500) : Timers.WaitAsync(500);
+
+        Assert.Equal(reads + 1, ClockReads);
+        var timer = Assert.Single(Timers.Children).Value;
+        Assert.InRange(timer.ID, Start - int.MaxValue, Start + (long)int.MaxValue + 1);
+        Assert.Equal(1, timer.InstanceID - timer.ID);
+        // The hold ends with the wait: the next id reads the clock again.
+        IdGenerater.GenerateId();
+        Assert.Equal(reads + 2, ClockReads);
+    }
 }
