@@ -152,6 +152,7 @@ public class TimerComponent : Entity
         id = 0;
     }
 
+    /// <param name="task">The task the timer completes when it is due.</param>
     /// <param name="now">The clock reading the wait has just taken, which the timer's ids share.</param>
     private TimerEntity NewWaitTimer(CTask<bool> task, long now)
     {
