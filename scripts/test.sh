@@ -9,6 +9,17 @@ source scripts/virtual-display.sh
 
 scripts/install-deps.sh
 dotnet build HotSync.sln -c Release
+# The launcher the tests start, compiled ahead of time (ReadyToRun): a test launch is nearly all start-up
+# and JIT, and the crash harness alone starts a few thousand. The product build stays as it is; this
+# copy, published from the same sources for this machine, is what LauncherProcess finds through
+# HOTSYNC_LAUNCHER. A HOTSYNC_LAUNCHER given to this script is kept.
+if [ -z "${HOTSYNC_LAUNCHER:-}" ]; then
+    test_launcher=artifacts/test-launcher
+    rm -rf "$test_launcher"
+    dotnet publish launcher/Launcher.csproj -c Release --use-current-runtime --self-contained false \
+        -p:PublishReadyToRun=true -o "$test_launcher" -nologo -v quiet
+    export HOTSYNC_LAUNCHER=$PWD/$test_launcher/launcher
+fi
 logs=$(mktemp -d)
 trap 'stop_virtual_display; rm -rf "$logs"' EXIT
 # An interrupted run takes its test runs down with it rather than leaving them behind: background
