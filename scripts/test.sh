@@ -78,11 +78,37 @@ run_project() {
     fi
 }
 
-# Waits for these runs alone: the virtual display is a background job of this shell as well.
+# Sets the CPU priority of these processes and all their descendants back to the normal one (where this
+# user may raise it: otherwise they keep theirs).
+normal_priority() {
+    local pid
+    for pid in "$@"; do
+        renice -n 0 -p "$pid" >/dev/null 2>&1 || true
+        # shellcheck disable=SC2046 # one pid a word
+        normal_priority $(pgrep -P "$pid")
+    done
+}
+
+# Waits for these runs alone: the virtual display is a background job of this shell as well. Once the
+# projects at the normal priority have ended, the lower one has no test left to give way to, only other
+# work on the machine: the projects below the others go back to the normal priority for the rest of their run.
+normal_runs=()
+below_runs=()
 for project in "${projects[@]}"; do
     run_project "$project" "$@" &
     runs+=($!)
+    if grep -q '<TestsRunBelowOthers>true</TestsRunBelowOthers>' "$project"; then
+        below_runs+=($!)
+    else
+        normal_runs+=($!)
+    fi
 done
+if [ "${#below_runs[@]}" -gt 0 ]; then
+    if [ "${#normal_runs[@]}" -gt 0 ]; then
+        wait "${normal_runs[@]}"
+    fi
+    normal_priority "${below_runs[@]}"
+fi
 wait "${runs[@]}"
 
 status=0
