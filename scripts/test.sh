@@ -81,9 +81,12 @@ run_project() {
 # Sets the CPU priority of these processes and all their descendants back to the normal one (where this
 # user may raise it: otherwise they keep theirs).
 normal_priority() {
-    local pid
+    local pid task
     for pid in "$@"; do
-        renice -n 0 -p "$pid" >/dev/null 2>&1 || true
+        # Each thread has a priority of its own on Linux, and a process it starts takes its thread's.
+        for task in /proc/"$pid"/task/*; do
+            renice -n 0 -p "${task##*/}" >/dev/null 2>&1 || true
+        done
         # shellcheck disable=SC2046 # one pid a word
         normal_priority $(pgrep -P "$pid")
     done
