@@ -9,6 +9,17 @@ source scripts/virtual-display.sh
 
 scripts/install-deps.sh
 dotnet build HotSync.sln -c Release
+# The launcher the tests start, compiled ahead of time (ReadyToRun): a test launch is nearly all start-up
+# and JIT, and the crash harness alone starts a few thousand. The product build stays as it is; this
+# copy, published from the same sources for this machine, is what LauncherProcess finds through
+# HOTSYNC_LAUNCHER. A HOTSYNC_LAUNCHER given to this script is kept.
+if [ -z "${HOTSYNC_LAUNCHER:-}" ]; then
+    test_launcher=artifacts/test-launcher
+    rm -rf "$test_launcher"
+    dotnet publish launcher/Launcher.csproj -c Release --use-current-runtime --self-contained false \
+        -p:PublishReadyToRun=true -o "$test_launcher" -nologo -v quiet
+    export HOTSYNC_LAUNCHER=$PWD/$test_launcher/launcher
+fi
 logs=$(mktemp -d)
 trap 'stop_virtual_display; rm -rf "$logs"' EXIT
 # An interrupted run takes its test runs down with it rather than leaving them behind: background
@@ -67,11 +78,40 @@ run_project() {
     fi
 }
 
-# Waits for these runs alone: the virtual display is a background job of this shell as well.
+# Sets the CPU priority of these processes and all their descendants back to the normal one (where this
+# user may raise it: otherwise they keep theirs).
+normal_priority() {
+    local pid task
+    for pid in "$@"; do
+        # Each thread has a priority of its own on Linux, and a process it starts takes its thread's.
+        for task in /proc/"$pid"/task/*; do
+            renice -n 0 -p "${task##*/}" >/dev/null 2>&1 || true
+        done
+        # shellcheck disable=SC2046 # one pid a word
+        normal_priority $(pgrep -P "$pid")
+    done
+}
+
+# Waits for these runs alone: the virtual display is a background job of this shell as well. Once the
+# projects at the normal priority have ended, the lower one has no test left to give way to, only other
+# work on the machine: the projects below the others go back to the normal priority for the rest of their run.
+normal_runs=()
+below_runs=()
 for project in "${projects[@]}"; do
     run_project "$project" "$@" &
     runs+=($!)
+    if grep -q '<TestsRunBelowOthers>true</TestsRunBelowOthers>' "$project"; then
+        below_runs+=($!)
+    else
+        normal_runs+=($!)
+    fi
 done
+if [ "${#below_runs[@]}" -gt 0 ]; then
+    if [ "${#normal_runs[@]}" -gt 0 ]; then
+        wait "${normal_runs[@]}"
+    fi
+    normal_priority "${below_runs[@]}"
+fi
 wait "${runs[@]}"
 
 status=0

@@ -12,6 +12,20 @@ public sealed class UpdateFailureRunTests : IDisposable
     private static readonly string[] s_shortTimeouts =
         ["--connect-timeout", "2", "--headers-timeout", "1", "--idle-timeout", "1", "--overall-timeout", "2"];
 
+    /// <summary>
+    /// Time-outs for a launch whose failure must come from a cap, not a clock: every request before the
+    /// misbehaving one (the first pays for the launcher's HTTPS start-up, seconds on a loaded machine) gets
+    /// the time it needs, while a server that stalls forever is still met by a time-out, well before the run's guards.
+    /// </summary>
+    private static readonly string[] s_guardTimeouts =
+        ["--connect-timeout", "10", "--headers-timeout", "10", "--idle-timeout", "10", "--overall-timeout", "30"];
+
+    /// <summary>
+    /// The frame guard of a launch that ends by itself as soon as it cannot go on: at least the 50 s that
+    /// as many paced frames take, so that a slow start-up never reaches it.
+    /// </summary>
+    private const int Guard = 3000;
+
     private readonly UpdateSite _site = new();
 
     public void Dispose() => _site.Dispose();
@@ -43,7 +57,7 @@ public sealed class UpdateFailureRunTests : IDisposable
         _site.Publish("1.0.0");
         _site.Serve("location = /Android/versionInfo.txt { return 500; }");
 
-        var launch = _site.Launch(60);
+        var launch = _site.Launch(Guard);
 
         Assert.Contains(launch.Lines, l => l.Contains("500 Internal Server Error", StringComparison.Ordinal));
         AssertStayedOnTheLoadingScreenWritingNothing(launch);
@@ -55,7 +69,7 @@ public sealed class UpdateFailureRunTests : IDisposable
         _site.Publish("1.0.0");
         File.Delete(Path.Combine(_site.Server.StreamingAssets("1.0.0"), "MD5.txt"));
 
-        var launch = _site.Launch(60);
+        var launch = _site.Launch(Guard);
 
         Assert.Contains(launch.Lines, l => l.Contains("404 Not Found", StringComparison.Ordinal));
         AssertStayedOnTheLoadingScreenWritingNothing(launch);
@@ -71,7 +85,7 @@ public sealed class UpdateFailureRunTests : IDisposable
         HotSyncTool.Publish(_site.Content, "1.0.0", _site.Server.Root);
         _site.Server.WriteVersionFileText(text);
 
-        var launch = _site.LaunchWithoutKey(_site.Nginx.BaseUrl, 60, "--allow-unsigned", "--trust-cert", _site.Nginx.CaCertificatePemPath);
+        var launch = _site.LaunchWithoutKey(_site.Nginx.BaseUrl, Guard, "--allow-unsigned", "--trust-cert", _site.Nginx.CaCertificatePemPath);
 
         var error = Assert.Single(launch.Result.StandardError.Split('\n'), l => l.Contains("The asset update stopped", StringComparison.Ordinal));
         Assert.Contains(reason, error, StringComparison.Ordinal);
@@ -85,7 +99,7 @@ public sealed class UpdateFailureRunTests : IDisposable
         _site.Server.WriteManifestText("1.0.0", "<html>not a manifest</html>");
         _site.Resign("1.0.0");
 
-        var launch = _site.Launch(60);
+        var launch = _site.Launch(Guard);
 
         Assert.Contains("The asset update stopped: the server's MD5.txt is not a manifest", launch.Result.StandardError, StringComparison.Ordinal);
         AssertStayedOnTheLoadingScreenWritingNothing(launch);
@@ -115,7 +129,7 @@ public sealed class UpdateFailureRunTests : IDisposable
         _site.Publish("1.0.0");
         _site.Serve($"location = /Android/1.0.0/StreamingAssets/MD5.txt {{ proxy_pass {endless.Url}; proxy_buffering off; }}");
 
-        var launch = _site.Launch(240, s_shortTimeouts);
+        var launch = _site.Launch(Guard, s_guardTimeouts);
 
         Assert.Contains(launch.Lines, l => l.Contains("larger than the limit of 16777216 bytes", StringComparison.Ordinal));
         AssertStayedOnTheLoadingScreenWritingNothing(launch);
@@ -131,7 +145,7 @@ public sealed class UpdateFailureRunTests : IDisposable
         _site.Publish("1.0.0");
         _site.Serve($"location = /Android/1.0.0/StreamingAssets/System.dll.bytes {{ proxy_pass {trickle.Url}; proxy_buffering off; }}");
 
-        var launch = _site.Launch(300, s_shortTimeouts);
+        var launch = _site.Launch(Guard, s_guardTimeouts);
 
         Assert.Contains("System.dll.bytes下载失败！", launch.Lines);
         Assert.Contains(expected, launch.AllText, StringComparison.Ordinal);
@@ -141,7 +155,7 @@ public sealed class UpdateFailureRunTests : IDisposable
         Assert.True(launch.StillLoading, launch.ToString());
 
         _site.Serve();
-        var next = _site.Launch(300);
+        var next = _site.Launch(Guard);
 
         Assert.Equal(["System.dll.bytes"], next.Downloaded);
         Assert.True(next.EnteredGame, next.ToString());
