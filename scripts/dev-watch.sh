@@ -7,13 +7,25 @@
 dev_watcher_pid=""
 
 rebuild_on_saves() {
-    local folder=$1 pid=$2 path
+    local folder=$1 pid=$2 path said
     shift 2
+    said=$(mktemp)
     # Saves arrive as bursts of events (an editor writes, renames, touches); one quiet tenth of a second
     # ends a burst, and the burst is one rebuild. Build output is never watched.
-    coproc dev_watcher { exec inotifywait -q -m -r -e close_write,moved_to,create,delete \
-        --exclude '/(bin|obj)(/|$)' --format '%w%f' "$folder"; }
+    coproc dev_watcher { exec inotifywait -m -r -e close_write,moved_to,create,delete \
+        --exclude '/(bin|obj)(/|$)' --format '%w%f' "$folder" 2>"$said"; }
     dev_watcher_pid=$dev_watcher_PID
+    # A save before the watches are in place would go unseen: "Watching" is said once they are.
+    until grep -qx 'Watches established.' "$said"; do
+        if ! kill -0 "$dev_watcher_pid" 2>/dev/null; then
+            echo "inotifywait could not watch $folder:" >&2
+            cat "$said" >&2
+            rm -f "$said"
+            return 1
+        fi
+        sleep 0.05
+    done
+    rm -f "$said"
     echo "Watching $folder: save a source file to see it in the game"
     while kill -0 "$pid" 2>/dev/null; do
         if ! read -r -t 1 -u "${dev_watcher[0]}" path; then
