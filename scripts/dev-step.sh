@@ -4,13 +4,15 @@
 # ("hotsync next-version": 1.0.1 after 1.0.0, 1.1.0 after 1.0.9), signed, and removes all but the
 # last few version folders. A build error is printed and publishes nothing.
 #
-#   scripts/dev-step.sh --server ROOT --key PRIVATE_KEY [--keep N] [--content DIR] [--hotsync PATH] CHANGED...
+#   scripts/dev-step.sh --server ROOT --key PRIVATE_KEY [--keep N] [--content DIR] [--hotsync PATH] [--app-id ID] CHANGED...
 #
 #   --server ROOT    the server root to publish to
 #   --key PEM        the content-signing private key
 #   --keep N         version folders kept on the server, the newest ones (default 3)
 #   --content DIR    the content set the build assembles (default artifacts/content/game)
-#   --hotsync PATH   the hotsync tool (default: the Release build in tools/hotsync)
+#   --hotsync PATH   the hotsync tool (default: the Release build in tools/hotsync in HotSync's
+#                    repository, "dotnet tool run hotsync" in a game made from the template)
+#   --app-id ID      the application identifier the versions are published for (default: the tool's)
 #   --cache DIR      where the modules' compiler command lines are kept (default: each module's obj folder)
 #   CHANGED          the saved files; a path outside a module's folder rebuilds every module
 #
@@ -25,19 +27,21 @@ server=""
 key=""
 keep=3
 content=artifacts/content/game
-hotsync=tools/hotsync/bin/Release/net10.0/hotsync
+hotsync=()
+app_id=()
 cache=""
 changed=()
 while [ $# -gt 0 ]; do
     case "$1" in
-        --server | --key | --keep | --content | --hotsync | --cache)
+        --server | --key | --keep | --content | --hotsync | --app-id | --cache)
             [ $# -ge 2 ] || { echo "dev-step.sh: $1 needs a value" >&2; exit 2; }
             case "$1" in
                 --server) server=$2 ;;
                 --key) key=$2 ;;
                 --keep) keep=$2 ;;
                 --content) content=$2 ;;
-                --hotsync) hotsync=$2 ;;
+                --hotsync) hotsync=("$2") ;;
+                --app-id) app_id=(--app-id "$2") ;;
                 --cache) cache=$2 ;;
             esac
             shift
@@ -49,7 +53,22 @@ done
 [ -n "$server" ] && [ -n "$key" ] || { echo "dev-step.sh: --server and --key are needed" >&2; exit 2; }
 [[ "$keep" =~ ^[1-9][0-9]*$ ]] || { echo "dev-step.sh: --keep needs a whole number from 1 up, not '$keep'" >&2; exit 2; }
 
-game=samples/game
+# The modules' folder: samples/game in HotSync's repository, Modules in a game made from the template.
+game=""
+for candidate in samples/game Modules; do
+    if [ -f "$candidate/Assembly-CSharp/Assembly-CSharp.csproj" ]; then
+        game=$candidate
+        break
+    fi
+done
+[ -n "$game" ] || { echo "dev-step.sh: no game modules (samples/game/Assembly-CSharp or Modules/Assembly-CSharp)" >&2; exit 2; }
+if [ ${#hotsync[@]} -eq 0 ]; then
+    if [ -f tools/hotsync/HotSync.Tool.csproj ]; then
+        hotsync=(tools/hotsync/bin/Release/net10.0/hotsync)
+    else
+        hotsync=(dotnet tool run hotsync)
+    fi
+fi
 # The modules in load order, which is also their build order: each references only modules before it.
 modules=(CommonCore MonoCore Model Common Mono Assembly-CSharp)
 
@@ -176,8 +195,8 @@ if [ -z "${rebuild[Assembly-CSharp]:-}" ] || [[ " ${built[*]} " != *" Assembly-C
 fi
 echo "Built ${built[*]}"
 
-version=$("$hotsync" next-version --out "$server")
-"$hotsync" publish "$content" --version "$version" --out "$server" --key "$key" >/dev/null
+version=$("${hotsync[@]}" next-version --out "$server")
+"${hotsync[@]}" publish "$content" --version "$version" --out "$server" --key "$key" ${app_id[@]+"${app_id[@]}"} >/dev/null
 echo "Published version $version"
 
 # The newest folders stay: a launcher still fetching one of them finishes; older ones are never asked for again.

@@ -64,10 +64,10 @@ step=(scripts/dev-step.sh --server "$server_root" --key "$private_key" --keep "$
 
 source scripts/local-server.sh
 source scripts/virtual-display.sh
+source scripts/dev-watch.sh
 launcher_pid=""
-watcher_pid=""
 stop_all() {
-    [ -z "$watcher_pid" ] || kill "$watcher_pid" 2>/dev/null || true
+    stop_watching
     [ -z "$launcher_pid" ] || kill "$launcher_pid" 2>/dev/null || true
     stop_local_server
     stop_virtual_display
@@ -76,7 +76,7 @@ trap stop_all EXIT
 # A terminal's Ctrl+C or a kill ends the script through its EXIT trap, which stops what it started.
 trap 'exit 130' INT
 trap 'exit 143' TERM
-start_local_server dev.sh "$hotsync" "$server_root" "$live/serve.log" || exit 1
+start_local_server dev.sh "$server_root" "$live/serve.log" "$hotsync" || exit 1
 echo "Serving $server_root at $local_server_url; player data in $player"
 
 launch=("$launcher" --asset-url "$local_server_url" --data-dir "$player" --content-public-key "$public_key"
@@ -88,25 +88,5 @@ fi
 "${launch[@]}" &
 launcher_pid=$!
 
-# Saves arrive as bursts of events (an editor writes, renames, touches); one quiet tenth of a second
-# ends a burst, and the burst is one rebuild. Build output is never watched.
-coproc watcher { exec inotifywait -q -m -r -e close_write,moved_to,create,delete \
-    --exclude '/(bin|obj)(/|$)' --format '%w%f' samples/game; }
-watcher_pid=$watcher_PID
-echo "Watching samples/game: save a source file to see it in the game"
-while kill -0 "$launcher_pid" 2>/dev/null; do
-    if ! read -r -t 1 -u "${watcher[0]}" path; then
-        continue
-    fi
-    saved=()
-    while :; do
-        case "$path" in
-            *.cs | *.csproj | *.props | *.targets) saved+=("$path") ;;
-        esac
-        read -r -t 0.1 -u "${watcher[0]}" path || break
-    done
-    [ ${#saved[@]} -gt 0 ] || continue
-    echo "Saved: ${saved[*]}"
-    "${step[@]}" "${saved[@]}" || true
-done
+rebuild_on_saves samples/game "$launcher_pid" "${step[@]}"
 wait "$launcher_pid" || exit $?

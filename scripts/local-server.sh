@@ -1,14 +1,16 @@
 # Sourced by the scripts that serve a server root on this machine with "hotsync serve".
 #
-# start_local_server NAME HOTSYNC ROOT LOG starts the server on a free port of 127.0.0.1, waits until it
-# reports its address and sets local_server_url (NAME begins its error messages); stop_local_server stops it.
+# start_local_server NAME ROOT LOG HOTSYNC... starts the server on a free port of 127.0.0.1, waits until it
+# reports its address and sets local_server_url (NAME begins its error messages; HOTSYNC... is the tool's
+# command, "dotnet tool run hotsync" in a game); stop_local_server stops it.
 
 local_server_pid=""
 local_server_url=""
 
 start_local_server() {
-    local name=$1 hotsync=$2 root=$3 log=$4
-    "$hotsync" serve "$root" --port 0 >"$log" 2>&1 &
+    local name=$1 root=$2 log=$3
+    shift 3
+    "$@" serve "$root" --port 0 >"$log" 2>&1 &
     local_server_pid=$!
     for _ in $(seq 200); do
         local_server_url=$(sed -n 's#^serving .* at \(http://127\.0\.0\.1:[0-9]*\)/\{0,1\} (Ctrl+C stops)$#\1#p' "$log" | head -n 1)

@@ -102,7 +102,7 @@ serve_log=$dev/serve.log
 source scripts/local-server.sh
 source scripts/virtual-display.sh
 trap 'stop_local_server; stop_virtual_display' EXIT
-start_local_server run.sh "$hotsync" "$server_root" "$serve_log" || exit 1
+start_local_server run.sh "$server_root" "$serve_log" "$hotsync" || exit 1
 url=$local_server_url
 echo "Serving $server_root at $url (requests in $serve_log); player data in $player"
 

@@ -7,7 +7,7 @@ namespace HotSync.Template.Tests;
 /// A release packed by scripts/pack.sh into a feed folder, its template installed into a template
 /// location of its own, and one game made from it, all in a temporary folder outside this repository.
 /// Packages are restored into a packages folder of its own, so a repack is never served stale from the
-/// user's cache; the release's packages come from the feed, the others from the machine's NuGet source.
+/// user's cache (and the CLI's user folder is its own, see <see cref="Environment"/>); the release's packages come from the feed, the others from the machine's NuGet source.
 /// </summary>
 internal sealed class GeneratedGame : IDisposable
 {
@@ -25,6 +25,9 @@ internal sealed class GeneratedGame : IDisposable
         Environment = new Dictionary<string, string>
         {
             ["NUGET_PACKAGES"] = _dir.Combine("packages"),
+            // The CLI's user folder too: it caches where each restored local tool lies, one entry per tool
+            // and version for the whole user, which another game's restore elsewhere would point at its own packages.
+            ["DOTNET_CLI_HOME"] = _dir.Combine("cli-home"),
         };
     }
 

@@ -88,6 +88,31 @@ public sealed class TemplateGameTests : IDisposable
         var unsigned = _game.Program(playerBuild, "--data-dir", _game.Combine("player"), "--headless", "--unpaced", "--allow-unsigned");
         Assert.True(unsigned.ExitCode == 2, unsigned.ToString());
         Assert.Contains("--allow-unsigned is a developer switch; this is a player build, which does not take it.", unsigned.StandardError, StringComparison.Ordinal);
+
+        // The developer loop's turn on a save: the view module alone is built and published as the next
+        // version, signed with the development key, keeping the newest three folders; the game plays it.
+        File.WriteAllText(view, File.ReadAllText(view).Replace("Stars {0}", "Caught {0}", StringComparison.Ordinal));
+        string[] step = ["--server", _game.ServerRoot, "--key", _game.DevPrivateKey, "--app-id", GeneratedGame.AppId, "Modules/Mono/CatchView.cs"];
+        var turn = _game.Script("dev-step.sh", step);
+        Succeeds(turn);
+        Assert.Contains("Built Mono", turn.OutputLines);
+        Assert.Contains("Published version 1.0.4", turn.OutputLines);
+        Assert.Equal(["1.0.2", "1.0.3", "1.0.4"], Directory.GetDirectories(Path.Combine(_game.ServerRoot, "Android")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        var reloaded = new Launch(_game.Program(_game.DevLauncher, "--asset-url", server.BaseUrl, "--data-dir", player, "--content-public-key", _game.DevPublicKey, "--headless", "--unpaced"));
+        Assert.True(reloaded.EnteredGame, reloaded.ToString());
+        Assert.Equal([Changed], reloaded.Downloaded);
+        Assert.Equal(
+            File.ReadAllBytes(Path.Combine(_game.Root, "Modules", "Mono", "bin", "Release", "net10.0", "Mono.dll")),
+            File.ReadAllBytes(Path.Combine(player, GeneratedGame.AppId, Changed)));
+
+        // A save that does not compile prints the compiler's error and publishes nothing.
+        File.WriteAllText(view, File.ReadAllText(view).Replace("state.Misses);", "state.Misses)", StringComparison.Ordinal));
+        var before = TreeSnapshot.Of(_game.ServerRoot);
+        var broken = _game.Script("dev-step.sh", step);
+        Assert.True(broken.ExitCode == 1, broken.ToString());
+        Assert.Matches(@"CatchView\.cs\(\d+,\d+\): error CS1002", broken.StandardError);
+        Assert.Contains("dev: Mono did not build; nothing is published", broken.StandardError, StringComparison.Ordinal);
+        Assert.Equal(before, TreeSnapshot.Of(_game.ServerRoot));
     }
 
     private static void Succeeds(ProcessResult result) => Assert.True(result.ExitCode == 0, result.ToString());

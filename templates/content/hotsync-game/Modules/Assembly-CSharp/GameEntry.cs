@@ -1,3 +1,5 @@
+using System.Globalization;
+using HotSync.Platform.App;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Scene;
@@ -11,7 +13,8 @@ namespace HotSyncGame.Entry;
 
 /// <summary>
 /// The behaviour of "Init.prefab": the launcher instantiates it once the six modules are loaded, and
-/// from then on the game's code runs. Each frame reads the input, applies the rules and draws.
+/// from then on the game's code runs. Each frame reads the input, applies the rules and draws. It lets
+/// a newer version replace it at any frame (scripts/dev.sh), handing its score over.
 /// </summary>
 public sealed class GameEntry : Behaviour
 {
@@ -22,8 +25,16 @@ public sealed class GameEntry : Behaviour
 
     protected override void Start()
     {
-        _state = new CatchState();
+        var state = new CatchState();
+        _state = state;
         EngineLog.Info(GameTexts.EnteredLogLine);
+        if (ScoreHandOver.TakeInto(state))
+        {
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, GameTexts.ReloadedLogLine, state.Score, state.Misses));
+        }
+        // Nothing of a round outlives its frame but the figures handed over, so any frame will do.
+        LiveReload.AllowAnyFrame = true;
+        LiveReload.Ending += () => ScoreHandOver.PutAside(state);
     }
 
     protected override void Update()

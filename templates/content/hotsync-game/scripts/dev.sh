@@ -1,0 +1,93 @@
+#!/usr/bin/env bash
+# The developer's loop: save a source file and see the change in the running game. Builds the game's
+# modules and its launcher, publishes the game signed with the development key, serves it on 127.0.0.1
+# and starts the launcher in a window that checks for a newer version every 0.5 s. Then it watches
+# Modules/: on each save it rebuilds the module that changed and those that depend on it
+# (scripts/dev-step.sh), and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after 1.0.9),
+# which the running game enters in place, its score carried over. A build error is printed and
+# publishes nothing; the game goes on with what it runs. Closing the window ends it all.
+#
+#   scripts/dev.sh [--fresh] [--keep N] [launcher options]
+#
+#   --fresh    start from an empty server root and player data folder
+#   --keep N   version folders kept on the server, the newest ones (default 3)
+#   anything else goes to the launcher, e.g. --headless (see its --help)
+#
+# It needs inotifywait (Debian and Ubuntu: sudo apt-get install inotify-tools). It uses the folders of
+# scripts/run.sh in .dev/: the development key pair in .dev/keys, the server root .dev/server (each
+# version is published on top of what it has, as "scripts/run.sh --version next" does) and the player's
+# data folder .dev/player; .dev/serve.log is what the server printed.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+fresh=0
+keep=3
+args=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --fresh) fresh=1 ;;
+        --keep)
+            [ $# -ge 2 ] || { echo "dev.sh: --keep needs a number" >&2; exit 2; }
+            keep=$2
+            shift
+            ;;
+        *) args+=("$1") ;;
+    esac
+    shift
+done
+[[ "$keep" =~ ^[1-9][0-9]*$ ]] || { echo "dev.sh: --keep needs a whole number from 1 up, not '$keep'" >&2; exit 2; }
+if ! command -v inotifywait >/dev/null 2>&1; then
+    echo "dev.sh: inotifywait is missing; it watches the sources (Debian and Ubuntu: sudo apt-get install inotify-tools)" >&2
+    exit 2
+fi
+
+app_id=$(sed -n 's/.*"applicationIdentifier": *"\([^"]*\)".*/\1/p' Launcher/StreamingAssets/settings.json)
+dotnet tool restore >/dev/null
+dotnet build Modules/Assembly-CSharp/Assembly-CSharp.csproj -c Release -v quiet -nologo -clp:NoSummary
+dotnet build Launcher/HotSyncGame.Launcher.csproj -c Release -v quiet -nologo -clp:NoSummary
+launcher=Launcher/bin/Release/net10.0/HotSyncGame
+hotsync=(dotnet tool run hotsync)
+
+dev=.dev
+keys=$dev/keys
+server_root=$dev/server
+player=$dev/player
+private_key=$keys/content-signing.key.pem
+public_key=$keys/content-signing.pub.pem
+if [ "$fresh" -eq 1 ]; then
+    rm -rf "$server_root" "$player"
+fi
+mkdir -p "$server_root"
+if [ ! -f "$private_key" ] || [ ! -f "$public_key" ]; then
+    "${hotsync[@]}" keygen --out "$keys" --force
+fi
+step=(scripts/dev-step.sh --server "$server_root" --key "$private_key" --keep "$keep" --app-id "$app_id")
+# The first version of this session: the game as it is now, numbered after whatever the server has.
+"${step[@]}"
+
+source scripts/local-server.sh
+source scripts/dev-watch.sh
+launcher_pid=""
+stop_all() {
+    stop_watching
+    [ -z "$launcher_pid" ] || kill "$launcher_pid" 2>/dev/null || true
+    stop_local_server
+}
+trap stop_all EXIT
+# A terminal's Ctrl+C or a kill ends the script through its EXIT trap, which stops what it started.
+trap 'exit 130' INT
+trap 'exit 143' TERM
+start_local_server dev.sh "$server_root" "$dev/serve.log" "${hotsync[@]}" || exit 1
+echo "Serving $server_root at $local_server_url; player data in $player"
+
+launch=("$launcher" --asset-url "$local_server_url" --data-dir "$player" --content-public-key "$public_key"
+    --check-updates-every 0.5 ${args[@]+"${args[@]}"})
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
+    echo "No display: running headless." >&2
+    launch+=(--headless)
+fi
+"${launch[@]}" &
+launcher_pid=$!
+
+rebuild_on_saves Modules "$launcher_pid" "${step[@]}"
+wait "$launcher_pid" || exit $?
