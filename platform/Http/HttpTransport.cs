@@ -13,7 +13,12 @@ internal static class HttpTransport
 
     public static HttpRequestMessage CreateGet(Uri uri, HttpSettings settings)
     {
-        var message = new HttpRequestMessage(HttpMethod.Get, uri) { Version = HttpVersion.Version11 };
+        // Over TLS the server chooses in the handshake: HTTP/2 where it offers it, so that parallel
+        // transfers share one connection and its grown window; HTTP/1.1 otherwise. Plain HTTP stays
+        // HTTP/1.1 (no upgrade round trip, no prior-knowledge guess).
+        var message = uri.Scheme == Uri.UriSchemeHttps
+            ? new HttpRequestMessage(HttpMethod.Get, uri) { Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionOrLower }
+            : new HttpRequestMessage(HttpMethod.Get, uri) { Version = HttpVersion.Version11, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
         message.Options.Set(s_connectTimeout, settings.ConnectTimeout);
         return message;
     }
