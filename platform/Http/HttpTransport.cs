@@ -9,6 +9,8 @@ internal static class HttpTransport
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> s_connectTimeout = new("HotSync.ConnectTimeout");
 
+    private const int Http2StreamWindowBytes = 1024 * 1024;
+
     public static HttpClient Client { get; } = CreateClient();
 
     public static HttpRequestMessage CreateGet(Uri uri, HttpSettings settings)
@@ -33,6 +35,10 @@ internal static class HttpTransport
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
             PooledConnectionLifetime = TimeSpan.FromMinutes(10),
             ConnectCallback = ConnectAsync,
+            // The default first window of an HTTP/2 stream (64 KiB less one byte) holds back the end of
+            // every file of 64 KiB or more for a round trip; with a window of 1 MiB a small file arrives
+            // in one flight, and the window still grows with the link for large ones.
+            InitialHttp2StreamWindowSize = Http2StreamWindowBytes,
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = CertificateTrust.Validate,
