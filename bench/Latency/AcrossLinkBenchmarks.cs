@@ -13,7 +13,8 @@ namespace HotSync.Bench.Latency;
 /// <remarks>
 /// Each iteration starts from the same player state, set up before it. An iteration at 150 ms takes
 /// up to half a minute, so a case runs one warm-up and three measured iterations. HOTSYNC_LINK_DELAYS
-/// (say "75") limits the delays of a run, so that runs of one delay each can go side by side.
+/// (say "75") limits the delays of a run. Two runs must not go side by side: their benchmark processes
+/// are built into the same folder, and one run's build replaces the other's.
 /// </remarks>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
