@@ -52,6 +52,8 @@ public abstract class HttpRequestTests<TSite>(TSite site) : IClassFixture<TSite>
 
         Assert.Equal(RequestResult.ProtocolError, request.Result);
         Assert.Contains(status, request.Error);
+        Assert.StartsWith($"{site.ExpectedProtocol} {status}", request.Error, StringComparison.Ordinal);
+        Assert.Equal(request.Error.Trim(), request.Error);
         Assert.Empty(request.Bytes);
     }
 
