@@ -4,14 +4,17 @@ using BenchmarkDotNet.Configs;
 namespace HotSync.Bench.Latency;
 
 /// <summary>
-/// An update across a link delayed 75 ms (and 25 ms) each way between two network namespaces: the
-/// launcher with one download at a time beside curl fetching the same URLs one after another over one
-/// connection, and with eight at once beside curl with up to eight transfers at once over HTTP/1.1
-/// (and, to compare the protocols, over HTTP/2 streams on one connection). Runs as root.
+/// An update across a link delayed 75 ms (and 25 ms) each way between two network namespaces, with
+/// the server offering HTTP/2 beside HTTP/1.1 or HTTP/1.1 only: the launcher with one download at a
+/// time beside curl fetching the same URLs one after another over one connection, and with eight at
+/// once beside curl with up to eight transfers at once; curl asks for the newest protocol the server
+/// offers, as the launcher does. Runs as root.
 /// </summary>
 /// <remarks>
 /// Each iteration starts from the same player state, set up before it. An iteration at 150 ms takes
-/// up to half a minute, so a case runs one warm-up and three measured iterations.
+/// up to half a minute, so a case runs one warm-up and three measured iterations. HOTSYNC_LINK_DELAYS
+/// (say "75") limits the delays of a run. Two runs must not go side by side: their benchmark processes
+/// are built into the same folder, and one run's build replaces the other's.
 /// </remarks>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -22,34 +25,41 @@ public abstract class AcrossLinkBenchmarks
     private AcrossLinkRig _rig = null!;
 
     /// <summary>The delay of each direction, in milliseconds.</summary>
-    [Params(75, 25)]
+    [ParamsSource(nameof(Delays))]
     public int DelayMs { get; set; }
+
+    /// <summary>True: nginx offers HTTP/2 and HTTP/1.1; false: HTTP/1.1 only.</summary>
+    [ParamsAllValues]
+    public bool ServerOffersHttp2 { get; set; }
+
+    public static IEnumerable<int> Delays =>
+        Environment.GetEnvironmentVariable("HOTSYNC_LINK_DELAYS") is { Length: > 0 } list
+            ? list.Split(',').Select(d => int.Parse(d, System.Globalization.CultureInfo.InvariantCulture))
+            : [75, 25];
+
+    private string CurlHttp => ServerOffersHttp2 ? "2" : "1.1";
 
     protected abstract int FileCount { get; }
 
     protected abstract int FileSize { get; }
 
     [GlobalSetup]
-    public void Setup() => _rig = new AcrossLinkRig(DelayMs, FileCount, FileSize);
+    public void Setup() => _rig = new AcrossLinkRig(DelayMs, FileCount, FileSize, ServerOffersHttp2);
 
     [IterationSetup]
     public void ResetPlayer() => _rig.Reset();
 
-    [Benchmark(Baseline = true, Description = "curl, one after another (HTTP/1.1)")]
+    [Benchmark(Baseline = true, Description = "curl, one after another")]
     [BenchmarkCategory("one at a time")]
-    public void CurlOneAfterAnother() => _rig.Curl(parallel: false, http: "1.1");
+    public void CurlOneAfterAnother() => _rig.Curl(parallel: false, http: CurlHttp);
 
     [Benchmark(Description = "launcher, --download-concurrency 1")]
     [BenchmarkCategory("one at a time")]
     public void LauncherOneAtATime() => _rig.Launcher(1);
 
-    [Benchmark(Baseline = true, Description = "curl --parallel-max 8 (HTTP/1.1)")]
+    [Benchmark(Baseline = true, Description = "curl --parallel-max 8")]
     [BenchmarkCategory("eight at once")]
-    public void CurlParallel() => _rig.Curl(parallel: true, http: "1.1");
-
-    [Benchmark(Description = "curl --parallel-max 8 (HTTP/2)")]
-    [BenchmarkCategory("eight at once")]
-    public void CurlParallelHttp2() => _rig.Curl(parallel: true, http: "2");
+    public void CurlParallel() => _rig.Curl(parallel: true, http: CurlHttp);
 
     [Benchmark(Description = "launcher, --download-concurrency 8")]
     [BenchmarkCategory("eight at once")]

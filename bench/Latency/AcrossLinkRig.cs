@@ -23,11 +23,11 @@ internal sealed class AcrossLinkRig : IDisposable
     private readonly string _curlFilesConfig;
     private readonly string _curlOutput;
 
-    public AcrossLinkRig(int delayMs, int fileCount, int fileSize)
+    public AcrossLinkRig(int delayMs, int fileCount, int fileSize, bool offerHttp2 = true)
     {
         var root = _work.Combine("server");
         _content = new PublishedVersion(root, _work.Combine("previous"), fileCount, fileSize);
-        _link = new DelayedLink(delayMs, root, _work.Combine("link"));
+        _link = new DelayedLink(delayMs, root, _work.Combine("link"), offerHttp2);
         _keyPath = _work.Combine("content.pub.pem");
         File.WriteAllText(_keyPath, _content.Key.ExportPublicKeyPem());
         _dataPath = _work.Combine("player");

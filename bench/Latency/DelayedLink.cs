@@ -6,7 +6,7 @@ namespace HotSync.Bench.Latency;
 
 /// <summary>
 /// Two network namespaces made for one benchmark run, joined by a link delayed in each direction,
-/// with nginx serving a folder over HTTPS (TLS 1.3, HTTP/1.1 and HTTP/2 offered) in the server's
+/// with nginx serving a folder over HTTPS (TLS 1.3, HTTP/1.1 and, when asked, HTTP/2 offered) in the server's
 /// namespace; commands run in the client's. Built by link.sh beside this file; removed on dispose.
 /// Needs root.
 /// </summary>
@@ -20,7 +20,8 @@ internal sealed class DelayedLink : IDisposable
     /// <param name="delayMs">The delay of each direction: the round trip is twice this.</param>
     /// <param name="root">The folder nginx serves at "/".</param>
     /// <param name="work">A folder for the server's configuration, keys and logs.</param>
-    public DelayedLink(int delayMs, string root, string work)
+    /// <param name="offerHttp2">True offers HTTP/2 beside HTTP/1.1 in the TLS handshake; false HTTP/1.1 only.</param>
+    public DelayedLink(int delayMs, string root, string work, bool offerHttp2 = true)
     {
         // Short and unique: the namespaces' names carry it, and two runs must never share them.
         _tag = "hsl" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
@@ -28,7 +29,7 @@ internal sealed class DelayedLink : IDisposable
         DelayMs = delayMs;
         try
         {
-            ExternalTool.Run("bash", Script, "up", _tag, delayMs.ToString(CultureInfo.InvariantCulture), root, work);
+            ExternalTool.Run("bash", Script, "up", _tag, delayMs.ToString(CultureInfo.InvariantCulture), root, work, offerHttp2 ? "h2" : "h1");
         }
         catch
         {

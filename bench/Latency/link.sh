@@ -4,8 +4,10 @@
 # wirefilter between two tap devices, in a third namespace that holds the wire. Nothing is joined
 # to the machine's own network; the traffic stays between the two ends.
 #
-#   link.sh up TAG DELAY_MS ROOT WORK    make the namespaces TAG-srv, TAG-cli and TAG-wire, delay each
-#                                        direction by DELAY_MS, serve ROOT from TAG-srv (files in WORK)
+#   link.sh up TAG DELAY_MS ROOT WORK [h2|h1]
+#                                        make the namespaces TAG-srv, TAG-cli and TAG-wire, delay each
+#                                        direction by DELAY_MS, serve ROOT from TAG-srv (files in WORK),
+#                                        offering HTTP/2 beside HTTP/1.1 (h2, the default) or HTTP/1.1 only
 #   link.sh down TAG WORK                stop everything of TAG and remove its namespaces
 #
 # The server is https://10.213.0.1:8443 (certificate authority WORK/ca.pem, naming that address),
@@ -16,7 +18,9 @@ set -euo pipefail
 readonly server_ip=10.213.0.1 client_ip=10.213.0.2 port=8443
 
 up() {
-    local tag=$1 delay=$2 root=$3 work=$4
+    local tag=$1 delay=$2 root=$3 work=$4 protocols=${5:-h2}
+    local h2=" http2"
+    [ "$protocols" = h1 ] && h2=""
     local srv=$tag-srv cli=$tag-cli wire=$tag-wire
     mkdir -p "$work"
     ip netns add "$srv"
@@ -74,7 +78,7 @@ http {
     keepalive_requests 100000;
     keepalive_timeout 60s;
     server {
-        listen $server_ip:$port ssl http2;
+        listen $server_ip:$port ssl$h2;
         ssl_certificate $work/server.pem;
         ssl_certificate_key $work/server.key;
         ssl_protocols TLSv1.3;
@@ -137,5 +141,5 @@ down() {
 case "${1:-}" in
     up) shift; up "$@" ;;
     down) shift; down "$@" ;;
-    *) echo "usage: link.sh up TAG DELAY_MS ROOT WORK | link.sh down TAG WORK" >&2; exit 2 ;;
+    *) echo "usage: link.sh up TAG DELAY_MS ROOT WORK [h2|h1] | link.sh down TAG WORK" >&2; exit 2 ;;
 esac

@@ -275,12 +275,16 @@ internal sealed class AssetUpdateRoutine
         var location = AssetLocations.Manifest(_serverVersion!.Info.Folder);
         EngineLog.Info("MD5路径：" + location);
         var request = HttpRequest.Get(location, UpdateLimits.ManifestBytes).Send();
+        // With several transfers allowed, the signature travels beside the manifest: one round trip
+        // less, and it is still judged only once the manifest has arrived. One at a time keeps the
+        // requests strictly in order.
+        var signatureRequest = _key is not null && _downloadConcurrency > 1 ? SignatureChecks.Fetch(location).Send() : null;
         yield return request;
-        _next = () => ReceiveServerManifest(location, request);
+        _next = () => ReceiveServerManifest(location, request, signatureRequest);
     }
 
     // 5. Server manifest received.
-    private IEnumerable<object?> ReceiveServerManifest(string location, HttpRequest request)
+    private IEnumerable<object?> ReceiveServerManifest(string location, HttpRequest request, HttpRequest? earlySignature)
     {
         if (request.Result != RequestResult.Success)
         {
@@ -293,8 +297,11 @@ internal sealed class AssetUpdateRoutine
         byte[] signature = [];
         if (_key is not null)
         {
-            var signatureRequest = SignatureChecks.Fetch(location).Send();
-            yield return signatureRequest;
+            var signatureRequest = earlySignature ?? SignatureChecks.Fetch(location).Send();
+            if (!signatureRequest.IsDone)
+            {
+                yield return signatureRequest;
+            }
             if (SignatureChecks.Problem(_key, bytes, signatureRequest, Md5Name) is { } problem)
             {
                 EngineLog.Error("The asset update stopped: " + problem);

@@ -18,11 +18,17 @@ internal static class CertificateTrust
     public static void AddRoot(X509Certificate2 root)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // A copy of our own: the caller may dispose its certificate while the trust stays.
+        var copy = X509CertificateLoader.LoadCertificate(root.RawData);
         lock (s_lock)
         {
-            if (!s_extraRoots.Any(r => r.RawDataMemory.Span.SequenceEqual(root.RawDataMemory.Span)))
+            if (!s_extraRoots.Any(r => r.RawDataMemory.Span.SequenceEqual(copy.RawDataMemory.Span)))
             {
-                s_extraRoots = [.. s_extraRoots, root];
+                s_extraRoots = [.. s_extraRoots, copy];
+            }
+            else
+            {
+                copy.Dispose();
             }
         }
     }

@@ -72,8 +72,9 @@ internal static class HttpTransfer
                 if (!response.IsSuccessStatusCode)
                 {
                     response.Dispose();
+                    // HTTP/2 carries no reason phrase: the status line then ends at its code.
                     throw new RequestFailedException(RequestResult.ProtocolError,
-                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}");
+                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
                 }
                 return response;
             }

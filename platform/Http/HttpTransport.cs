@@ -9,11 +9,18 @@ internal static class HttpTransport
 {
     private static readonly HttpRequestOptionsKey<TimeSpan> s_connectTimeout = new("HotSync.ConnectTimeout");
 
+    private const int Http2StreamWindowBytes = 1024 * 1024;
+
     public static HttpClient Client { get; } = CreateClient();
 
     public static HttpRequestMessage CreateGet(Uri uri, HttpSettings settings)
     {
-        var message = new HttpRequestMessage(HttpMethod.Get, uri) { Version = HttpVersion.Version11 };
+        // Over TLS the server chooses in the handshake: HTTP/2 where it offers it, so that parallel
+        // transfers share one connection and its grown window; HTTP/1.1 otherwise. Plain HTTP stays
+        // HTTP/1.1 (no upgrade round trip, no prior-knowledge guess).
+        var message = uri.Scheme == Uri.UriSchemeHttps
+            ? new HttpRequestMessage(HttpMethod.Get, uri) { Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionOrLower }
+            : new HttpRequestMessage(HttpMethod.Get, uri) { Version = HttpVersion.Version11, VersionPolicy = HttpVersionPolicy.RequestVersionExact };
         message.Options.Set(s_connectTimeout, settings.ConnectTimeout);
         return message;
     }
@@ -28,6 +35,10 @@ internal static class HttpTransport
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
             PooledConnectionLifetime = TimeSpan.FromMinutes(10),
             ConnectCallback = ConnectAsync,
+            // The default first window of an HTTP/2 stream (64 KiB less one byte) holds back the end of
+            // every file of 64 KiB or more for a round trip; with a window of 1 MiB a small file arrives
+            // in one flight, and the window still grows with the link for large ones.
+            InitialHttp2StreamWindowSize = Http2StreamWindowBytes,
             SslOptions = new SslClientAuthenticationOptions
             {
                 RemoteCertificateValidationCallback = CertificateTrust.Validate,

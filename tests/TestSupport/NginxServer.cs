@@ -20,13 +20,17 @@ public sealed class NginxServer : IDisposable
     /// <summary>The running nginx master; replaced by <see cref="Reconfigure"/>.</summary>
     private Process _process;
 
+    private readonly bool _http2;
+
     /// <param name="root">The directory served at "/".</param>
     /// <param name="locations">Extra <c>location</c> blocks, written as they stand inside the server block (e.g. <c>location = /boom { return 500; }</c>).</param>
     /// <param name="https">False serves plain HTTP (no certificates are used).</param>
-    public NginxServer(string root, IEnumerable<string>? locations = null, bool https = true)
+    /// <param name="http2">True offers HTTP/2 beside HTTP/1.1 in the TLS handshake (ALPN); over plain HTTP it is ignored.</param>
+    public NginxServer(string root, IEnumerable<string>? locations = null, bool https = true, bool http2 = false)
     {
         Root = Path.GetFullPath(root);
         Https = https;
+        _http2 = http2;
         (CaCertificate, var serverCertificate) = CreateCertificates();
         using var serverCertificateScope = serverCertificate;
         CaCertificatePemPath = _work.Combine("ca.pem");
@@ -125,7 +129,7 @@ public sealed class NginxServer : IDisposable
         var work = _work.Path;
         var listen = Https
             ? $"""
-               listen 127.0.0.1:{Port} ssl;
+               listen 127.0.0.1:{Port} ssl{(_http2 ? " http2" : "")};
                ssl_certificate {work}/server.pem;
                ssl_certificate_key {work}/server.key;
                """

@@ -81,7 +81,7 @@ public sealed class SignedUpdateTests : IDisposable
         { "other bytes", "does not match its signature" },
     };
 
-    private void Spoil(string signedPath, string how)
+    internal static void Spoil(string signedPath, string how)
     {
         var signature = signedPath + ".sig";
         switch (how)

@@ -7,10 +7,20 @@ using HotSync.TestSupport;
 
 namespace HotSync.Platform.Tests.Http;
 
-[Collection(MainThreadCollection.Name)]
-public class HttpRequestTests(NginxSiteFixture site) : IClassFixture<NginxSiteFixture>
+/// <summary>Every request behaviour, run once against a server offering HTTP/1.1 only and once against one offering HTTP/2.</summary>
+public abstract class HttpRequestTests<TSite>(TSite site) : IClassFixture<TSite>
+    where TSite : NginxSiteFixture
 {
     private readonly NginxServer _server = site.Server;
+
+    [Fact]
+    public void Get_OverTls_SpeaksTheNewestProtocolTheServerOffers()
+    {
+        var request = RequestPump.Complete(HttpRequest.Get(_server.Url("protocol")));
+
+        Assert.Equal(RequestResult.Success, request.Result);
+        Assert.Equal(site.ExpectedProtocol, request.Text);
+    }
 
     [Fact]
     public void Get_FileOnTheServer_SucceedsWithItsBytesAndText()
@@ -42,6 +52,8 @@ public class HttpRequestTests(NginxSiteFixture site) : IClassFixture<NginxSiteFi
 
         Assert.Equal(RequestResult.ProtocolError, request.Result);
         Assert.Contains(status, request.Error);
+        Assert.StartsWith($"{site.ExpectedProtocol} {status}", request.Error, StringComparison.Ordinal);
+        Assert.Equal(request.Error.Trim(), request.Error);
         Assert.Empty(request.Bytes);
     }
 
@@ -59,7 +71,7 @@ public class HttpRequestTests(NginxSiteFixture site) : IClassFixture<NginxSiteFi
     {
         using var root = new TempDirectory();
         File.WriteAllText(root.Combine("a.txt"), "a");
-        using var stranger = new NginxServer(root.Path);
+        using var stranger = new NginxServer(root.Path, http2: site.ExpectedProtocol == "HTTP/2.0");
 
         var request = RequestPump.Complete(HttpRequest.Get(stranger.Url("a.txt")));
 

@@ -3,15 +3,21 @@ using HotSync.TestSupport;
 
 namespace HotSync.Platform.Tests.Http;
 
-/// <summary>One nginx over HTTPS for the class, serving a few files, with its CA trusted.</summary>
-public sealed class NginxSiteFixture : IDisposable
+/// <summary>One nginx over HTTPS for the class, serving a few files, with its CA trusted; HTTP/1.1 only.</summary>
+public class NginxSiteFixture : IDisposable
 {
     public const int BigFileSize = 3 * 1024 * 1024 + 17;
 
     private readonly TempDirectory _root = new();
 
     public NginxSiteFixture()
+        : this(http2: false)
     {
+    }
+
+    protected NginxSiteFixture(bool http2)
+    {
+        ExpectedProtocol = http2 ? "HTTP/2.0" : "HTTP/1.1";
         File.WriteAllText(_root.Combine("hello.txt"), "hello, 世界\n");
         BigFile = new byte[BigFileSize];
         new Random(3).NextBytes(BigFile);
@@ -24,7 +30,8 @@ public sealed class NginxSiteFixture : IDisposable
             "location = /moved { return 301 /hello.txt; }",
             "location = /loop { return 302 /loop; }",
             "location = /to-http { return 302 http://127.0.0.1:9/hello.txt; }",
-        ]);
+            "location = /protocol { return 200 $server_protocol; }",
+        ], http2: http2);
         HttpRequest.TrustRootCertificate(Server.CaCertificate);
     }
 
@@ -32,9 +39,16 @@ public sealed class NginxSiteFixture : IDisposable
 
     public byte[] BigFile { get; }
 
+    /// <summary>What nginx reports as the protocol of a request over this site ("/protocol" answers it).</summary>
+    public string ExpectedProtocol { get; }
+
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         Server.Dispose();
         _root.Dispose();
     }
 }
+
+/// <summary>The same site with HTTP/2 offered beside HTTP/1.1 in the TLS handshake.</summary>
+public sealed class Http2NginxSiteFixture() : NginxSiteFixture(http2: true);
