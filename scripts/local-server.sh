@@ -10,7 +10,10 @@ local_server_url=""
 start_local_server() {
     local name=$1 root=$2 log=$3
     shift 3
-    "$@" serve "$root" --port 0 >"$log" 2>&1 &
+    # The log exists before the server starts: the loop below reads it at once, and a background job
+    # opens its redirection only when it is scheduled.
+    : >"$log"
+    "$@" serve "$root" --port 0 >>"$log" 2>&1 &
     local_server_pid=$!
     for _ in $(seq 200); do
         local_server_url=$(sed -n 's#^serving .* at \(http://127\.0\.0\.1:[0-9]*\)/\{0,1\} (Ctrl+C stops)$#\1#p' "$log" | head -n 1)

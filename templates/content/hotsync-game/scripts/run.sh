@@ -71,31 +71,10 @@ if [ "$fresh" -eq 1 ]; then
     rm -rf "$player"
 fi
 
-serve_log=$dev/serve.log
-dotnet hotsync serve "$server_root" --port 0 >"$serve_log" 2>&1 &
-server_pid=$!
-stop_server() {
-    # SIGTERM: a background job of a script starts with SIGINT ignored.
-    kill -TERM "$server_pid" 2>/dev/null || true
-    wait "$server_pid" 2>/dev/null || true
-}
-trap stop_server EXIT
-url=""
-for _ in $(seq 200); do
-    url=$(sed -n 's#^serving .* at \(http://127\.0\.0\.1:[0-9]*\)/\{0,1\} (Ctrl+C stops)$#\1#p' "$serve_log" | head -n 1)
-    [ -n "$url" ] && break
-    if ! kill -0 "$server_pid" 2>/dev/null; then
-        echo "run.sh: the asset server did not start:" >&2
-        cat "$serve_log" >&2
-        exit 1
-    fi
-    sleep 0.1
-done
-if [ -z "$url" ]; then
-    echo "run.sh: the asset server did not report its address in 20 s:" >&2
-    cat "$serve_log" >&2
-    exit 1
-fi
+source scripts/local-server.sh
+trap stop_local_server EXIT
+start_local_server run.sh "$server_root" "$dev/serve.log" dotnet hotsync || exit 1
+url=$local_server_url
 echo "Serving $server_root at $url; player data in $player"
 
 launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
