@@ -1,4 +1,5 @@
 using HotSync.Platform.IO;
+using HotSync.TestSupport;
 
 namespace HotSync.CrashHarness.Tests;
 
@@ -9,8 +10,7 @@ namespace HotSync.CrashHarness.Tests;
 /// </summary>
 /// <remarks>
 /// Sampled: the first, the middle and the last rename of the switch after the journal's, each with every
-/// early exit this harness can make on its own (the version marked broken, the server unreachable), so
-/// that the sweep stays a few seconds long.
+/// early exit, so that the sweep stays short (a held lock alone costs the launcher's 10 s wait).
 /// </remarks>
 public sealed class SecondFaultyLaunchTests(SharedCrashSite shared, ITestOutputHelper output) : IClassFixture<SharedCrashSite>
 {
@@ -18,8 +18,14 @@ public sealed class SecondFaultyLaunchTests(SharedCrashSite shared, ITestOutputH
 
     public enum EarlyExit
     {
+        MetadataExpired,
+        FrameworkRefused,
         VersionMarkedBroken,
+        DataFolderNotWritable,
+        HotUpdateFolderNotWritable,
+        LockHeldElsewhere,
         ServerUnreachable,
+        NoNetwork,
     }
 
     [Fact]
@@ -44,9 +50,16 @@ public sealed class SecondFaultyLaunchTests(SharedCrashSite shared, ITestOutputH
             {
                 File.WriteAllText(Path.Combine(folder.HotUpdateDirectory, "version.broken"), CrashSite.NewVersion + "\n" + CrashSite.OldVersion + "\n");
             }
-            var early = c.Exit == EarlyExit.ServerUnreachable
-                ? new Launch(HotSync.TestSupport.LauncherProcess.Run(Unreachable(_site.Arguments(folder.DataPath)), TimeSpan.FromSeconds(90)))
-                : _site.Launch(folder.DataPath);
+            var early = EarlyLaunch(folder, c.Exit);
+            if (early is null)
+            {
+                return null;
+            }
+            var text = early.Result.StandardOutput + early.Result.StandardError;
+            if (Sign(c.Exit) is { } sign && !text.Contains(sign, StringComparison.Ordinal))
+            {
+                return $"{where}: the launch did not take that exit (no \"{sign}\")\n{early}";
+            }
             if (Problem(folder, early) is { } problem)
             {
                 return $"{where}: {problem}";
@@ -61,6 +74,53 @@ public sealed class SecondFaultyLaunchTests(SharedCrashSite shared, ITestOutputH
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));
     }
 
+    /// <summary>A launch that takes <paramref name="exit"/>; null when this machine cannot make that exit (no private mounts).</summary>
+    private Launch? EarlyLaunch(PlayerFolder folder, EarlyExit exit)
+    {
+        var arguments = _site.Arguments(folder.DataPath);
+        switch (exit)
+        {
+            case EarlyExit.MetadataExpired:
+                return _site.Launch(folder.DataPath, server: _site.Variant("expired", c => c with { ExpiresUtc = DateTimeOffset.UtcNow.AddDays(-2) }));
+            case EarlyExit.FrameworkRefused:
+                return _site.Launch(folder.DataPath, server: _site.Variant("framework", c => c with { HotSync = "999.0.0" }));
+            case EarlyExit.DataFolderNotWritable or EarlyExit.HotUpdateFolderNotWritable:
+                if (!PrivateMounts.Available)
+                {
+                    return null;
+                }
+                var readOnly = exit == EarlyExit.DataFolderNotWritable ? folder.DataPath : folder.HotUpdateDirectory;
+                return new Launch(LauncherProcess.Run(arguments, TimeSpan.FromSeconds(90), wrapper: PrivateMounts.ReadOnly(readOnly)));
+            case EarlyExit.LockHeldElsewhere:
+                using (HoldLock(folder))
+                {
+                    return _site.Launch(folder.DataPath);
+                }
+            case EarlyExit.ServerUnreachable:
+                return new Launch(LauncherProcess.Run(Unreachable(arguments), TimeSpan.FromSeconds(90)));
+            case EarlyExit.NoNetwork:
+                return new Launch(LauncherProcess.Run([.. arguments, "--offline"], TimeSpan.FromSeconds(90)));
+            default:
+                return _site.Launch(folder.DataPath);
+        }
+    }
+
+    /// <summary>What the launch logs when it takes <paramref name="exit"/> with a journal left behind.</summary>
+    private static string? Sign(EarlyExit exit) => exit switch
+    {
+        EarlyExit.MetadataExpired => "The server's metadata has expired",
+        EarlyExit.FrameworkRefused => "needs HotSync 999.0.0",
+        EarlyExit.VersionMarkedBroken => "failed to start on this machine",
+        EarlyExit.DataFolderNotWritable or EarlyExit.HotUpdateFolderNotWritable => "The installed version is not played",
+        EarlyExit.LockHeldElsewhere => "Another launcher is updating",
+        EarlyExit.ServerUnreachable => "Finishing the switch to version",
+        _ => null,
+    };
+
+    /// <summary>The update lock held as another launcher holds it: open, with no sharing.</summary>
+    private static FileStream HoldLock(PlayerFolder folder) =>
+        new(Path.Combine(folder.HotUpdateDirectory, "update.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
     /// <summary>Null when the launch left one whole version, or left the journal and did not enter; a launch that entered must have left none.</summary>
     private string? Problem(PlayerFolder folder, Launch launch)
     {
@@ -69,7 +129,7 @@ public sealed class SecondFaultyLaunchTests(SharedCrashSite shared, ITestOutputH
         {
             return "the game was entered while a journal was there:\n" + launch;
         }
-        if (!journalLeft && folder.OneVersionProblem(_site) is { } mixed)
+        if (!journalLeft && folder.OneVersionProblem(_site, launch) is { } mixed)
         {
             return $"{mixed}\n{launch}";
         }
