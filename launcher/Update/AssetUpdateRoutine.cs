@@ -422,7 +422,10 @@ internal sealed class AssetUpdateRoutine
             }
             else
             {
+                // An installed file differs from its entry although the local manifest says it does not:
+                // the next try checks every file on disk and fetches what differs.
                 EngineLog.Error($"Version {_serverVersion!.Info.Folder} is not handed to the reload: {problem}");
+                PendingUpdateMarker.Set(_hotUpdateDirectory);
                 End(UpdateOutcome.Stopped);
             }
             yield break;
