@@ -8,7 +8,7 @@ public sealed class HelpTests
     public static TheoryData<string, string[], string[]> Verbs => new()
     {
         { "keygen", ["--out <dir>", "--force"], ["--platform", "<content-dir>"] },
-        { "publish", ["<content-dir>", "--version <X.Y.Z>", "--out <server-root>", "--platform <name>", "[default: Android]", "--key <private.pem>", "--app-id <id>", "[default: com.hotsync.game]", "--expires-in <period>"], ["--force", "--port"] },
+        { "publish", ["<content-dir>", "--version <X.Y.Z>", "--out <server-root>", "--platform <name>", "[default: Android]", "--key <private.pem>", "--app-id <id>", "[default: com.hotsync.game]", "--expires-in <period>", "--force"], ["--port", "--cert"] },
         { "renew", ["--expires-in <period>", "--out <server-root>", "--key <private.pem>", "--platform <name>", "--app-id <id>"], ["<content-dir>", "--version"] },
         { "rollback", ["--to <X.Y.Z>", "--version <X.Y.Z>", "--out <server-root>", "--platform <name>", "--key <private.pem>", "--app-id <id>", "--expires-in <period>"], ["<content-dir>", "--port"] },
         { "next-version", ["--out <server-root>", "--platform <name>"], ["--key", "--version"] },
