@@ -94,12 +94,16 @@ internal static partial class LinkFreeFile
         }
     }
 
+    // A link opened as a folder with O_NOFOLLOW fails as "not a directory", so the entry tells which it was.
     private static IOException Failure(string entry, int error, string path) => error switch
     {
-        LinkLoop => new IOException($"{entry} is a symbolic link; links are never read through"),
+        LinkLoop => LinkRefusal(entry),
+        NotADirectory when FileKinds.Of(entry) == FileKind.Link => LinkRefusal(entry),
         NotADirectory => new IOException($"{entry} is not a plain folder on the way to {path}"),
         _ => new IOException($"cannot open {path}: {Marshal.GetPInvokeErrorMessage(error)}"),
     };
+
+    private static IOException LinkRefusal(string entry) => new($"{entry} is a symbolic link; links are never read through");
 
     // Elsewhere each name is looked at without following it just before the open; the handle is then
     // checked to be the regular file the name was.
@@ -112,7 +116,7 @@ internal static partial class LinkFreeFile
             var kind = FileKinds.Of(way);
             if (kind == FileKind.Link)
             {
-                throw new IOException($"{way} is a symbolic link; links are never read through");
+                throw LinkRefusal(way);
             }
             if (kind == FileKind.Missing)
             {

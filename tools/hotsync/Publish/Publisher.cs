@@ -233,8 +233,19 @@ internal sealed class Publisher
                 _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, source.Name));
                 using var digests = new FileDigests(withSha256 || source.Published?.Sha256 != null);
                 var keys = new PrivateKeyDetector();
+                FileStream input;
+                try
+                {
+                    input = source.OpenRead();
+                }
+                catch (IOException e) when (source.Published != null)
+                {
+                    // No longer the file that was listed (a link or a folder now, or gone): named with the others.
+                    changed.Add($"  \"{source.Name}\": {e.Message}");
+                    continue;
+                }
+                using (input)
                 using (var output = FileOperations.OpenWrite(target, FileMode.CreateNew))
-                using (var input = source.OpenRead())
                 {
                     int read;
                     while ((read = input.Read(buffer, 0, CopyBufferSize)) > 0)
