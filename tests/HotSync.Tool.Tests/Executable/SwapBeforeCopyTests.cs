@@ -29,6 +29,7 @@ public sealed class SwapBeforeCopyTests : IDisposable
     [InlineData("rollback", "renamed over", "\"a.bin\": it has 3100 bytes, the manifest lists 3000")]
     [InlineData("rollback", "link to a copy", "a.bin is a symbolic link; links are never read through")]
     [InlineData("rollback", "folder link", "sub is a symbolic link; links are never read through")]
+    [InlineData("rollback", "named pipe", "a.bin is not a regular file")]
     [InlineData("publish", "private key", "it holds a PEM private key (-----BEGIN PRIVATE KEY-----)")]
     [InlineData("publish", "link to a copy", "a.bin is a symbolic link; links are never read through")]
     public void FileSwappedAfterTheChecks_IsNeverSigned(string verb, string swap, string? refusal)
@@ -53,6 +54,11 @@ public sealed class SwapBeforeCopyTests : IDisposable
         if (verb == "rollback")
         {
             Assert.Contains("version 1.0.0 is not on the server whole", run.Error, StringComparison.Ordinal);
+        }
+        if (swap == "named pipe")
+        {
+            // The snapshot reads every file, and a pipe would keep it waiting.
+            File.Delete(Path.Combine(folder, "a.bin"));
         }
         var after = _site.Snapshot();
         if (verb == "rollback")
@@ -97,6 +103,11 @@ public sealed class SwapBeforeCopyTests : IDisposable
                 var elsewhere = _site.Combine("elsewhere");
                 Directory.Move(sub, elsewhere);
                 Directory.CreateSymbolicLink(sub, elsewhere);
+                break;
+            case "named pipe":
+                // Opening a pipe to read waits for a writer: the tool must refuse it, not hang on it.
+                File.Delete(file);
+                SpecialFiles.MakeFifo(file);
                 break;
             case "private key":
                 File.WriteAllText(file, PrivateKeyText);
