@@ -34,6 +34,9 @@ public sealed class GameReload
     /// <summary>The watch over the latest entry's first frame, until that frame has run; none otherwise.</summary>
     private SceneObject? _probe;
 
+    /// <summary>The deadline of the watched first frame; none while no new version's first frame is awaited.</summary>
+    private FirstFrameDeadline? _deadline;
+
     /// <summary>The threads that ran when the running generation began: those it started are named when it ends.</summary>
     private GenerationThreads _threads = GenerationThreads.Snapshot();
 
@@ -85,7 +88,11 @@ public sealed class GameReload
     }
 
     /// <summary>Forgets the process's reload (tests).</summary>
-    internal static void ResetForTests() => Current = null;
+    internal static void ResetForTests()
+    {
+        Current?._deadline?.Dispose();
+        Current = null;
+    }
 
     /// <summary>
     /// Reloads the game code as <paramref name="version"/> from the eleven start-up items that
@@ -159,6 +166,8 @@ public sealed class GameReload
             LiveReloadHost.CancelWatch(_probe);
             _probe = null;
         }
+        _deadline?.Dispose();
+        _deadline = null;
         LiveReloadHost.EndScene(_launcherObjects);
         FrameworkReset.ResetForReload();
         ModuleLoader.MakeCurrent(next);
@@ -186,6 +195,7 @@ public sealed class GameReload
         }
         // Only a new version has a deadline: the fallback is the version that ran before.
         var deadline = fallback is null ? null : FirstFrameDeadline.Start(RunningVersion, fallback.Version, Marker);
+        _deadline = deadline;
         _probe = LiveReloadHost.WatchFirstFrame(entryObject, failure =>
         {
             deadline?.Dispose();
