@@ -76,6 +76,8 @@ public sealed class RollbackerTests : IDisposable
         { "manifest signature of other bytes", "signature" },
         { "version folder missing", "there is no version folder" },
         { "manifest names an outside file", "\"../../../outside\"" },
+        { "manifest names a device", "\"bundles/AUX.init\": \"AUX.init\": Windows opens a device" },
+        { "manifest names a case variant", "\"mono.dll.bytes\": it is the same file as \"Mono.dll.bytes\"" },
         { "folder of a file is a link", "\"bundles/init\": its folder" },
         { "manifest and signature of another version", "names version \"1.0.1\", not \"1.0.0\"" },
     };
@@ -187,14 +189,14 @@ public sealed class RollbackerTests : IDisposable
                 Directory.Delete(Path.Combine(_fixture.ServerRoot, "Android", "1.0.0"), recursive: true);
                 break;
             case "manifest names an outside file":
-                // Signed by someone holding the key, so only the name is wrong.
                 File.WriteAllText(Path.Combine(_fixture.Root, "outside"), "x");
-                var text = File.ReadAllText(manifest).Replace("\"bundles/init\"", "\"../../../outside\"", StringComparison.Ordinal);
-                File.WriteAllText(manifest, text);
-                using (var key = ContentSignature.FromPrivateKeyPem(File.ReadAllText(_fixture.SigningKey)))
-                {
-                    File.WriteAllBytes(manifest + ".sig", key.Sign(File.ReadAllBytes(manifest)));
-                }
+                RenameInSignedManifest(manifest, "bundles/init", "../../../outside");
+                break;
+            case "manifest names a device":
+                RenameInSignedManifest(manifest, "bundles/init", "bundles/AUX.init");
+                break;
+            case "manifest names a case variant":
+                RenameInSignedManifest(manifest, "bundles/init", "mono.dll.bytes");
                 break;
             case "folder of a file is a link":
                 var folder = EarlierFile("bundles");
@@ -209,6 +211,15 @@ public sealed class RollbackerTests : IDisposable
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage), damage, "no such damage");
         }
+    }
+
+    // Signed by someone holding the key, so only the name is wrong.
+    private void RenameInSignedManifest(string manifest, string name, string newName)
+    {
+        var text = File.ReadAllText(manifest).Replace($"\"{name}\"", $"\"{newName}\"", StringComparison.Ordinal);
+        File.WriteAllText(manifest, text);
+        using var key = ContentSignature.FromPrivateKeyPem(File.ReadAllText(_fixture.SigningKey));
+        File.WriteAllBytes(manifest + ".sig", key.Sign(File.ReadAllBytes(manifest)));
     }
 
     private static SortedDictionary<string, string> Files(string directory) =>

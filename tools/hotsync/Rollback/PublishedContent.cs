@@ -130,6 +130,13 @@ internal static class PublishedContent
         var files = new List<ContentFile>(entries.Count);
         var problems = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Checked before any file is read: a name some player's system cannot hold refuses the version whole.
+        var notPortable = PortableContent.Refusals(entries.ConvertAll(entry => entry.FileName));
+        if (notPortable.Count > 0)
+        {
+            throw NotWhole(version, $"{notPortable.Count} listed name(s) are not held as themselves on every player's system:{Environment.NewLine}"
+                + string.Join(Environment.NewLine, notPortable.Take(MaxListed).Select(r => $"  \"{r.Name}\": {r.Reason}")));
+        }
         foreach (var entry in entries)
         {
             cancellationToken.ThrowIfCancellationRequested();
