@@ -321,6 +321,12 @@ internal sealed class AssetUpdateRoutine
             End(UpdateOutcome.Stopped);
             yield break;
         }
+        if (PortableManifest.Refusal(info, _hotUpdateDirectory, _serverVersion!.Info.Folder) is { } notPortable)
+        {
+            EngineLog.Error(notPortable);
+            End(PlayInstalled());
+            yield break;
+        }
         var signed = _key is null ? null : SignedManifestFields.Read(text);
         if (signed is not null && ManifestClaimProblem(signed) is { } claimProblem)
         {
