@@ -23,6 +23,16 @@ internal static class PlatformPaths
     /// </summary>
     public static char Separator => Path.DirectorySeparatorChar;
 
+    /// <summary>
+    /// A manifest name ("/"-separated, as every system's manifests spell it) with this system's separator,
+    /// for joining below a folder.
+    /// </summary>
+    public static string Native(string relativeName)
+    {
+        ArgumentNullException.ThrowIfNull(relativeName);
+        return Separator == '/' ? relativeName : relativeName.Replace('/', Separator);
+    }
+
     /// <summary>True when <paramref name="path"/> lies strictly below <paramref name="folder"/> (both full, without a trailing separator).</summary>
     public static bool IsBelow(string path, string folder)
     {
