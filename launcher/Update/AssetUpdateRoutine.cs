@@ -321,7 +321,7 @@ internal sealed class AssetUpdateRoutine
             End(UpdateOutcome.Stopped);
             yield break;
         }
-        if (PortableManifest.Refusal(info, _hotUpdateDirectory, _serverVersion!.Info.Folder) is { } notPortable)
+        if (PortableManifest.Refusal(info, _serverVersion!.Info.Folder) is { } notPortable)
         {
             EngineLog.Error(notPortable);
             End(PlayInstalled());

@@ -19,12 +19,14 @@ internal static class PortableManifest
     /// every name is portable. Names the download loop skips anyway (empty, absolute, with "..") are not
     /// judged here; a name listed twice exactly is one name.
     /// </summary>
-    public static string? Refusal(AssetMD5Info manifest, string hotUpdateDirectory, string versionFolder)
+    public static string? Refusal(AssetMD5Info manifest, string versionFolder)
     {
         ArgumentNullException.ThrowIfNull(manifest);
+        // Judged by spelling, not by a path of this system: Windows resolves "CON.txt" to the console,
+        // outside the directory, and would skip it rather than refuse the version.
         var names = (manifest.fileInfo ?? [])
             .Select(entry => entry?.fileName)
-            .Where(name => HotUpdateNames.Resolve(hotUpdateDirectory, name) is not null)
+            .Where(name => !HotUpdateNames.IsSkippedByName(name))
             .Select(name => name!)
             .ToList();
         var refused = names.Distinct(StringComparer.Ordinal)

@@ -106,11 +106,17 @@ public sealed class WindowsSite : IDisposable
     }
 
     /// <summary>One launch, headless and unpaced, on <paramref name="dataPath"/> against the asset server <paramref name="server"/>.</summary>
-    public WineLaunch Launch(string dataPath, string server, string? faultPlan = null, IReadOnlyList<string>? wrapper = null, int downloadConcurrency = 1) =>
-        new(Wine.Run(Arguments(dataPath, server, downloadConcurrency), faultPlan, wrapper));
+    /// <remarks>
+    /// Unpaced, a launch ends with the launch itself; <paramref name="frames"/> only guards against a hang.
+    /// A launcher that waits for the update lock runs its frames back to back between its tries (one per
+    /// 100 ms), so such a case needs a cap that its wait cannot use up.
+    /// </remarks>
+    public WineLaunch Launch(string dataPath, string server, string? faultPlan = null, IReadOnlyList<string>? wrapper = null,
+        int downloadConcurrency = 1, int frames = 3000) =>
+        new(Wine.Run(Arguments(dataPath, server, downloadConcurrency, frames), faultPlan, wrapper));
 
-    public IReadOnlyList<string> Arguments(string dataPath, string server, int downloadConcurrency = 1) =>
-        ["--headless", "--unpaced", "--max-frames", "3000", "--asset-url", $"{Nginx.BaseUrl}/{server}",
+    public IReadOnlyList<string> Arguments(string dataPath, string server, int downloadConcurrency = 1, int frames = 3000) =>
+        ["--headless", "--unpaced", "--max-frames", frames.ToString(CultureInfo.InvariantCulture), "--asset-url", $"{Nginx.BaseUrl}/{server}",
          "--data-dir", WineLauncher.WindowsPath(dataPath), "--allow-unsigned",
          "--download-concurrency", downloadConcurrency.ToString(CultureInfo.InvariantCulture)];
 
