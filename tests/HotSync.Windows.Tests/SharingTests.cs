@@ -11,9 +11,10 @@ public sealed class SharingTests(SharedWindowsSite shared) : IClassFixture<Share
     [Fact]
     public async Task TwoLaunchersAtOnce_OneUpdatesWhileTheOtherWaits_BothLogWholeLinesToOneFile()
     {
-        var player = _site.NewCase(_site.FreshTemplate);
-
-        var launches = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => _site.Launch(player, "new", frames: int.MaxValue))));
+        // From 1.0.0 over the slow server: the first to take the lock holds it for the seconds its 256 KiB
+        // download takes, so the other one meets it whichever starts first.
+        var player = _site.NewCase(_site.UpgradeTemplate);
+        var launches = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => Task.Run(() => _site.Launch(player, "slow", frames: int.MaxValue))));
 
         Assert.All(launches, launch => Assert.True(launch.EnteredGame, launch.ToString()));
         Assert.Single(launches, l => l.Lines.Any(line => line.StartsWith("Another launcher is updating", StringComparison.Ordinal)));

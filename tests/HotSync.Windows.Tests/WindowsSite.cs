@@ -6,7 +6,8 @@ namespace HotSync.Windows.Tests;
 /// <summary>
 /// What every case of the lane shares, made once: the Wine prefix and launcher, and one nginx on
 /// 127.0.0.1 over plain HTTP serving three asset servers side by side ("old" with 1.0.0 live, "new" with
-/// 1.0.1 live, "names" with a version whose names Windows cannot hold), and two player folders to copy
+/// 1.0.1 live, and "slow" the same at 64 KiB/s, "names" with a version whose names Windows cannot hold),
+/// and two player folders to copy
 /// cases from: before the first launch, and with 1.0.0 installed by the Windows launcher.
 /// </summary>
 /// <remarks>
@@ -66,7 +67,8 @@ public sealed class WindowsSite : IDisposable
         }
         names.Publish(RefusedVersion, files);
 
-        Nginx = new NginxServer(servers, https: false);
+        // "slow" serves "new" at 64 KiB/s, so that an update holds the lock for seconds whatever the load.
+        Nginx = new NginxServer(servers, [$"location /slow/ {{ alias {Path.Combine(servers, "new")}/; limit_rate 64k; }}"], https: false);
 
         FreshTemplate = _dir.Combine("fresh");
         Seed(FreshTemplate);

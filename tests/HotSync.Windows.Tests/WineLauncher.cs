@@ -70,16 +70,17 @@ public sealed class WineLauncher : IDisposable
 
     public void Dispose()
     {
-        try
+        // The server ends with its clients killed; its exit code says nothing the run needs.
+        using (var kill = Start("wineserver", ["--kill"]))
         {
-            Run("wineserver", ["--kill"], TimeSpan.FromSeconds(30));
+            kill.WaitForExit(30_000);
         }
-        finally
+        if (!_server.WaitForExit(30_000))
         {
-            _server.WaitForExit(10_000);
-            _server.Dispose();
-            _prefix.Dispose();
+            _server.Kill(entireProcessTree: true);
         }
+        _server.Dispose();
+        _prefix.Dispose();
     }
 
     private static string Publish()
