@@ -1,8 +1,10 @@
+using System.Diagnostics;
+
 namespace HotSync.Windows.Tests;
 
 /// <summary>
 /// What Windows' sharing modes decide: two launchers on one data folder (the update lock opened with no
-/// sharing, the log file shared for appending).
+/// sharing, the log file shared for appending), and a hot-update folder that cannot be written.
 /// </summary>
 public sealed class SharingTests(SharedWindowsSite shared) : IClassFixture<SharedWindowsSite>
 {
@@ -26,5 +28,42 @@ public sealed class SharingTests(SharedWindowsSite shared) : IClassFixture<Share
         {
             Assert.Contains(log, logged => logged.EndsWith(line, StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public void HotUpdateFolderThatCannotBeWritten_PlaysTheInstalledVersionAndSaysWhy()
+    {
+        var player = _site.NewCase(_site.UpgradeTemplate);
+        var state = State.Of(Path.Combine(player, WindowsSite.Identifier));
+        var before = state.Snapshot();
+
+        // Immutable: no name may be added, removed or renamed in it, by root (as CI runs) as well. Wine
+        // maps Windows' access rights onto Unix permissions, which root passes, and opens files in a
+        // server of its own, so neither a permission nor a private read-only mount reaches it.
+        SetImmutable(state.Directory, true);
+        WineLaunch launch;
+        try
+        {
+            launch = _site.Launch(player, "new");
+        }
+        finally
+        {
+            SetImmutable(state.Directory, false);
+        }
+
+        Assert.True(launch.EnteredGame, launch.ToString());
+        Assert.True(launch.AllLines.Any(l => l.Contains("The asset update did not run", StringComparison.Ordinal) && l.EndsWith("the installed version plays", StringComparison.Ordinal)),
+            launch.ToString());
+        Assert.DoesNotContain(launch.Lines, l => l.StartsWith("开始下载：", StringComparison.Ordinal));
+        Assert.Equal(before, state.Snapshot());
+        Assert.Equal(_site.OldManifest, state.InstalledManifest);
+    }
+
+    private static void SetImmutable(string folder, bool immutable)
+    {
+        using var chattr = Process.Start(new ProcessStartInfo("chattr", [immutable ? "+i" : "-i", folder]) { RedirectStandardError = true })!;
+        var error = chattr.StandardError.ReadToEnd();
+        chattr.WaitForExit();
+        Assert.True(chattr.ExitCode == 0, $"chattr cannot mark {folder} immutable here (the file system or the process's rights): {error}");
     }
 }

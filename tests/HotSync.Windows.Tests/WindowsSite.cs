@@ -114,8 +114,8 @@ public sealed class WindowsSite : IDisposable
     /// 100 ms), so such a case needs a cap that its wait cannot use up.
     /// </remarks>
     public WineLaunch Launch(string dataPath, string server, string? faultPlan = null, IReadOnlyList<string>? wrapper = null,
-        int downloadConcurrency = 1, int frames = 3000) =>
-        new(Wine.Run(Arguments(dataPath, server, downloadConcurrency, frames), faultPlan, wrapper));
+        int downloadConcurrency = 1, int frames = 3000, string? ownServerFolder = null) =>
+        new(Wine.Run(Arguments(dataPath, server, downloadConcurrency, frames), faultPlan, wrapper, ownServerFolder: ownServerFolder));
 
     public IReadOnlyList<string> Arguments(string dataPath, string server, int downloadConcurrency = 1, int frames = 3000) =>
         ["--headless", "--unpaced", "--max-frames", frames.ToString(CultureInfo.InvariantCulture), "--asset-url", $"{Nginx.BaseUrl}/{server}",

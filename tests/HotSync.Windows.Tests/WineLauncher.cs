@@ -57,13 +57,20 @@ public sealed class WineLauncher : IDisposable
     /// <summary>
     /// Runs launcher.exe with <paramref name="args"/> under Wine; <paramref name="faultPlan"/> sets the
     /// fault plan; <paramref name="wrapper"/> runs wine itself through another command (private mounts).
+    /// With <paramref name="ownServerFolder"/>, the launch has a wineserver of its own, found through that
+    /// folder (Wine keeps its server's socket below TMPDIR), instead of the run's.
     /// </summary>
-    public ProcessResult Run(IEnumerable<string> args, string? faultPlan = null, IReadOnlyList<string>? wrapper = null, TimeSpan? timeout = null)
+    public ProcessResult Run(IEnumerable<string> args, string? faultPlan = null, IReadOnlyList<string>? wrapper = null, TimeSpan? timeout = null,
+        string? ownServerFolder = null)
     {
         var environment = new Dictionary<string, string?>(_environment)
         {
             [HotSync.Platform.IO.FaultPoints.VariableName] = faultPlan,
         };
+        if (ownServerFolder is not null)
+        {
+            environment["TMPDIR"] = ownServerFolder;
+        }
         return LauncherProcess.Run(args, timeout ?? TimeSpan.FromSeconds(120), environment: environment,
             wrapper: [.. wrapper ?? [], "wine"], executable: Executable);
     }
