@@ -88,6 +88,10 @@ public sealed class TemplateGameTests : IDisposable
         var unsigned = _game.Program(playerBuild, "--data-dir", _game.Combine("player"), "--headless", "--unpaced", "--allow-unsigned");
         Assert.True(unsigned.ExitCode == 2, unsigned.ToString());
         Assert.Contains("--allow-unsigned is a developer switch; this is a player build, which does not take it.", unsigned.StandardError, StringComparison.Ordinal);
+        var help = _game.Program(playerBuild, "--help");
+        Succeeds(help);
+        Assert.Contains("--data-dir DIR", help.StandardOutput, StringComparison.Ordinal);
+        Assert.All(["--asset-url", "--content-public-key", "--allow-unsigned", "--trust-cert"], s => Assert.DoesNotContain(s, help.StandardOutput, StringComparison.Ordinal));
 
         // The developer loop's turn on a save: the view module alone is built and published as the next
         // version, signed with the development key, keeping the newest three folders; the game plays it.
