@@ -30,6 +30,7 @@ public sealed partial class Loading
         {
             EngineLog.Info(label);
             ModuleLoader.Load(GetAssetBytes(name));
+            _gameCodeLoaded = true;
         }
         EngineLog.Info("Assembly-CSharp.dll加载成功");
         EngineLog.Info("开始加载进入游戏");

@@ -88,11 +88,18 @@ public sealed partial class Loading : Behaviour
         _tips = _mainView.GetChild<UITextField>("n3");
         _tips.Text = "";
 
-        _textEffects.Enqueue("Downloading...");
-        _textEffects.Enqueue("Downloading..");
-        _textEffects.Enqueue("Downloading.");
+        FillTextEffects();
+        Launch();
+    }
 
-        if (Application.Reachability != NetworkReachability.NotReachable && !ContentTrust.Current.PermitsDownloadedCode)
+    /// <summary>
+    /// Reads the network's reachability and starts the launch on it, or shows why none can start: at
+    /// scene start, and again for each new try of a launch that stopped.
+    /// </summary>
+    private void Launch()
+    {
+        var reachable = Application.Reachability != NetworkReachability.NotReachable;
+        if (reachable && !ContentTrust.Current.PermitsDownloadedCode)
         {
             // Nothing is fetched or loaded: without a key nothing downloaded can be told from what was published.
             _isHadNetwork = false;
@@ -103,17 +110,15 @@ public sealed partial class Loading : Behaviour
             _progress.Value = 0;
             Reach(LaunchProgress.Stopped);
         }
-        else if (Application.Reachability != NetworkReachability.NotReachable)
+        else if (reachable)
         {
-            _isHadNetwork = true;
-            _currentProgress = 0;
-            var frameCount = StoredFrameCount();
-            _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / frameCount;
-            _pace = (_progress.Max * _progress.Max, (double)GameTime.TargetFrameRate * frameCount);
-            _tips.Text = "Downloading...";
-            _tips.Color = NormalTextColor;
-            Reach(LaunchProgress.Updating);
+            BeginLaunch();
             StartRoutine(Watched(AssetUpdate(OnAssetUpdateFinished), LaunchProgress.Updating));
+        }
+        else if (TryPlayInstalled(PlayInstalledBecause.NoNetwork))
+        {
+            BeginLaunch();
+            OnAssetUpdateFinished(true);
         }
         else
         {
@@ -122,7 +127,29 @@ public sealed partial class Loading : Behaviour
             _tips.Color = NoNetworkTextColor;
             _progress.Value = 0;
             Reach(LaunchProgress.Stopped);
+            ScheduleRetry("No Internet");
         }
+    }
+
+    /// <summary>The state of a launch that goes on: the bar paced from the stored count, the status text grey, the launch updating.</summary>
+    private void BeginLaunch()
+    {
+        // Also without a network when the installed version plays: this flag gates the frame step.
+        _isHadNetwork = true;
+        _currentProgress = 0;
+        var frameCount = StoredFrameCount();
+        _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / frameCount;
+        _pace = (_progress.Max * _progress.Max, (double)GameTime.TargetFrameRate * frameCount);
+        _tips.Text = "Downloading...";
+        _tips.Color = NormalTextColor;
+        Reach(LaunchProgress.Updating);
+    }
+
+    private void FillTextEffects()
+    {
+        _textEffects.Enqueue("Downloading...");
+        _textEffects.Enqueue("Downloading..");
+        _textEffects.Enqueue("Downloading.");
     }
 
     /// <summary>
@@ -140,13 +167,18 @@ public sealed partial class Loading : Behaviour
 
     protected internal override void Update()
     {
+        if (RetryDue())
+        {
+            return;
+        }
         if (!_isHadNetwork)
         {
             return;
         }
 
         _textEffectIntervalTime += GameTime.DeltaTime;
-        if (_textEffectIntervalTime > 0.5f)
+        // A view that says why the launch stopped keeps its reason and its bar as they are.
+        if (_textEffectIntervalTime > 0.5f && !ShowsFailure)
         {
             // One step per frame at most: a long frame leaves its excess for the next one.
             _textEffectIntervalTime -= 0.5f;
@@ -160,7 +192,10 @@ public sealed partial class Loading : Behaviour
         // frame rate × count ÷ max, rounded up, whatever the count.
         _barSteps++;
         _currentProgress = (float)(_barSteps * _pace.Numerator / _pace.Denominator);
-        _progress.Value = _currentProgress;
+        if (!ShowsFailure)
+        {
+            _progress.Value = _currentProgress;
+        }
 
         var hadEnterGame = _hadEnterGame;
         if (!hadEnterGame)

@@ -51,6 +51,12 @@ internal sealed class AssetUpdateRoutine
     /// </summary>
     private readonly Action<StagedVersion>? _onStaged;
 
+    /// <summary>Told why the launch cannot go on, or would not if nothing were installed; null: nobody is.</summary>
+    private readonly Action<LaunchFailure>? _onFailure;
+
+    /// <summary>Why the update did not bring the files up to the server's; null while nothing went wrong.</summary>
+    private LaunchFailure? _failure;
+
     /// <summary>The step to run next; null once the update has ended.</summary>
     private Func<IEnumerable<object?>>? _next;
 
@@ -66,9 +72,11 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null)
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null,
+        Action<LaunchFailure>? onFailure = null)
     {
         _onStaged = onStaged;
+        _onFailure = onFailure;
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(trust);
         _callback = callback;
@@ -102,6 +110,10 @@ internal sealed class AssetUpdateRoutine
 
     private void Report()
     {
+        if (_failure is { } failure)
+        {
+            _onFailure?.Invoke(failure);
+        }
         switch (_outcome)
         {
             case UpdateOutcome.Current:
@@ -113,23 +125,25 @@ internal sealed class AssetUpdateRoutine
         }
     }
 
-    private void End(UpdateOutcome outcome)
+    private void End(UpdateOutcome outcome, LaunchFailure? failure = null)
     {
         _outcome = outcome;
+        _failure ??= failure;
         _next = null;
     }
 
     /// <summary>
     /// The outcome of an update that does not go on, while the installed files are whole: the launch
     /// plays the installed version, or with none installed the app package's items (which, without a
-    /// game in the package, leaves the loading screen on).
+    /// game in the package, leaves the loading screen on: <paramref name="failure"/> then says why).
     /// </summary>
-    private UpdateOutcome PlayInstalled()
+    private UpdateOutcome PlayInstalled(LaunchFailure failure)
     {
         var directory = _hotUpdateDirectory.Length > 0 ? _hotUpdateDirectory : HotSyncContent.AppHotfixResPath;
         if (!LocalState.IsRegularFile(Path.Combine(directory, Md5Name)))
         {
             EngineLog.Info("No version is installed in the hot-update directory yet: the launch goes on with the app package's items");
+            _failure ??= failure;
         }
         return UpdateOutcome.Current;
     }
@@ -150,20 +164,20 @@ internal sealed class AssetUpdateRoutine
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.ServerUnreachable);
             yield break;
         }
         var bytes = request.Bytes;
         VersionFileClaims? claims = null;
         if (_key is not null && !TryCheckServerVersionFile(bytes, out claims))
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.VersionFileRefused);
             yield break;
         }
         if (!ServerVersionCheck.TryRead(request.Text, out var version, out var versionProblem))
         {
             EngineLog.Error("The asset update stopped: " + versionProblem);
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.VersionFileRefused);
             yield break;
         }
         _serverVersion = new ServerVersion(bytes, version);
@@ -171,19 +185,19 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Error(FormattableString.Invariant(
                 $"The server's metadata has expired: its {VersionName} was current until {expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC, so no update runs and the installed version plays"));
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.ContentRefused));
             yield break;
         }
         if (FrameworkCheck.Refusal(request.Text, version.Folder) is { } refusal)
         {
             EngineLog.Error(refusal);
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.LauncherTooOld));
             yield break;
         }
         if (MarkedBroken(version) is { } marked)
         {
             EngineLog.Warning($"Version {version.Folder} failed to start on this machine ({marked.Path}): nothing is downloaded and the installed version plays");
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
 
@@ -191,7 +205,7 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Error($"The asset update did not run: the data folder {Application.PersistentDataPath} cannot be written "
                 + $"({Application.DataFolderWriteError}); the installed version plays");
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
 
@@ -203,18 +217,18 @@ internal sealed class AssetUpdateRoutine
         }
         if (_lock.StillBusy)
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.UpdateBusy);
             yield break;
         }
         if (_lock.Problem is { } problem)
         {
             EngineLog.Error($"The asset update did not run: {problem}; the installed version plays");
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
         if (!PrepareDirectory())
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
             yield break;
         }
 
@@ -289,7 +303,7 @@ internal sealed class AssetUpdateRoutine
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
-            End(UpdateOutcome.ManifestNotReceived);
+            End(UpdateOutcome.ManifestNotReceived, LaunchFailure.FileListNotReceived);
             yield break;
         }
         var bytes = request.Bytes;
@@ -305,21 +319,21 @@ internal sealed class AssetUpdateRoutine
             if (SignatureChecks.Problem(_key, bytes, signatureRequest, Md5Name) is { } problem)
             {
                 EngineLog.Error("The asset update stopped: " + problem);
-                End(UpdateOutcome.ManifestNotReceived);
+                End(UpdateOutcome.ManifestNotReceived, LaunchFailure.ContentRefused);
                 yield break;
             }
             signature = signatureRequest.Bytes;
         }
         if (!TryReadServerManifest(text, out var info))
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.ContentRefused);
             yield break;
         }
         var signed = _key is null ? null : SignedManifestFields.Read(text);
         if (signed is not null && ManifestClaimProblem(signed) is { } claimProblem)
         {
             EngineLog.Error("The asset update stopped: " + claimProblem);
-            End(UpdateOutcome.ManifestNotReceived);
+            End(UpdateOutcome.ManifestNotReceived, LaunchFailure.ContentRefused);
             yield break;
         }
         _serverManifest = new ServerManifest(bytes, signature, info, signed);
@@ -391,7 +405,7 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Info(FormattableString.Invariant(
                 $"{loop.FailedCount} download(s) failed: the installed version stays as it was, and the next launch fetches only what has not arrived"));
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
         _next = () => Switch(staging, loop.Staged);
@@ -415,10 +429,10 @@ internal sealed class AssetUpdateRoutine
                 End(UpdateOutcome.Current);
                 break;
             case SwitchResult.NotStarted:
-                End(PlayInstalled());
+                End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
                 break;
             default:
-                End(UpdateOutcome.Stopped);
+                End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
                 break;
         }
         yield break;

@@ -1,3 +1,5 @@
+using HotSync.TestSupport;
+
 namespace HotSync.Launcher.Tests;
 
 /// <summary>The loading behaviour driven frame by frame: bar pacing, status text, close step.</summary>
@@ -104,9 +106,10 @@ public sealed class LoadingFrameTests
         scene.Step();
         Assert.Equal(100f / 60 * 100f / pacedFrom, scene.Loading._per);
         scene.Step(stepsToFull - 2);
-        Assert.True(stepsToFull == 1 || scene.Loading._progress.Value < 100, $"full after {stepsToFull - 1} steps");
+        // The launch has no server and stops long before, so its bar stands still: the pace shows in the progress behind it.
+        Assert.True(stepsToFull == 1 || scene.Loading._currentProgress < 100, $"full after {stepsToFull - 1} steps");
         scene.Step(stepsToFull == 1 ? 0 : 1);
-        Assert.True(scene.Loading._progress.Value >= 100, $"value {scene.Loading._progress.Value} after {stepsToFull} steps");
+        Assert.True(scene.Loading._currentProgress >= 100, $"value {scene.Loading._currentProgress} after {stepsToFull} steps");
         scene.Loading._hadEnterGame = true;
 
         scene.StepUntilClosed();
@@ -175,6 +178,10 @@ public sealed class LoadingFrameTests
     [Fact]
     public void Update_AssetUpdateNeverCallsBack_StaysOnScreenAndStoresNothing()
     {
+        using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
+        var savedAssetUrl = Main.HotSyncContent.AssetURL;
+        Main.HotSyncContent.AssetURL = $"http://127.0.0.1:{server.Port}";
+        using var restore = new Restore(() => Main.HotSyncContent.AssetURL = savedAssetUrl);
         using var scene = new LoadingScene();
         var shown = new HashSet<string>();
 
@@ -236,5 +243,10 @@ public sealed class LoadingFrameTests
 
         Assert.True(scene.SceneObject.IsAlive);
         Assert.False(scene.Loading._hadEnterGame);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }
