@@ -1,4 +1,7 @@
 using System.Text;
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Install;
+using HotSync.Launcher.Update.Locking;
 using HotSync.Platform.App;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
