@@ -130,11 +130,19 @@ public sealed class LaunchProgressTests : IDisposable
         Assert.Equal(LaunchProgress.Stopped, scene.Loading.Progress);
     }
 
-    private void Serve(LoadingScene scene, ServerState state)
+    /// <summary>Points the launch at a server in the scene's folder, holding what <paramref name="state"/> says; returns it.</summary>
+    internal static AssetServerRoot Serve(LoadingScene scene, ServerState state)
     {
         var server = new AssetServerRoot(scene.Data.Combine("server"));
         Directory.CreateDirectory(server.Root);
         HotSyncContent.AssetURL = "file://" + server.Root;
+        Publish(server, state);
+        return server;
+    }
+
+    /// <summary>Publishes on <paramref name="server"/> what <paramref name="state"/> says (nothing for no version file).</summary>
+    internal static void Publish(AssetServerRoot server, ServerState state)
+    {
         if (state == ServerState.NoVersionFile)
         {
             return;
