@@ -78,6 +78,10 @@ public sealed class TemplateGameTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", "raylib.dll")));
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", GeneratedGame.Name + ".exe")));
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", "StreamingAssets", "settings.json")));
+        // A shipped game tries a failed launch again and plays what it has when the server cannot be reached.
+        var shipped = File.ReadAllText(Path.Combine(dist, "linux-x64", "StreamingAssets", "settings.json"));
+        Assert.Contains("\"retryAfterFailureSeconds\": 5", shipped, StringComparison.Ordinal);
+        Assert.Contains("\"playInstalledWhenServerUnreachable\": true", shipped, StringComparison.Ordinal);
 
         // The release key signs the next version; the player build, started from its folder, plays it.
         Succeeds(_game.Dotnet(["hotsync", "publish", Path.Combine(_game.Root, "artifacts", "content", "game"), "--version", "1.0.3", "--out", _game.ServerRoot, "--key", Path.Combine(release, "content-signing.key.pem"), "--app-id", GeneratedGame.AppId]));
