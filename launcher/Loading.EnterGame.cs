@@ -1,5 +1,6 @@
 using HotSync.Launcher.Reload;
 using HotSync.Launcher.Update.InSession;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.App;
 using HotSync.Platform.Bundles;
 using HotSync.Platform.Logging;
@@ -9,15 +10,7 @@ using HotSync.Platform.Scene;
 public sealed partial class Loading
 {
     /// <summary>The game code modules in load order, with the label logged before each.</summary>
-    internal static readonly IReadOnlyList<(string Label, string Name)> ModuleLoadOrder =
-    [
-        ("开始CommonCore", "CommonCore.dll"),
-        ("开始MonoCore", "MonoCore.dll"),
-        ("开始Model", "Model.dll"),
-        ("开始Common", "Common.dll"),
-        ("开始Mono", "Mono.dll"),
-        ("开始Assembly-CSharp", "Assembly-CSharp.dll"),
-    ];
+    internal static IReadOnlyList<(string Label, string Name)> ModuleLoadOrder => StartupItems.ModuleLoadOrder;
 
     /// <summary>
     /// Loads the six game code modules from <see cref="_assetBytes"/> in the fixed order, opens
@@ -42,24 +35,11 @@ public sealed partial class Loading
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)
         {
-            GameReload.Begin(InstalledVersion(), _assetBytes, launcherObjects);
+            GameReload.Begin(InstalledVersion.Played?.Name ?? "package", _assetBytes, launcherObjects);
         }
         _hadEnterGame = true;
         Reach(LaunchProgress.Entered);
-        updateChecks?.Begin(InSessionUpdates.InstalledNumber());
+        updateChecks?.Begin(InstalledVersion.Played?.Number ?? InSessionUpdates.InstalledNumber());
     }
 
-    /// <summary>The version in the hot-update directory's version file, or "package" when there is none to read.</summary>
-    private static string InstalledVersion()
-    {
-        try
-        {
-            var path = Path.Combine(Main.HotSyncContent.AppHotfixResPath, VersionInfoFile.FileName);
-            return File.Exists(path) ? VersionInfoFile.Parse(File.ReadAllText(path)).Folder : "package";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
-        {
-            return "package";
-        }
-    }
 }

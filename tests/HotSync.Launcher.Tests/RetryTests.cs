@@ -40,14 +40,16 @@ public sealed class RetryTests : IDisposable
             Assert.Equal(0, loading._enterGameFrameCount);
         }
 
+        // The server comes back while the launch waits: the next try enters the game and closes the view as a first try would.
+        LauncherHost.RunUntilLaunchEnds(scene.Loop, loading, maxFrames: 100_000);
+        LaunchProgressTests.Publish(server, LaunchProgressTests.ServerState.Complete);
+        scene.Step(deltaTime: 301);
+        LauncherHost.RunUntilLaunchEnds(scene.Loop, loading, maxFrames: 100_000);
+
         var waits = scene.Log.Where(l => l.StartsWith("The launch stopped (Cannot reach the update server): it is tried again in ", StringComparison.Ordinal))
             .Select(l => l.Split(" in ")[1].Split(' ')[0]);
-        Assert.Equal(["100", "200", "300", "300"], waits);
-        Assert.Equal(4, scene.Log.Count(l => l == "The launch is tried again"));
-
-        // The server comes back: the next try enters the game and closes the view as a first try would.
-        LaunchProgressTests.Publish(server, LaunchProgressTests.ServerState.Complete);
-        LauncherHost.RunUntilLaunchEnds(scene.Loop, loading, maxFrames: 100_000);
+        Assert.Equal(["100", "200", "300", "300", "300"], waits);
+        Assert.Equal(5, scene.Log.Count(l => l == "The launch is tried again"));
         Assert.Equal(LaunchProgress.Closed, loading.Progress);
     }
 
