@@ -138,6 +138,7 @@ public sealed partial class Loading
         _textEffects.Clear();
         FillTextEffects();
         _tips.Text = "";
+        ClearNote();
         Restart();
         Launch();
     }

@@ -20,6 +20,9 @@ public sealed partial class Loading
     /// <summary>The name of the small line under the status text that says the installed version plays.</summary>
     internal const string NoteName = "note";
 
+    /// <summary>The note shown under the status text while the installed version is entered; null when none is.</summary>
+    private string? _note;
+
     /// <summary>
     /// With PlayInstalledWhenServerUnreachable, and a whole, signed version installed: says so in the log
     /// and on screen and returns true, the caller then going on to the start-up fetch. False otherwise.
@@ -42,10 +45,30 @@ public sealed partial class Loading
             return false;
         }
         EngineLog.Info($"{why}: the installed version {version} plays");
-        ShowNote(because == PlayInstalledBecause.VersionFileRefused
+        _note = because == PlayInstalledBecause.VersionFileRefused
             ? $"Update unavailable: playing the installed version {version}"
-            : $"Offline: playing the installed version {version}");
+            : $"Offline: playing the installed version {version}";
+        ShowNote(_note);
         return true;
+    }
+
+    /// <summary>Takes the note off the view, for a new try of the launch.</summary>
+    private void ClearNote()
+    {
+        _note = null;
+        if (_mainView.GetChild(NoteName) is UITextField note)
+        {
+            note.Text = "";
+        }
+    }
+
+    /// <summary>The game is entered: a note on the view goes on over the game for a while (see <see cref="PlayingInstalledNote"/>).</summary>
+    private void KeepNoteOverTheGame()
+    {
+        if (_note is { } note)
+        {
+            PlayingInstalledNote.Show(note);
+        }
     }
 
     /// <summary>Shows <paramref name="text"/> in a small grey line just under the status text, made on first use.</summary>

@@ -22,6 +22,10 @@ public sealed partial class Loading
         {
             ShowFailure(from);
         }
+        else if (next == LaunchProgress.Entered)
+        {
+            KeepNoteOverTheGame();
+        }
     }
 
     /// <summary>Back to the start, for a new try of a launch that stopped: the one way out of <see cref="LaunchProgress.Stopped"/>.</summary>

@@ -26,14 +26,18 @@ public sealed class RecoveryRunTests : IDisposable
         _site.Nginx.Pause();
         _site.Publish("1.0.1");
 
-        var unreachable = Run(launcher);
-        Assert.True(unreachable.EnteredGame, unreachable.ToString());
+        // In a window, shot a second after the game was entered: a small line over the game says what plays.
+        var unreachable = RunInWindow(launcher, "installed-version-plays");
+        Assert.Contains("hello: entered game", unreachable.Lines);
         Assert.Contains("The update server cannot be reached: the installed version 1.0.0 plays", unreachable.Lines);
+        Assert.Contains(unreachable.Lines, l => l.StartsWith("Scene at exit: ", StringComparison.Ordinal)
+            && l.Contains("note=\"Offline: playing the installed version 1.0.0\"", StringComparison.Ordinal)
+            && l.EndsWith(", Hello, PlayingInstalledNote", StringComparison.Ordinal));
         Assert.Empty(unreachable.Downloaded);
 
         // No network at all counts as unreachable too.
         var offline = Run(launcher, "--offline");
-        Assert.True(offline.EnteredGame, offline.ToString());
+        Assert.True(EnteredWithNote(offline), offline.ToString());
         Assert.Contains("No network: the installed version 1.0.0 plays", offline.Lines);
 
         // Without the setting the launch stops and says why, as before.
@@ -46,6 +50,13 @@ public sealed class RecoveryRunTests : IDisposable
         Assert.True(back.EnteredGame, back.ToString());
         Assert.DoesNotContain(back.Lines, l => l.Contains("the installed version 1.0.0 plays", StringComparison.Ordinal));
         Assert.Equal(File.ReadAllBytes(_site.Server.ManifestPath("1.0.1")), _site.LocalBytes("MD5.txt"));
+
+        // A version file that the key does not verify (one byte changed before its signature) counts as well.
+        var versionFile = _site.Server.VersionFilePath;
+        File.WriteAllBytes(versionFile, [(byte)' ', .. File.ReadAllBytes(versionFile)]);
+        var refused = Run(launcher);
+        Assert.True(EnteredWithNote(refused), refused.ToString());
+        Assert.Contains("The server's version file cannot be verified: the installed version 1.0.1 plays", refused.Lines);
     }
 
     [Fact]
@@ -82,12 +93,32 @@ public sealed class RecoveryRunTests : IDisposable
         session.Kill();
     }
 
+    /// <summary>The game took over, with the note that the installed version plays still over it.</summary>
+    private static bool EnteredWithNote(Launch launch) =>
+        launch.Lines.Contains("hello: entered game") && launch.Lines.Contains("Scene at exit: Hello, PlayingInstalledNote");
+
     /// <summary>A copy of the launcher whose app package's settings file holds <paramref name="settings"/>.</summary>
     private string LauncherWithSettings(string settings)
     {
         var launcher = LauncherProcess.CopyTo(_site.Combine("launcher"));
         File.WriteAllText(Path.Combine(Path.GetDirectoryName(launcher)!, "StreamingAssets", "settings.json"), settings);
         return launcher;
+    }
+
+    /// <summary>Runs <paramref name="launcher"/> in a window for 60 frames, before its bar is full; keeps the screenshot as <see cref="FailureScreen"/> does.</summary>
+    private Launch RunInWindow(string launcher, string name)
+    {
+        var shot = _site.Combine(name + ".png");
+        string[] args = ["--max-frames", "60", "--screenshot", shot, "--asset-url", _site.Nginx.BaseUrl, "--trust-cert", _site.Nginx.CaCertificatePemPath,
+            "--content-public-key", _site.PublicKeyPath, "--data-dir", _site.DataPath];
+        var result = LauncherProcess.Run(args, s_timeout, needsDisplay: true, executable: launcher);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        if (Environment.GetEnvironmentVariable(FailureScreen.KeepVariable) is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(shot, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+        return new Launch(result);
     }
 
     private Launch Run(string? launcher, params string[] extra)
