@@ -43,6 +43,8 @@ public sealed class InSessionWholeVersionRunTests : IDisposable
         var lines = session.Lines.ToList();
         Assert.Contains("开始下载：Model.dll.bytes", lines);
         Assert.DoesNotContain("swapped while playing", File.ReadAllText(model), StringComparison.Ordinal);
+        // The sample game starts no thread of its own: none is named when its generation ends.
+        Assert.DoesNotContain(session.ErrorLines, l => l.Contains("Threads that version", StringComparison.Ordinal));
     }
 
     [Fact]
