@@ -87,6 +87,21 @@ public sealed record LauncherSettings
     /// <summary>The game's title, subtitle and colours of the loading screen ("branding"); empty: the view's own.</summary>
     public LauncherBranding Branding { get; init; } = new();
 
+    /// <summary>The longest wait between two tries of a launch that keeps failing (<see cref="RetryAfterFailureSeconds"/>).</summary>
+    public const double MaxRetrySeconds = 300;
+
+    /// <summary>
+    /// Seconds after a failed launch before it is tried again, doubled after each further failure up to
+    /// <see cref="MaxRetrySeconds"/>; a key or a click tries at once. Null: a failed launch stays as it is.
+    /// </summary>
+    public double? RetryAfterFailureSeconds { get; init; }
+
+    /// <summary>
+    /// When the server cannot be reached (no network either) or its version file cannot be verified,
+    /// enter the installed version if a whole, signed one is there, rather than stop.
+    /// </summary>
+    public bool PlayInstalledWhenServerUnreachable { get; init; }
+
     /// <summary>
     /// Reads the settings file at <paramref name="path"/>; a missing file gives the compiled
     /// defaults. Fails with <see cref="SettingsException"/> on a file that cannot be used.
@@ -169,6 +184,11 @@ public sealed record LauncherSettings
         }
         Timeouts.Validate();
         Branding.Validate();
+        if (RetryAfterFailureSeconds is { } retry && !(retry > 0 && retry <= MaxRetrySeconds))
+        {
+            throw new SettingsException(FormattableString.Invariant(
+                $"RetryAfterFailureSeconds must be a number of seconds above 0 and at most {MaxRetrySeconds}, not {retry} (leave it out for no retries)."));
+        }
         if (DownloadConcurrency < 1)
         {
             throw new SettingsException($"DownloadConcurrency must be a whole number of 1 or more, not {DownloadConcurrency}.");

@@ -82,6 +82,10 @@ public sealed class TemplateGameTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", "raylib.dll")));
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", GeneratedGame.Name + ".exe")));
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", "StreamingAssets", "settings.json")));
+        // A shipped game tries a failed launch again and plays what it has when the server cannot be reached.
+        var shipped = File.ReadAllText(Path.Combine(dist, "linux-x64", "StreamingAssets", "settings.json"));
+        Assert.Contains("\"retryAfterFailureSeconds\": 5", shipped, StringComparison.Ordinal);
+        Assert.Contains("\"playInstalledWhenServerUnreachable\": true", shipped, StringComparison.Ordinal);
 
         // The release key signs the version on the players' server; the player build, started from its folder, plays it.
         Succeeds(_game.Dotnet(["hotsync", "publish", Path.Combine(_game.Root, "artifacts", "content", "game"), "--version", "1.0.3", "--out", releaseRoot, "--key", Path.Combine(release, "content-signing.key.pem"), "--app-id", GeneratedGame.AppId]));
@@ -92,6 +96,10 @@ public sealed class TemplateGameTests : IDisposable
         var unsigned = _game.Program(playerBuild, "--data-dir", _game.Combine("player"), "--headless", "--unpaced", "--allow-unsigned");
         Assert.True(unsigned.ExitCode == 2, unsigned.ToString());
         Assert.Contains("--allow-unsigned is a developer switch; this is a player build, which does not take it.", unsigned.StandardError, StringComparison.Ordinal);
+        var help = _game.Program(playerBuild, "--help");
+        Succeeds(help);
+        Assert.Contains("--data-dir DIR", help.StandardOutput, StringComparison.Ordinal);
+        Assert.All(["--asset-url", "--content-public-key", "--allow-unsigned", "--trust-cert"], s => Assert.DoesNotContain(s, help.StandardOutput, StringComparison.Ordinal));
 
         // The developer loop's turn on a save: the view module alone is built and published as the next
         // version, signed with the development key, keeping the newest three folders; the game plays it.

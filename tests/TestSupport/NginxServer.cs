@@ -81,6 +81,21 @@ public sealed class NginxServer : IDisposable
         }
     }
 
+    /// <summary>Stops nginx, as a server that went away: its port stays this server's until <see cref="Resume"/>.</summary>
+    public void Pause() => Stop(_process);
+
+    /// <summary>Starts nginx again on its port, as <see cref="Pause"/> left it. When this returns, it is serving.</summary>
+    public void Resume()
+    {
+        Stop(_process);
+        _process.Dispose();
+        _process = Start();
+        if (!WaitUntilListening(_process, out var problem))
+        {
+            throw new InvalidOperationException($"nginx did not start again: {problem}\n{ErrorLog()}");
+        }
+    }
+
     /// <summary>nginx's error log so far, for failure messages.</summary>
     public string ErrorLog()
     {
