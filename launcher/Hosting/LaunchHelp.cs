@@ -39,6 +39,7 @@ public static class LaunchHelp
               data folder:  {dataFolder}
               update checks while playing: {CheckInterval(settings)}
               downloads at once: {settings.DownloadConcurrency} (DownloadConcurrency, or --download-concurrency; the compiled default is 1)
+              a cut transfer continued within the launch: up to {settings.DownloadRetries} times (DownloadRetries, or --download-retries; the compiled default is 0)
             """;
     }
 

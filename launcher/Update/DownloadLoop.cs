@@ -12,6 +12,12 @@ using Main;
 /// entry's (its MD5, and its SHA-256 when the signed manifest gives one). The installed files are never
 /// written here: the switch moves the staged ones into place once every entry has arrived.
 /// </summary>
+/// <remarks>
+/// A transfer cut part way keeps what arrived in its temporary file, whose name is the same at every
+/// launch for the same content, with a record of it beside; the next transfer of the same entry asks
+/// the server for the rest only. Within one launch a cut transfer is taken up again only as often as
+/// the download retries allow (none by default).
+/// </remarks>
 internal sealed class DownloadLoop
 {
     private readonly string _hotUpdateDirectory;
@@ -40,8 +46,13 @@ internal sealed class DownloadLoop
     /// <summary>Entries begun so far: the next entry's place in the manifest.</summary>
     private int _begun;
 
-    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging)
+    /// <summary>How often a transfer cut part way is continued within this launch.</summary>
+    private readonly int _retries;
+
+    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging, int downloadRetries = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(downloadRetries);
+        _retries = downloadRetries;
         _hotUpdateDirectory = hotUpdateDirectory;
         _versionFolder = versionFolder;
         _staging = staging;
@@ -133,13 +144,22 @@ internal sealed class DownloadLoop
 
         EngineLog.Info("开始下载：" + fileName);
         var problem = Prepare(fileName, stagedPath);
-        var partialPath = PartialFiles.Beside(stagedPath);
+        var partialPath = PartialFiles.ForDownload(stagedPath, expectedMd5, expectedSha256, remoteMD5.size);
         if (problem is null)
         {
             var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
-            var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath,
-                UpdateLimits.ListedFileBytes(remoteMD5, sizeIsVouched), digests).Send();
-            yield return download;
+            var identity = new DownloadIdentity(expectedMd5, expectedSha256, remoteMD5.size);
+            HttpRequest download;
+            for (var attempt = 0; ; attempt++)
+            {
+                download = HttpRequest.GetToFileResumable(AssetLocations.ListedFile(_versionFolder, fileName), partialPath, identity,
+                    UpdateLimits.ListedFileBytes(remoteMD5, sizeIsVouched), digests).Send();
+                yield return download;
+                if (attempt >= _retries || !CutPartWay(download))
+                {
+                    break;
+                }
+            }
             problem = Commit(download, partialPath, stagedPath, expectedMd5, expectedSha256);
         }
         if (problem is null)
@@ -178,13 +198,26 @@ internal sealed class DownloadLoop
         }
     }
 
-    /// <summary>Moves a verified download under its staged name; otherwise removes it and any stale staged copy. Null on success, else what went wrong.</summary>
+    /// <summary>A transfer whose body was cut off (the connection lost or stalled) and whose bytes so far are kept.</summary>
+    private static bool CutPartWay(HttpRequest download) =>
+        download.Result == RequestResult.ConnectionError && download.ResumeRecordKept;
+
+    /// <summary>
+    /// Moves a verified download under its staged name; otherwise removes it and any stale staged copy,
+    /// except the bytes of a transfer that can be continued. Null on success, else what went wrong.
+    /// </summary>
     private static string? Commit(HttpRequest download, string partialPath, string stagedPath, string expectedMd5, string? expectedSha256)
     {
         string problem;
         if (download.Result != RequestResult.Success)
         {
             problem = download.Error;
+            if (download.ResumeRecordKept)
+            {
+                // The next launch continues from what arrived; only a stale staged copy goes.
+                PartialFiles.TryDelete(stagedPath);
+                return problem;
+            }
         }
         else if (!string.Equals(download.Md5, expectedMd5, StringComparison.OrdinalIgnoreCase))
         {
@@ -199,6 +232,7 @@ internal sealed class DownloadLoop
             try
             {
                 FileOperations.Move(partialPath, stagedPath, overwrite: true);
+                HttpRequest.DiscardResumeRecord(partialPath);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -208,6 +242,7 @@ internal sealed class DownloadLoop
         }
         // Only the staging area is cleaned: the installed copy of the file stays as it was.
         PartialFiles.TryDelete(partialPath);
+        HttpRequest.DiscardResumeRecord(partialPath);
         PartialFiles.TryDelete(stagedPath);
         return problem;
     }

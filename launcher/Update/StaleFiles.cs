@@ -8,7 +8,8 @@ using HotSync.Platform.Logging;
 /// digits&gt;". Only names of that form, and only inside the directory: no link is followed, the
 /// directory itself included, and each removal goes through <see cref="FileOperations.Delete"/>, which
 /// refuses a link on the way. Runs while the update lock is held, so no other launcher's temporary file
-/// is taken.
+/// is taken. The staging folder's temporary files stay: they are downloads cut part way with their
+/// records, which the next transfer of the same file continues; they go with the staging folder.
 /// </summary>
 internal static class StaleFiles
 {
@@ -44,7 +45,10 @@ internal static class StaleFiles
                 }
                 if (entry is DirectoryInfo subdirectory)
                 {
-                    pending.Push(subdirectory);
+                    if (!(directory.FullName == root && subdirectory.Name == ReservedNames.StagingFolder))
+                    {
+                        pending.Push(subdirectory);
+                    }
                 }
                 else if (ReservedNames.IsTemporaryName(entry.Name) && entry.FullName.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 {
