@@ -188,7 +188,7 @@ internal sealed class FileSink(string path, DownloadDigests digests, ResumeCheck
         _file = null;
         if (resume is not null && !discard)
         {
-            if (!_broken && _prefix is null && _sha256 is { } sha)
+            if (!_broken && _prefix is null && _sha256 is { } sha && !resume.IsWhole(_written))
             {
                 resume.Reached(_written, sha);
             }

@@ -92,6 +92,16 @@ internal sealed class ResumeCheckpoints(string partialPath, DownloadIdentity ide
         }
     }
 
+    /// <summary>
+    /// True when <paramref name="written"/> bytes are the whole file: a record of them would ask for
+    /// nothing, which no server can send (416), so the record keeps the length before the last chunk.
+    /// </summary>
+    public bool IsWhole(long written)
+    {
+        var total = _validator is { Length: >= 0 } validator ? validator.Length : identity.Size;
+        return total > 0 && written >= total;
+    }
+
     /// <summary>At a failure: records the last good length, and true when the file is worth keeping (a record of it is on disk).</summary>
     public bool Keep()
     {
