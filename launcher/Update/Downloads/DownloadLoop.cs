@@ -147,8 +147,8 @@ internal sealed class DownloadLoop
         }
 
         EngineLog.Info("开始下载：" + fileName);
-        var problem = Prepare(fileName, stagedPath);
         var partialPath = PartialFiles.ForDownload(stagedPath, expectedMd5, expectedSha256, remoteMD5.size);
+        var problem = Prepare(fileName, stagedPath, partialPath);
         if (problem is null)
         {
             var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
@@ -188,13 +188,18 @@ internal sealed class DownloadLoop
         }
     }
 
-    // The staged copy's folders, and no stale copy under its name (a folder left there, say).
-    private string? Prepare(string fileName, string stagedPath)
+    // The staged copy's folders, and no stale copy under its name (a folder left there, say); nor a
+    // folder where its temporary file goes, whose name is the same at every launch.
+    private string? Prepare(string fileName, string stagedPath, string partialPath)
     {
         try
         {
             _staging.Prepare(fileName);
-            return LocalState.RemoveFolderInPlaceOfFile(stagedPath, out var problem) ? null : "a folder is in the way of its staged copy: " + problem;
+            if (!LocalState.RemoveFolderInPlaceOfFile(stagedPath, out var problem))
+            {
+                return "a folder is in the way of its staged copy: " + problem;
+            }
+            return LocalState.RemoveFolderInPlaceOfFile(partialPath, out problem) ? null : "a folder is in the way of its temporary file: " + problem;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

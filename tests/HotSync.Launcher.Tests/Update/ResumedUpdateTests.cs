@@ -102,5 +102,19 @@ public sealed class ResumedUpdateTests : IDisposable
         Assert.Equal(["MD5.txt", "a.txt", "big.bin", "c.txt", "versionInfo.txt"], _rig.LocalFiles());
     }
 
+    [Fact]
+    public void FolderWhereTheTemporaryFileGoes_IsRemovedAndTheFileFetched()
+    {
+        _server.Script = null;
+        var staged = Path.Combine(_rig.HotUpdateDirectory, "update.staging", "big.bin");
+        var partial = HotSync.Launcher.Update.Downloads.PartialFiles.ForDownload(staged, AssetServerRoot.Md5Hex(_big), null, BigSize);
+        Directory.CreateDirectory(Path.Combine(partial, "planted"));
+
+        Assert.Equal([true], _rig.RunAssetUpdate());
+
+        Assert.Equal(_big, File.ReadAllBytes(_rig.Local("big.bin")));
+        Assert.False(Directory.Exists(partial));
+    }
+
     private ServedRequest[] BigRequests() => [.. _server.Requests.Where(r => r.Path.EndsWith("/big.bin", StringComparison.Ordinal))];
 }
