@@ -7,10 +7,11 @@ namespace HotSync.Bench.Latency;
 /// The launch after a 256 MiB update was cut off at 80 % (the launcher killed then), across a link
 /// delayed 75 ms each way: the launcher continuing its kept bytes beside curl <c>--continue-at -</c>
 /// fetching the same URLs (version file, manifest, signature, then the rest of the file) over one
-/// connection from a file holding as many bytes. The bytes nginx sent each run are printed at the end
+/// connection from a file holding as many bytes; and, for scale, the launcher fetching the whole file as
+/// every launch did before. The bytes nginx sent each run are printed at the end
 /// (and written to BenchmarkDotNet.Artifacts/resume-bytes.txt). Runs as root.
 /// </summary>
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
 [MedianColumn]
 public class ResumeAcrossLinkBenchmarks
 {
@@ -25,8 +26,11 @@ public class ResumeAcrossLinkBenchmarks
     [GlobalSetup]
     public void Setup() => _rig = new ResumeRig(75, ServerOffersHttp2);
 
-    [IterationSetup]
+    [IterationSetup(Targets = [nameof(CurlContinues), nameof(LauncherContinues)])]
     public void ResetPlayer() => _rig.Reset();
+
+    [IterationSetup(Target = nameof(LauncherWithoutKeptBytes))]
+    public void ResetPlayerUncut() => _rig.Reset(cut: false);
 
     [Benchmark(Baseline = true, Description = "curl --continue-at -, one after another")]
     public void CurlContinues()
@@ -39,6 +43,13 @@ public class ResumeAcrossLinkBenchmarks
     public void LauncherContinues()
     {
         _last = "launcher";
+        _rig.Launcher();
+    }
+
+    [Benchmark(Description = "launcher, nothing kept (as before: the whole file)")]
+    public void LauncherWithoutKeptBytes()
+    {
+        _last = "launcher, nothing kept";
         _rig.Launcher();
     }
 
