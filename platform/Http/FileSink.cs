@@ -24,8 +24,11 @@ internal sealed class FileSink(string path, DownloadDigests digests, ResumeCheck
     private IncrementalHash? _md5;
     private IncrementalHash? _sha256;
 
-    /// <summary>The kept bytes being hashed, while a continued body waits for their digests.</summary>
+    /// <summary>The kept bytes being hashed; until they are, a continued body is written but not yet hashed.</summary>
     private Task<PrefixHashes>? _prefix;
+
+    /// <summary>Where a continued body began: the bytes from here on that arrived before the kept ones were hashed are hashed from the file.</summary>
+    private long _resumedAt;
 
     /// <summary>Null until <see cref="Begin"/> creates the file; null again once it is closed.</summary>
     private SafeFileHandle? _file;
@@ -44,6 +47,7 @@ internal sealed class FileSink(string path, DownloadDigests digests, ResumeCheck
         {
             _prefix = resume!.Start!.Prefix;
             _written = offset;
+            _resumedAt = offset;
             try
             {
                 _file = FileOperations.OpenResumeHandle(path, offset);
@@ -109,7 +113,16 @@ internal sealed class FileSink(string path, DownloadDigests digests, ResumeCheck
     {
         if (_prefix is { } prefix)
         {
-            return ConsumeAfterPrefixAsync(prefix, chunk, count, last);
+            if (!prefix.IsCompleted)
+            {
+                // The body does not wait for the kept bytes' digests: it is written now and hashed from the
+                // file once they are in (a stream's window would otherwise hold the server back meanwhile).
+                var pendingFile = _file!;
+                var at = _written;
+                _written += count;
+                return Task.Run(() => Write(pendingFile, chunk, count, at));
+            }
+            TakePrefix(prefix.Result);
         }
         // Every chunk before this one is written and hashed: a record may name them.
         if (_sha256 is { } hashed)
@@ -150,22 +163,57 @@ internal sealed class FileSink(string path, DownloadDigests digests, ResumeCheck
         };
     }
 
-    /// <summary>The first chunk of a continued body: the digests go on from the kept bytes' once those are read back and match.</summary>
-    private async Task ConsumeAfterPrefixAsync(Task<PrefixHashes> prefix, byte[] chunk, int count, bool last)
+    /// <summary>
+    /// The kept bytes' digests are in: the digests go on from theirs, over the body written meanwhile
+    /// (read back from the file) first.
+    /// </summary>
+    /// <exception cref="ResumeRefusedException">The kept bytes are not those of their record.</exception>
+    private void TakePrefix(PrefixHashes hashes)
     {
-        using var hashes = await prefix.ConfigureAwait(false);
         _prefix = null;
-        if (hashes.Problem is { } problem)
+        using (hashes)
         {
-            throw new ResumeRefusedException(problem);
+            if (hashes.Problem is { } problem)
+            {
+                throw new ResumeRefusedException(problem);
+            }
+            _md5 = digests.HasFlag(DownloadDigests.Md5) ? hashes.TakeMd5() : null;
+            _sha256 = hashes.TakeSha256();
         }
-        _md5 = digests.HasFlag(DownloadDigests.Md5) ? hashes.TakeMd5() : null;
-        _sha256 = hashes.TakeSha256();
-        await ConsumeAsync(chunk, count, last).ConfigureAwait(false);
+        if (_written == _resumedAt)
+        {
+            return;
+        }
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[1 << 20];
+            for (var offset = _resumedAt; offset < _written;)
+            {
+                var read = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _written - offset)), offset);
+                if (read == 0)
+                {
+                    throw new IOException("the file is shorter than what was written to it");
+                }
+                _md5?.AppendData(buffer, 0, read);
+                _sha256.AppendData(buffer, 0, read);
+                offset += read;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _broken = true;
+            throw Failure(ex);
+        }
     }
 
     public (byte[] Bytes, string? Md5, string? Sha256) Complete()
     {
+        if (_prefix is { } prefix)
+        {
+            // A body shorter than the time the kept bytes take to hash.
+            TakePrefix(prefix.GetAwaiter().GetResult());
+        }
         try
         {
             FileOperations.CloseWritten(_file!, path);
