@@ -8,7 +8,7 @@ namespace HotSync.Bench.Latency;
 /// delayed 75 ms each way: the launcher continuing its kept bytes beside curl <c>--continue-at -</c>
 /// fetching the same URLs (version file, manifest, signature, then the rest of the file) over one
 /// connection from a file holding as many bytes; and, for scale, the launcher fetching the whole file as
-/// every launch did before. The bytes nginx sent each run are printed at the end
+/// every launch did before, beside curl doing that (the launcher's own cost over curl's, without resume). The bytes nginx sent each run are printed at the end
 /// (and written to BenchmarkDotNet.Artifacts/resume-bytes.txt). Runs as root.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
@@ -29,7 +29,7 @@ public class ResumeAcrossLinkBenchmarks
     [IterationSetup(Targets = [nameof(CurlContinues), nameof(LauncherContinues)])]
     public void ResetPlayer() => _rig.Reset();
 
-    [IterationSetup(Target = nameof(LauncherWithoutKeptBytes))]
+    [IterationSetup(Targets = [nameof(CurlWholeFile), nameof(LauncherWithoutKeptBytes)])]
     public void ResetPlayerUncut() => _rig.Reset(cut: false);
 
     [Benchmark(Baseline = true, Description = "curl --continue-at -, one after another")]
@@ -44,6 +44,13 @@ public class ResumeAcrossLinkBenchmarks
     {
         _last = "launcher";
         _rig.Launcher();
+    }
+
+    [Benchmark(Description = "curl, nothing kept: the whole file")]
+    public void CurlWholeFile()
+    {
+        _last = "curl, nothing kept";
+        _rig.Curl();
     }
 
     [Benchmark(Description = "launcher, nothing kept (as before: the whole file)")]
