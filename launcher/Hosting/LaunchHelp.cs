@@ -40,6 +40,7 @@ public static class LaunchHelp
               update checks while playing: {CheckInterval(settings)}
               downloads at once: {settings.DownloadConcurrency} (DownloadConcurrency, or --download-concurrency; the compiled default is 1)
               after a failed launch: {Recovery(settings)}
+              a cut transfer continued within the launch: up to {settings.DownloadRetries} times (DownloadRetries, or --download-retries; the compiled default is 0)
             """;
     }
 

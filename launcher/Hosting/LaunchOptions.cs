@@ -18,6 +18,8 @@ public sealed record LaunchOptions
           --overall-timeout S   longest a whole request may take, in seconds
           --download-concurrency N
                                 up to N file downloads of an update at once (default 1)
+          --download-retries N  continue a file transfer cut part way up to N times within
+                                the launch (default 0: the next launch continues it)
           --headless            run without a window
           --max-frames N        exit with code 0 after N frames
           --unpaced             run frames back to back and exit with code 0 once the game is
@@ -50,6 +52,9 @@ public sealed record LaunchOptions
     /// <summary>Downloads at once during an update; replaces the settings file's entry when given.</summary>
     public int? DownloadConcurrency { get; init; }
 
+    /// <summary>How often a cut transfer is continued within the launch; replaces the settings file's entry when given.</summary>
+    public int? DownloadRetries { get; init; }
+
     /// <summary>Time-outs given on the command line; they replace those of the settings file.</summary>
     public HttpTimeouts Timeouts { get; init; } = new();
 
@@ -78,6 +83,7 @@ public sealed record LaunchOptions
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
                 "--download-concurrency" => options with { DownloadConcurrency = PositiveCount(arg, Value(args, ref i)) },
+                "--download-retries" => options with { DownloadRetries = Count(arg, Value(args, ref i)) },
                 "--overall-timeout" => options with { Timeouts = options.Timeouts with { OverallSeconds = Seconds(args, ref i) } },
                 _ => throw new SettingsException($"Unknown argument '{arg}'."),
             };
@@ -108,6 +114,7 @@ public sealed record LaunchOptions
             Timeouts = settings.Timeouts.With(Timeouts),
             UpdateCheckSeconds = CheckUpdatesEverySeconds ?? settings.UpdateCheckSeconds,
             DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
+            DownloadRetries = DownloadRetries ?? settings.DownloadRetries,
         };
     }
 
@@ -142,4 +149,9 @@ public sealed record LaunchOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
             ? count
             : throw new SettingsException($"{option} needs a positive whole number, not '{text}'.");
+
+    private static int Count(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+            ? count
+            : throw new SettingsException($"{option} needs a whole number of 0 or more, not '{text}'.");
 }

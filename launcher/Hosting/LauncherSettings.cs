@@ -60,6 +60,13 @@ public sealed record LauncherSettings
     public int DownloadConcurrency { get; init; } = 1;
 
     /// <summary>
+    /// How often a file transfer cut part way (the connection lost or stalled mid-body) is continued from
+    /// where it stopped within the same launch; 0 (the default): a cut transfer is a failed download, and
+    /// the next launch continues it.
+    /// </summary>
+    public int DownloadRetries { get; init; }
+
+    /// <summary>
     /// The content-signing public key (PEM, "-----BEGIN PUBLIC KEY-----"); null: none, and then
     /// downloaded code is refused unless <see cref="AllowUnsigned"/> is set.
     /// </summary>
@@ -192,6 +199,10 @@ public sealed record LauncherSettings
         if (DownloadConcurrency < 1)
         {
             throw new SettingsException($"DownloadConcurrency must be a whole number of 1 or more, not {DownloadConcurrency}.");
+        }
+        if (DownloadRetries < 0)
+        {
+            throw new SettingsException($"DownloadRetries must be a whole number of 0 or more, not {DownloadRetries}.");
         }
         if (ContentPublicKey is not null)
         {

@@ -375,7 +375,7 @@ internal sealed class AssetUpdateRoutine
     {
         var manifest = _serverManifest!;
         var staging = new StagingArea(_hotUpdateDirectory);
-        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging);
+        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, LauncherSettings.Current.DownloadRetries);
         var entries = manifest.Info.fileInfo!;
         IEnumerable<object?> Handle(int index) =>
             loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null);

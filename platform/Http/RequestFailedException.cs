@@ -1,7 +1,7 @@
 namespace HotSync.Platform.Http;
 
 /// <summary>Ends a transfer with a given result and error text; never leaves the HTTP layer.</summary>
-internal sealed class RequestFailedException(RequestResult result, string message, long bytesRead = 0) : Exception(message)
+internal class RequestFailedException(RequestResult result, string message, long bytesRead = 0) : Exception(message)
 {
     public RequestResult Result { get; } = result;
 
