@@ -11,13 +11,14 @@ internal static class RollbackVerb
         "rollback",
         """
         hotsync rollback --to X.Y.Z --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]]
+                [--key <private.pem> [--app-id ID] [--expires-in 30d]]
         """,
         """
         Publishes the files of the earlier version --to again as the new version --version, above
         the live one, so that players on a bad version get the earlier files back and download only
         what differs. Refused unless every file the earlier manifest lists is on the server with its
-        digests (and, with --key, the manifest's signature verifies with the key).
+        digests (and, with --key, the manifest's signature verifies with the key). Without
+        --app-id the new version is published for the app the earlier version's manifest names.
         """);
 
     public static Command Create(CommandSymbols symbols)
@@ -35,7 +36,7 @@ internal static class RollbackVerb
                 target.ServerRoot(parsed),
                 target.Platform(parsed),
                 target.Key(parsed),
-                target.AppId(parsed),
+                target.GivenAppId(parsed),
                 target.ExpiresIn(parsed));
             var output = parsed.InvocationConfiguration.Output;
             var result = new Rollbacker(new ConsoleProgress(output)).Rollback(request, cancellationToken);
