@@ -39,8 +39,9 @@ done
 
 scripts/install-deps.sh
 
+# "dotnet msbuild -restore" builds as "dotnet build" does, but a quiet one prints nothing when it succeeds.
 for project in launcher/Launcher.csproj tools/hotsync/HotSync.Tool.csproj samples/game/Assembly-CSharp/Assembly-CSharp.csproj; do
-    dotnet build "$project" -c Release -v quiet -nologo -clp:NoSummary
+    dotnet msbuild "$project" -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
 done
 launcher=launcher/bin/Release/net10.0/launcher
 hotsync=tools/hotsync/bin/Release/net10.0/hotsync
@@ -81,10 +82,7 @@ echo "Serving $server_root at $local_server_url; player data in $player"
 
 launch=("$launcher" --asset-url "$local_server_url" --data-dir "$player" --content-public-key "$public_key"
     --check-updates-every 0.5 ${args[@]+"${args[@]}"})
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
-    start_virtual_display
-    echo "Virtual display $DISPLAY (screenshot: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY import -window root shot.png)"
-fi
+display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 "${launch[@]}" &
 launcher_pid=$!
 
