@@ -1,3 +1,4 @@
+using HotSync.Launcher.Development;
 using HotSync.Launcher.Reload;
 using HotSync.Launcher.Update.InSession;
 using HotSync.Platform.App;
@@ -36,7 +37,12 @@ public sealed partial class Loading
         EngineLog.Info("开始加载进入游戏");
         var bundle = AssetBundle.LoadFromMemory(GetAssetBytes("init"));
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
-        var updateChecks = InSessionUpdates.CreateIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds);
+        var settings = HotSync.Launcher.Hosting.LauncherSettings.Current;
+        var updateChecks = InSessionUpdates.CreateIfEnabled(settings.UpdateCheckSeconds);
+        if (updateChecks is not null && settings.FollowDevServer)
+        {
+            DevServerFollow.Attach(updateChecks, TimeProvider.System);
+        }
         var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # One turn of the developer's loop (scripts/dev.sh runs it on each save): rebuilds the game modules
 # whose sources changed, and the modules that use one of them when its interface changed, then publishes the game as the next version
-# ("hotsync next-version": 1.0.1 after 1.0.0, 1.1.0 after 1.0.9), signed, and removes all but the
+# ("hotsync publish --version next": 1.0.1 after 1.0.0, 1.1.0 after 1.0.9), signed, and removes all but the
 # last few version folders. A build error is printed and publishes nothing.
 #
 #   scripts/dev-step.sh --server ROOT --key PRIVATE_KEY [--keep N] [--content DIR] [--hotsync PATH] [--app-id ID] CHANGED...
@@ -172,7 +172,9 @@ report_build_errors() {
     errors=$(grep -E ': error ' <<<"$1" | sed 's/ \[[^]]*\]$//' | sort -u) || errors=$1
     errors=${errors//"$PWD/"/}
     printf '%s\n' "$errors" >&2
-    printf '%s\n' "$errors" >"$errors_file.partial" && mv -f -- "$errors_file.partial" "$errors_file"
+    if [ -d "$server" ]; then
+        printf '%s\n' "$errors" >"$errors_file.partial" && mv -f -- "$errors_file.partial" "$errors_file"
+    fi
 }
 
 # In build order. A module whose interface (its reference assembly, which the build rewrites only when
@@ -218,9 +220,8 @@ fi
 echo "Built ${built[*]}"
 rm -f -- "$errors_file"
 
-version=$("${hotsync[@]}" next-version --out "$server")
-"${hotsync[@]}" publish "$content" --version "$version" --out "$server" --key "$key" ${app_id[@]+"${app_id[@]}"} >/dev/null
-echo "Published version $version"
+published=$("${hotsync[@]}" publish "$content" --version next --out "$server" --key "$key" ${app_id[@]+"${app_id[@]}"})
+echo "Published version $(sed -n 's/^published version \([0-9.]*\) .*/\1/p' <<<"$published")"
 
 # The newest folders stay: a launcher still fetching one of them finishes; older ones are never asked for again.
 platform_root="$server/Android"

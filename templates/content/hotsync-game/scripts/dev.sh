@@ -85,7 +85,7 @@ start_local_server dev.sh "$server_root" "$dev/serve.log" "${hotsync[@]}" || exi
 echo "Serving $server_root at $local_server_url; player data in $player"
 
 launch=("$launcher" --asset-url "$local_server_url" --data-dir "$player" --content-public-key "$public_key"
-    --check-updates-every 0.5 ${args[@]+"${args[@]}"})
+    --check-updates-every 0.5 --follow-dev-server ${args[@]+"${args[@]}"})
 display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 "${launch[@]}" &
 launcher_pid=$!
