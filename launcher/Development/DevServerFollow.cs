@@ -55,14 +55,18 @@ internal sealed class DevServerFollow : Behaviour
         var lines = bytes is null ? [] : Encoding.UTF8.GetString(bytes).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         // Made anew each time, so that it is the scene's last object and draws over the game, also
         // over a game entered since the last one was made.
-        if (SceneObject.Exists(_overlay))
+        var shown = SceneObject.Exists(_overlay);
+        if (shown)
         {
             _overlay!.Destroy();
         }
         _overlay = null;
         if (lines.Length == 0)
         {
-            EngineLog.Info("The build succeeded again: its errors are no longer shown");
+            if (shown)
+            {
+                EngineLog.Info("The build succeeded again: its errors are no longer shown");
+            }
             return;
         }
         foreach (var line in lines)
