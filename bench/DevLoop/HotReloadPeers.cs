@@ -42,6 +42,9 @@ internal sealed class HotReloadPeers : IDisposable
         _watchLines = new BlockingLines();
         _watch = Start("dotnet", ["watch", "--non-interactive", "run"], _work.Combine("watched"), _watchLines);
         _watchLines.WaitFor("value: start", _watch);
+        // A save before the watcher watches would go unseen; it says when it does, before or after the
+        // program's first line.
+        _watchLines.WaitForEver(line => line.EndsWith("Waiting for changes", StringComparison.Ordinal), _watch);
     }
 
     /// <summary>Changes the watched program's method body and waits until the running program prints the new text.</summary>
@@ -120,6 +123,9 @@ internal sealed class HotReloadPeers : IDisposable
     {
         private readonly List<string> _lines = [];
 
+        /// <summary>Where the next <see cref="WaitFor"/> looks from: the line after the last one it found.</summary>
+        private int _from;
+
         public void Add(string? line)
         {
             if (line is null)
@@ -133,20 +139,36 @@ internal sealed class HotReloadPeers : IDisposable
             }
         }
 
-        public void WaitFor(string line, Process process)
+        /// <summary>Waits for <paramref name="line"/> after the last line found.</summary>
+        public void WaitFor(string line, Process process) => Wait(line.Equals, process, fromStart: false);
+
+        /// <summary>Waits for a line that <paramref name="match"/> takes, among all the process printed.</summary>
+        public void WaitForEver(Predicate<string> match, Process process) => Wait(match, process, fromStart: true);
+
+        private void Wait(Predicate<string> match, Process process, bool fromStart)
         {
             var deadline = DateTime.UtcNow + s_wait;
             lock (_lines)
             {
-                while (!_lines.Contains(line))
+                while (true)
                 {
-                    if (DateTime.UtcNow > deadline || process.HasExited && !_lines.Contains(line))
+                    var found = _lines.FindIndex(fromStart ? 0 : _from, match);
+                    if (found >= 0)
                     {
-                        throw new InvalidOperationException($"\"{line}\" did not come:\n{string.Join('\n', _lines)}");
+                        _from = Math.Max(_from, found + 1);
+                        return;
+                    }
+                    // An exited process's last lines may still be on their way: a second for them.
+                    if (process.HasExited && deadline > DateTime.UtcNow.AddSeconds(1))
+                    {
+                        deadline = DateTime.UtcNow.AddSeconds(1);
+                    }
+                    if (DateTime.UtcNow > deadline)
+                    {
+                        throw new InvalidOperationException($"The line waited for did not come:\n{string.Join('\n', _lines)}");
                     }
                     Monitor.Wait(_lines, TimeSpan.FromMilliseconds(100));
                 }
-                _lines.Clear();
             }
         }
     }

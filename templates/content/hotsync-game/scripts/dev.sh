@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The developer's loop: save a source file and see the change in the running game. Builds the game's
 # modules and its launcher, publishes the game signed with the development key, serves it on 127.0.0.1
-# and starts the launcher in a window that checks for a newer version every 0.5 s. Then it watches
-# Modules/: on each save it rebuilds the module that changed and those that depend on it
-# (scripts/dev-step.sh), and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after 1.0.9),
-# which the running game enters in place, its score carried over. A build error is printed and
-# publishes nothing; the game goes on with what it runs. Closing the window ends it all.
+# and starts the launcher in a window (a virtual one without a display) that follows the server: it
+# learns of each new version as it is published (--follow-dev-server, checks every 0.5 s behind it).
+# Then it watches Modules/: on each save it rebuilds the module that changed and those that depend on
+# it (scripts/dev-step.sh), and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after
+# 1.0.9), which the running game enters in place, its score carried over. A build error is printed,
+# drawn over the game until the next good build, and publishes nothing; the game goes on with what it
+# runs. Closing the window ends it all.
 #
 #   scripts/dev.sh [--fresh] [--keep N] [launcher options]
 #
