@@ -131,14 +131,18 @@ public sealed class TemplateGameTests : IDisposable
             File.ReadAllBytes(Path.Combine(_game.Root, "Modules", "Mono", "bin", "Release", "net10.0", "Mono.dll")),
             File.ReadAllBytes(Path.Combine(player, GeneratedGame.AppId, Changed)));
 
-        // A save that does not compile prints the compiler's error and publishes nothing.
+        // A save that does not compile prints the compiler's error, publishes nothing and leaves the
+        // error, its path from the game's folder, for a launcher that follows the server to draw.
         File.WriteAllText(view, File.ReadAllText(view).Replace("state.Misses);", "state.Misses)", StringComparison.Ordinal));
-        var before = TreeSnapshot.Of(_game.ServerRoot);
+        var platformRoot = Path.Combine(_game.ServerRoot, "Android");
+        var before = TreeSnapshot.Of(platformRoot);
         var broken = _game.Script("dev-step.sh", step);
         Assert.True(broken.ExitCode == 1, broken.ToString());
-        Assert.Matches(@"CatchView\.cs\(\d+,\d+\): error CS1002", broken.StandardError);
+        Assert.Matches(@"^Modules/Mono/CatchView\.cs\(\d+,\d+\): error CS1002", broken.StandardError);
         Assert.Contains("dev: Mono did not build; nothing is published", broken.StandardError, StringComparison.Ordinal);
-        Assert.Equal(before, TreeSnapshot.Of(_game.ServerRoot));
+        Assert.Equal(before, TreeSnapshot.Of(platformRoot));
+        var errors = Path.Combine(_game.ServerRoot, "build-errors.txt");
+        Assert.Matches(@"^Modules/Mono/CatchView\.cs\(\d+,\d+\): error CS1002: ; expected\n$", File.ReadAllText(errors));
     }
 
     private static void Succeeds(ProcessResult result) => Assert.True(result.ExitCode == 0, result.ToString());
