@@ -31,6 +31,8 @@ public sealed record LaunchOptions
           --check-updates-every S
                                 once the game runs, look for a newer version every S seconds
                                 (fractions allowed, e.g. 0.5 while developing) and enter it in place
+          --follow-dev-server   with --check-updates-every: check the moment "hotsync serve" has a new
+                                version, and draw the developer's loop's build errors over the game
           --help, -h            print this help, where the settings are read from and what they hold
         """;
 
@@ -49,6 +51,9 @@ public sealed record LaunchOptions
 
     /// <summary>Seconds between in-session update checks; replaces UpdateCheckSeconds of the settings file, without its floor.</summary>
     public double? CheckUpdatesEverySeconds { get; init; }
+    /// <summary>Follow the development server (long-polls of "hotsync serve"); needs <see cref="CheckUpdatesEverySeconds"/>.</summary>
+    public bool FollowDevServer { get; init; }
+
     /// <summary>Downloads at once during an update; replaces the settings file's entry when given.</summary>
     public int? DownloadConcurrency { get; init; }
 
@@ -79,6 +84,7 @@ public sealed record LaunchOptions
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--trust-cert" => options with { TrustCertPath = Value(args, ref i) },
                 "--check-updates-every" => options with { CheckUpdatesEverySeconds = Seconds(args, ref i) },
+                "--follow-dev-server" => options with { FollowDevServer = true },
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
@@ -91,6 +97,11 @@ public sealed record LaunchOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             throw new SettingsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (options.FollowDevServer && options.CheckUpdatesEverySeconds is null)
+        {
+            // It only runs the in-session checks early: without them there is nothing to run.
+            throw new SettingsException("--follow-dev-server runs the in-session update checks early; give --check-updates-every as well.");
         }
         if (options.Unpaced && !options.Headless)
         {
@@ -113,6 +124,7 @@ public sealed record LaunchOptions
             DataPath = DataDir ?? settings.DataPath,
             Timeouts = settings.Timeouts.With(Timeouts),
             UpdateCheckSeconds = CheckUpdatesEverySeconds ?? settings.UpdateCheckSeconds,
+            FollowDevServer = FollowDevServer,
             DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
             DownloadRetries = DownloadRetries ?? settings.DownloadRetries,
         };

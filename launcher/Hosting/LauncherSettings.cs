@@ -91,6 +91,13 @@ public sealed record LauncherSettings
     [JsonIgnore]
     public bool AllowUnsigned { get; init; }
 
+    /// <summary>
+    /// A developer setting, from the command line only (--follow-dev-server): follow the development
+    /// server for new versions and build errors. Never read from the settings file.
+    /// </summary>
+    [JsonIgnore]
+    public bool FollowDevServer { get; init; }
+
     /// <summary>The game's title, subtitle and colours of the loading screen ("branding"); empty: the view's own.</summary>
     public LauncherBranding Branding { get; init; } = new();
 

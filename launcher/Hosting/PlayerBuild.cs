@@ -14,7 +14,7 @@ public static class PlayerBuild
     public const string MetadataKey = "HotSync.PlayerBuild";
 
     /// <summary>The switches a player build refuses.</summary>
-    public static readonly IReadOnlyList<string> DeveloperSwitches = ["--asset-url", "--content-public-key", "--allow-unsigned", "--trust-cert"];
+    public static readonly IReadOnlyList<string> DeveloperSwitches = ["--asset-url", "--content-public-key", "--allow-unsigned", "--trust-cert", "--follow-dev-server"];
 
     private static readonly Lazy<bool> s_current = new(() => IsPlayerBuild(Assembly.GetEntryAssembly()));
 

@@ -60,7 +60,7 @@ internal static class HttpTransfer
         }
         catch (Exception ex) when (FindFailure(ex) is { } failure)
         {
-            return TransferOutcome.Failed(failure.Result, failure.Message, statusCode, failure.BytesRead);
+            return TransferOutcome.Failed(failure.Result, failure.Message, statusCode != 0 ? statusCode : failure.StatusCode, failure.BytesRead);
         }
         catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {
@@ -92,7 +92,7 @@ internal static class HttpTransfer
                     response.Dispose();
                     // HTTP/2 carries no reason phrase: the status line then ends at its code.
                     throw new RequestFailedException(RequestResult.ProtocolError,
-                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd(), statusCode: (int)response.StatusCode);
                 }
                 return response;
             }

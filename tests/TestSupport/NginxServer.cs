@@ -49,6 +49,9 @@ public sealed class NginxServer : IDisposable
 
     public string Root { get; }
 
+    /// <summary><see cref="Root"/> inside an nginx string, where a quote or a backslash would end or change it (a game's folder may hold either).</summary>
+    private string QuotedRoot => Root.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+
     public bool Https { get; }
 
     public int Port { get; private set; }
@@ -174,7 +177,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     {{listen}}
                     server_name localhost;
-                    root {{Root}};
+                    root "{{QuotedRoot}}";
                     location / { }
                     {{extraLocations}}
                 }

@@ -122,6 +122,24 @@ public sealed class RollbackerTests : IDisposable
     }
 
     [Fact]
+    public void Rollback_WithoutAppId_PublishesForTheAppTheEarlierManifestNames()
+    {
+        using var game = new ContentFixture();
+        game.Add("a", 100, seed: 1);
+        new Publisher().Publish(new PublishRequest(game.Content, "1.0.0", game.ServerRoot, SigningKeyPath: game.SigningKey, AppId: "com.example.mygame"));
+        game.Add("a", 100, seed: 2);
+        new Publisher().Publish(new PublishRequest(game.Content, "1.0.1", game.ServerRoot, SigningKeyPath: game.SigningKey, AppId: "com.example.mygame"));
+
+        new Rollbacker().Rollback(new RollbackRequest("1.0.0", "1.0.2", game.ServerRoot, SigningKeyPath: game.SigningKey));
+
+        using var publicKey = game.PublicKey();
+        Assert.True(SignedVersionFile.TryVerify(File.ReadAllBytes(game.VersionFile), publicKey, out var claims, out var problem), problem);
+        Assert.Equal("com.example.mygame", claims.AppId);
+        using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(game.StreamingAssets("1.0.2"), "MD5.txt")));
+        Assert.Equal("com.example.mygame", document.RootElement.GetProperty("app").GetString());
+    }
+
+    [Fact]
     public void Rollback_UnsignedEarlierVersion_IsRefusedWithAKeyAndRepublishedUnsignedWithout()
     {
         using var unsigned = new ContentFixture();
