@@ -349,7 +349,7 @@ internal sealed class AssetUpdateRoutine
         if (PortableManifest.Refusal(info, _serverVersion!.Info.Folder) is { } notPortable)
         {
             EngineLog.Error(notPortable);
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.ContentRefused));
             yield break;
         }
         var signed = _key is null ? null : SignedManifestFields.Read(text);
