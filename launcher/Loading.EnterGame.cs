@@ -1,3 +1,4 @@
+using HotSync.Launcher.Development;
 using HotSync.Launcher.Reload;
 using HotSync.Launcher.Update.InSession;
 using HotSync.Launcher.Update.Install;
@@ -24,6 +25,7 @@ public sealed partial class Loading
         {
             EngineLog.Info(label);
             ModuleLoader.Load(GetAssetBytes(name));
+            _gameCodeLoaded = true;
         }
         EngineLog.Info("Assembly-CSharp.dll加载成功");
         EngineLog.Info("开始加载进入游戏");
@@ -33,7 +35,12 @@ public sealed partial class Loading
         var installed = InstalledVersion.Played is { } played && played.Directory == InstalledVersion.DirectoryPath
             ? played
             : InstalledVersion.OpenNow(ContentTrust.Current, out _);
-        var updateChecks = InSessionUpdates.CreateIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds);
+        var settings = HotSync.Launcher.Hosting.LauncherSettings.Current;
+        var updateChecks = InSessionUpdates.CreateIfEnabled(settings.UpdateCheckSeconds);
+        if (updateChecks is not null && settings.FollowDevServer)
+        {
+            DevServerFollow.Attach(updateChecks, TimeProvider.System);
+        }
         var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)
