@@ -5,7 +5,7 @@ namespace HotSync.Tool.Cli;
 
 /// <summary>
 /// The options of every verb that publishes a version: where to ("--out", "--platform") and how it is
-/// signed ("--key", "--app-id", "--expires-in", which needs "--key").
+/// signed ("--key", "--app-id", "--expires-in", which needs "--key"), and whether it is chunked ("--chunks").
 /// </summary>
 internal sealed class PublishTargetOptions
 {
@@ -14,6 +14,7 @@ internal sealed class PublishTargetOptions
     private readonly Option<string> _key;
     private readonly Option<string> _appId;
     private readonly Option<string> _expiresIn;
+    private readonly Option<bool> _chunks;
 
     public PublishTargetOptions(CommandSymbols symbols, string keyDescription)
     {
@@ -23,6 +24,7 @@ internal sealed class PublishTargetOptions
         _key = symbols.Value("--key", "private.pem", keyDescription);
         _appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
         _expiresIn = symbols.Value("--expires-in", "period", "puts an expiry into the signed version file: Nd or Nh, e.g. 30d (needs --key)");
+        _chunks = symbols.Flag("--chunks", "also adds the version's chunks to <platform>/chunks/ and writes its chunk index, for launchers with --chunked-downloads");
         _expiresIn.Validators.Add(result =>
         {
             if (!result.Implicit && result.GetResult(_key) is null)
@@ -36,7 +38,7 @@ internal sealed class PublishTargetOptions
     public void AddTo(Command command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        foreach (var option in new[] { _serverRoot, _platform, _key, _appId, _expiresIn })
+        foreach (var option in new Option[] { _serverRoot, _platform, _key, _appId, _expiresIn, _chunks })
         {
             command.Add(option);
         }
@@ -49,6 +51,8 @@ internal sealed class PublishTargetOptions
     public string? Key(ParseResult parsed) => parsed.GetValue(_key);
 
     public string AppId(ParseResult parsed) => parsed.GetRequiredValue(_appId);
+
+    public bool Chunks(ParseResult parsed) => parsed.GetValue(_chunks);
 
     public TimeSpan? ExpiresIn(ParseResult parsed) => parsed.GetValue(_expiresIn) is { } period ? ExpiryPeriod.Parse(period) : null;
 }

@@ -16,7 +16,7 @@ internal static class PublishVerb
         "publish",
         """
         hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--chunks]
         """,
         """
         Publishes the files below <content-dir> as version X.Y.Z: builds the version folder
@@ -24,7 +24,8 @@ internal static class PublishVerb
         into place whole, then replaces <server-root>/<platform>/versionInfo.txt last. An existing
         version is never changed. With --key, MD5.txt gets its signature MD5.txt.sig and the
         version file carries its own, both naming the app id and the platform; --expires-in (Nd or
-        Nh) puts an expiry into the signed version file.
+        Nh) puts an expiry into the signed version file. --chunks also writes the version's chunk
+        index X.Y.Z/chunks.json and adds its chunks to <server-root>/<platform>/chunks/.
         """);
 
     public static Command Create(CommandSymbols symbols)
@@ -43,7 +44,8 @@ internal static class PublishVerb
                 target.Platform(parsed),
                 target.Key(parsed),
                 target.AppId(parsed),
-                target.ExpiresIn(parsed));
+                target.ExpiresIn(parsed),
+                target.Chunks(parsed));
             Run(request, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
             return Task.FromResult(ExitCodes.Ok);
         });

@@ -11,7 +11,7 @@ internal static class RollbackVerb
         "rollback",
         """
         hotsync rollback --to X.Y.Z --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--chunks]
         """,
         """
         Publishes the files of the earlier version --to again as the new version --version, above
@@ -36,7 +36,8 @@ internal static class RollbackVerb
                 target.Platform(parsed),
                 target.Key(parsed),
                 target.AppId(parsed),
-                target.ExpiresIn(parsed));
+                target.ExpiresIn(parsed),
+                target.Chunks(parsed));
             var output = parsed.InvocationConfiguration.Output;
             var result = new Rollbacker(new ConsoleProgress(output)).Rollback(request, cancellationToken);
             output.WriteLine($"rolled back to the files of version {request.EarlierVersion}:");

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using HotSync.Platform.Chunks;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 using HotSync.Platform.Security;
@@ -87,7 +88,7 @@ internal sealed class Publisher
             RefuseOverPublished(layout, version, aboveLive);
             var liveNeeded = ContentFramework.OfLiveVersion(layout.VersionFilePath);
             var removed = VersionStaging.RemoveLeftovers(layout.PlatformDirectory);
-            var entries = Build(layout, version, sources, signer, claims, needed, cancellationToken);
+            var entries = Build(layout, version, sources, signer, claims, needed, request, cancellationToken);
             return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint, claims, removed)
             {
                 HotSync = needed,
@@ -100,7 +101,7 @@ internal sealed class Publisher
         }
     }
 
-    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, string? needed, CancellationToken cancellationToken)
+    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, string? needed, PublishRequest request, CancellationToken cancellationToken)
     {
         var staging = VersionStaging.Create(layout.PlatformDirectory, version);
         var moved = false;
@@ -109,6 +110,11 @@ internal sealed class Publisher
             var stagedAssets = Path.Combine(staging, PublishLayout.StreamingAssetsFolder);
             var entries = CopyAll(sources, stagedAssets, layout.StreamingAssetsDirectory, withSha256: signer != null, cancellationToken);
             var manifest = ManifestWriter.ToUtf8(entries, claims == null ? null : new ManifestClaims(version.ToString(), claims.AppId, claims.Platform));
+            if (request.Chunks)
+            {
+                var index = ChunkStore.Write(layout.PlatformDirectory, stagedAssets, entries, new ManifestClaims(version.ToString(), request.AppId, request.Platform), cancellationToken);
+                WriteIndex(staging, layout.VersionDirectory, ChunkIndexFormat.ToUtf8(index), signer);
+            }
             if (signer != null)
             {
                 WriteStaged(stagedAssets, layout.StreamingAssetsDirectory, ManifestWriter.FileName + ContentSignature.FileSuffix, signer.Sign(manifest));
@@ -174,6 +180,16 @@ internal sealed class Publisher
                 $"version {version} is already published in {layout.VersionDirectory} ({live}); a published version never changes, "
                 + "because players may be downloading it. Publish under a higher version.");
         }
+    }
+
+    // Beside StreamingAssets, so no manifest lists it, and inside the version folder, so it appears with it.
+    private void WriteIndex(string staging, string versionDirectory, byte[] index, ContentSignature? signer)
+    {
+        if (signer != null)
+        {
+            WriteStaged(staging, versionDirectory, ChunkIndex.FileName + ContentSignature.FileSuffix, signer.Sign(index));
+        }
+        WriteStaged(staging, versionDirectory, ChunkIndex.FileName, index);
     }
 
     private void WriteStaged(string stagedDirectory, string publishedDirectory, string name, byte[] bytes)

@@ -12,6 +12,7 @@ namespace HotSync.Tool.Rollback;
 /// <param name="SigningKeyPath">The private key that signs the new version and whose signature the earlier one must carry; null publishes unsigned.</param>
 /// <param name="AppId">The application identifier the versions are for.</param>
 /// <param name="ExpiresIn">How long the new signed version file stays current; null when it never expires.</param>
+/// <param name="Chunks">Also writes the new version's chunk index (and any chunks the store lacks).</param>
 internal sealed record RollbackRequest(
     string EarlierVersion,
     string Version,
@@ -19,7 +20,8 @@ internal sealed record RollbackRequest(
     string Platform = PublishRequest.DefaultPlatform,
     string? SigningKeyPath = null,
     string AppId = PublishRequest.DefaultAppId,
-    TimeSpan? ExpiresIn = null);
+    TimeSpan? ExpiresIn = null,
+    bool Chunks = false);
 
 /// <summary>
 /// Takes players back to an earlier version's files. A launcher installs only versions that rise, so a
@@ -50,7 +52,7 @@ internal sealed class Rollbacker(IProgress<PublishProgress>? progress = null, Ac
             platformDirectory,
             Path.Combine(platformDirectory, version.ToString()),
             Path.Combine(platformDirectory, PublishedVersion.FileName));
-        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, request.AppId, request.ExpiresIn);
+        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, request.AppId, request.ExpiresIn, request.Chunks);
         // The key is read once here for the check, and again by the publish that signs.
         using var key = request.SigningKeyPath == null ? null : SigningKeyFile.Load(request.SigningKeyPath);
         return new Publisher(progress, beforeCommit, time).Publish(
