@@ -39,6 +39,7 @@ public static class LaunchHelp
               data folder:  {dataFolder}
               update checks while playing: {CheckInterval(settings)}
               downloads at once: {settings.DownloadConcurrency} (DownloadConcurrency, or --download-concurrency; the compiled default is 1)
+              chunked downloads: {(settings.ChunkedDownloads ? "on" : "off")} (ChunkedDownloads, or --chunked-downloads; the compiled default is off)
             """;
     }
 

@@ -18,6 +18,8 @@ public sealed record LaunchOptions
           --overall-timeout S   longest a whole request may take, in seconds
           --download-concurrency N
                                 up to N file downloads of an update at once (default 1)
+          --chunked-downloads   build changed files from chunks: those installed files hold and
+                                those downloaded (where the version has a chunk index)
           --headless            run without a window
           --max-frames N        exit with code 0 after N frames
           --unpaced             run frames back to back and exit with code 0 once the game is
@@ -50,6 +52,9 @@ public sealed record LaunchOptions
     /// <summary>Downloads at once during an update; replaces the settings file's entry when given.</summary>
     public int? DownloadConcurrency { get; init; }
 
+    /// <summary>Chunked downloads for this launch; replaces the settings file's entry when given.</summary>
+    public bool ChunkedDownloads { get; init; }
+
     /// <summary>Time-outs given on the command line; they replace those of the settings file.</summary>
     public HttpTimeouts Timeouts { get; init; } = new();
 
@@ -77,6 +82,7 @@ public sealed record LaunchOptions
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
+                "--chunked-downloads" => options with { ChunkedDownloads = true },
                 "--download-concurrency" => options with { DownloadConcurrency = PositiveCount(arg, Value(args, ref i)) },
                 "--overall-timeout" => options with { Timeouts = options.Timeouts with { OverallSeconds = Seconds(args, ref i) } },
                 _ => throw new SettingsException($"Unknown argument '{arg}'."),
@@ -108,6 +114,7 @@ public sealed record LaunchOptions
             Timeouts = settings.Timeouts.With(Timeouts),
             UpdateCheckSeconds = CheckUpdatesEverySeconds ?? settings.UpdateCheckSeconds,
             DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
+            ChunkedDownloads = ChunkedDownloads || settings.ChunkedDownloads,
         };
     }
 

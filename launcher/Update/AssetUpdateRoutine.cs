@@ -43,6 +43,9 @@ internal sealed class AssetUpdateRoutine
 
     /// <summary>File transfers run at once in the download loop; 1: one request at a time.</summary>
     private readonly int _downloadConcurrency;
+
+    /// <summary>Files are built from chunks where the version has a chunk index (ChunkedDownloads).</summary>
+    private readonly bool _chunkedDownloads;
     private readonly LockAttempt _lock = new();
 
     /// <summary>
@@ -66,8 +69,9 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null)
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null, bool? chunkedDownloads = null)
     {
+        _chunkedDownloads = chunkedDownloads ?? LauncherSettings.Current.ChunkedDownloads;
         _onStaged = onStaged;
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(trust);
@@ -364,7 +368,8 @@ internal sealed class AssetUpdateRoutine
     {
         var manifest = _serverManifest!;
         var staging = new StagingArea(_hotUpdateDirectory);
-        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging);
+        var chunks = ChunkPath.For(_chunkedDownloads, _serverVersion!.Info.Folder, _key, _downloadConcurrency);
+        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, chunks);
         var entries = manifest.Info.fileInfo!;
         IEnumerable<object?> Handle(int index) =>
             loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null);
@@ -381,7 +386,7 @@ internal sealed class AssetUpdateRoutine
         else
         {
             var run = ConcurrentDownloads.Run(entries.Count, _downloadConcurrency, Handle, index => loop.PathOf(entries[index]),
-                isTransfer: operation => operation is HttpRequest);
+                isTransfer: operation => operation is HttpRequest or ChunkWait);
             foreach (var wait in run)
             {
                 yield return wait;

@@ -18,6 +18,9 @@ internal sealed class DownloadLoop
     private readonly string _versionFolder;
     private readonly StagingArea _staging;
 
+    /// <summary>Builds files from chunks where the version has a chunk index; null: whole files only.</summary>
+    private readonly ChunkPath? _chunks;
+
     /// <summary>The local manifest's entries by name, the first of each name as the manifest lists them; empty without one.</summary>
     private readonly Dictionary<string, MD5FileInfo> _localEntries = new(StringComparer.Ordinal);
 
@@ -40,8 +43,9 @@ internal sealed class DownloadLoop
     /// <summary>Entries begun so far: the next entry's place in the manifest.</summary>
     private int _begun;
 
-    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging)
+    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging, ChunkPath? chunks = null)
     {
+        _chunks = chunks;
         _hotUpdateDirectory = hotUpdateDirectory;
         _versionFolder = versionFolder;
         _staging = staging;
@@ -134,7 +138,16 @@ internal sealed class DownloadLoop
         EngineLog.Info("开始下载：" + fileName);
         var problem = Prepare(fileName, stagedPath);
         var partialPath = PartialFiles.Beside(stagedPath);
-        if (problem is null)
+        var chunked = new ChunkOutcome();
+        if (problem is null && _chunks is not null)
+        {
+            foreach (var wait in _chunks.Fetch(remoteMD5, expectedSha256, installedPath, partialPath, stagedPath, chunked))
+            {
+                yield return wait;
+            }
+            problem = chunked.Problem;
+        }
+        if (problem is null && !chunked.Handled)
         {
             var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
             var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath,
