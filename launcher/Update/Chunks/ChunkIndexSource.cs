@@ -36,9 +36,15 @@ internal sealed class ChunkIndexSource(string versionFolder, ContentSignature? k
             _index = HttpRequest.Get(location, ChunkIndex.MaxBytes).Send();
             _signature = key is null ? null : SignatureChecks.Fetch(location).Send();
         }
-        while (!_index.IsDone || _signature is { IsDone: false })
+        // Only what is still in flight is waited on: a wait on a request already done would end at once,
+        // and the loop would spin without ever letting the other one's completion in.
+        while (!_index.IsDone)
         {
-            yield return ChunkWait.Of(_signature is null ? [_index] : [_index, _signature]);
+            yield return ChunkWait.Of([_index]);
+        }
+        while (_signature is { IsDone: false })
+        {
+            yield return ChunkWait.Of([_signature]);
         }
         if (!_settled)
         {

@@ -134,8 +134,10 @@ internal sealed class ChunkedFileBuild
                 }
                 if (_mine.Count == 0 && queue.Count > 0)
                 {
-                    // Other files hold every slot: wait for one of theirs.
-                    yield return ChunkWait.Of(_slots.Busy);
+                    // Other files hold every slot: wait for one of theirs. One that is done already is its
+                    // owner's to hand back, which happens once this build lets the others run (next frame).
+                    var inFlight = _slots.Busy.Where(operation => !operation.IsDone).ToList();
+                    yield return inFlight.Count > 0 ? ChunkWait.Of(inFlight) : null;
                     continue;
                 }
                 if (_mine.Count == 0)
