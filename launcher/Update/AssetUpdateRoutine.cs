@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using HotSync.Launcher.Hosting;
 using HotSync.Launcher.Reload;
+using HotSync.Launcher.Update.Chunks;
 using HotSync.Launcher.Update.Downloads;
 using HotSync.Launcher.Update.InSession;
 using HotSync.Launcher.Update.Install;

@@ -5,6 +5,8 @@ using HotSync.Platform.Logging;
 using HotSync.Platform.Security;
 using Main;
 
+namespace HotSync.Launcher.Update.Chunks;
+
 /// <summary>
 /// The chunk index of the version being installed, fetched once, when the first file needs downloading.
 /// It counts only when it reads as an index, names this version folder, app and platform, and (with a

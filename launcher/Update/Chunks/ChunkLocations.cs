@@ -1,6 +1,8 @@
 using HotSync.Platform.Chunks;
 using Main;
 
+namespace HotSync.Launcher.Update.Chunks;
+
 /// <summary>Where a version's chunk index and the platform's chunk store are on the asset server.</summary>
 internal static class ChunkLocations
 {

@@ -1,5 +1,7 @@
 using HotSync.Platform.Chunks;
 
+namespace HotSync.Launcher.Update.Chunks;
+
 /// <summary>One distinct chunk of a file being built: where in the file it goes, and whether it is there yet.</summary>
 internal sealed class ChunkNeed(ChunkRef chunk)
 {

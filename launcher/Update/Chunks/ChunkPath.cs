@@ -1,7 +1,10 @@
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Security;
 using Main;
+
+namespace HotSync.Launcher.Update.Chunks;
 
 /// <summary>What the chunk path did with one entry.</summary>
 internal sealed class ChunkOutcome

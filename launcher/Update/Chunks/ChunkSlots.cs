@@ -1,5 +1,7 @@
 using HotSync.Platform.Routines;
 
+namespace HotSync.Launcher.Update.Chunks;
+
 /// <summary>
 /// The chunk transfers of all files being built at once, at most the download concurrency. A slot is held
 /// from a chunk's request until its bytes have landed in the file (or it failed), so the chunks held in

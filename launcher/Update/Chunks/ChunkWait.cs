@@ -1,5 +1,7 @@
 using HotSync.Platform.Routines;
 
+namespace HotSync.Launcher.Update.Chunks;
+
 /// <summary>
 /// What a file being built from chunks waits on: done when the first of its operations is. Its own type,
 /// so that several downloads at once count a chunk build as a transfer and begin the next entry meanwhile.

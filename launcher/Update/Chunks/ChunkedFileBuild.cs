@@ -1,10 +1,13 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.Chunks;
 using HotSync.Platform.Http;
 using HotSync.Platform.IO;
 using HotSync.Platform.Routines;
 using Microsoft.Win32.SafeHandles;
+
+namespace HotSync.Launcher.Update.Chunks;
 
 /// <summary>
 /// Builds one file of the new version in its temporary file beside the staged name, from chunks: first

@@ -3,6 +3,8 @@ using HotSync.Platform.Chunks;
 using HotSync.Platform.IO;
 using Microsoft.Win32.SafeHandles;
 
+namespace HotSync.Launcher.Update.Chunks;
+
 /// <summary>
 /// The chunks an installed file already holds. Cut with the new version's parameters, an installed file
 /// yields the same chunks wherever its bytes are the same, whichever way it was published.

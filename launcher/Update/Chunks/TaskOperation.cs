@@ -1,5 +1,7 @@
 using HotSync.Platform.Routines;
 
+namespace HotSync.Launcher.Update.Chunks;
+
 /// <summary>
 /// Work of a chunk build that runs off the main thread (cutting an installed file, decompressing and
 /// checking a chunk): a routine yields it and resumes on the main thread with its answer.

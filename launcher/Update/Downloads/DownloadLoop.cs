@@ -1,4 +1,5 @@
 using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Chunks;
 using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Content;
 using HotSync.Platform.Http;
