@@ -31,6 +31,20 @@ internal static class ChunkCompression
         return compressor.Wrap(chunk).ToArray();
     }
 
+    /// <summary>The size a zstd frame says it holds; null when it is not a frame or states none.</summary>
+    public static long? DecompressedSize(ReadOnlySpan<byte> stored)
+    {
+        try
+        {
+            var size = Decompressor.GetDecompressedSize(stored);
+            return size is 0 or > long.MaxValue ? null : (long)size;
+        }
+        catch (ZstdException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Decompresses <paramref name="stored"/> into <paramref name="output"/>, whose length is the chunk's
     /// stated size; null on success, else why it is refused (it expands past that size, falls short of it,

@@ -15,20 +15,21 @@ internal sealed record ChunkRef(string Sha256, int Size, int StoredSize);
 internal sealed record ChunkedFile(string FileName, long Size, string Md5, string Sha256, IReadOnlyList<ChunkRef> Chunks);
 
 /// <summary>
-/// A version's chunk index, "chunks.json" in the version folder (beside StreamingAssets, so no player's
+/// A version's chunk index, "chunks.json.zst" in the version folder (beside StreamingAssets, so no player's
 /// manifest lists it): for which version, app and platform it was made, how files were cut, how chunks
-/// are compressed, and each file's chunks in order. A signed version has its signature beside it,
-/// "chunks.json.sig", in the manifest's signature format.
+/// are compressed, and each file's chunks in order, as zstd-compressed JSON (its digests are most of it,
+/// and a player fetches it for every update). A signed version has the signature of those compressed
+/// bytes beside it, "chunks.json.zst.sig", in the manifest's signature format.
 /// </summary>
 internal sealed record ChunkIndex(string Version, string App, string Platform, ChunkingParameters Chunking, string Compression, IReadOnlyList<ChunkedFile> Files)
 {
     /// <summary>The index's name in the version folder.</summary>
-    public const string FileName = "chunks.json";
+    public const string FileName = "chunks.json.zst";
 
     /// <summary>The chunk store's folder beside the platform's version folders: one file per chunk, named by its SHA-256.</summary>
     public const string StoreFolder = "chunks";
 
-    /// <summary>The most an index may hold: some 90 bytes per chunk, so over 300,000 chunks.</summary>
+    /// <summary>The most an index may hold uncompressed: some 90 bytes per chunk, so over 300,000 chunks.</summary>
     public const int MaxBytes = 32 << 20;
 
     /// <summary>The file of <paramref name="fileName"/>, or null when the index does not list it.</summary>

@@ -6,7 +6,7 @@ namespace HotSync.Platform.Chunks;
 internal sealed class ChunkIndexFormatException(string message) : Exception(message);
 
 /// <summary>
-/// Writes and reads "chunks.json":
+/// Writes and reads the JSON of a chunk index (published compressed, see <see cref="ChunkIndex"/>):
 /// {"version":..,"app":..,"platform":..,"chunking":{"method":..,"min":..,"average":..,"max":..},
 /// "compression":"zstd","files":[{"fileName":..,"size":..,"md5":..,"sha256":..,"chunks":[["sha256",size,stored],..]}]}.
 /// The reader checks everything a launcher relies on, so a hostile index fails here: sizes that do not add
@@ -14,6 +14,26 @@ internal sealed class ChunkIndexFormatException(string message) : Exception(mess
 /// </summary>
 internal static class ChunkIndexFormat
 {
+    /// <summary>The index as it is published: its JSON, compressed.</summary>
+    public static byte[] Pack(ChunkIndex index) => ChunkCompression.Compress(ToUtf8(index));
+
+    /// <summary>Reads a published index: decompressed into at most <see cref="ChunkIndex.MaxBytes"/>, then read.</summary>
+    /// <exception cref="ChunkIndexFormatException">The bytes are not a usable chunk index.</exception>
+    public static ChunkIndex Unpack(ReadOnlySpan<byte> packed)
+    {
+        var size = ChunkCompression.DecompressedSize(packed);
+        if (size is not (> 0 and <= ChunkIndex.MaxBytes))
+        {
+            throw new ChunkIndexFormatException($"it is not a zstd frame that states a size of at most {ChunkIndex.MaxBytes} bytes");
+        }
+        var json = new byte[size.Value];
+        if (ChunkCompression.TryDecompress(packed, json) is { } refusal)
+        {
+            throw new ChunkIndexFormatException(refusal);
+        }
+        return Read(json);
+    }
+
     public static byte[] ToUtf8(ChunkIndex index)
     {
         ArgumentNullException.ThrowIfNull(index);

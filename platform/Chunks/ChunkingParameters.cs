@@ -18,12 +18,14 @@ internal sealed record ChunkingParameters(string Method, int Min, int Average, i
     public const int MaxChunkLimit = 8 << 20;
 
     /// <summary>
-    /// What the tool publishes with. 512 KiB on average (128 KiB to 2 MiB): a change of a few bytes costs
-    /// about one chunk and a change of 1 MiB about two more; smaller chunks would cut a 2 GiB game's index
-    /// and requests per install up (8,000 at 256 KiB), larger ones make every small change cost more
-    /// (docs/benchmarks.md has the measurements behind it).
+    /// What the tool publishes with: 128 KiB on average, 32 KiB to 512 KiB. Measured on 1 MiB changed in a
+    /// 256 MiB file and 100 bytes put before a 64 MiB one (docs/benchmarks.md): 512 KiB on average moved
+    /// 1.83 MB and 0.73 MB, 256 KiB 3.26 MB and 0.26 MB (the cuts after a change take a few chunks to
+    /// fall in step again, and larger chunks make each of those cost more), 128 KiB 1.38 MB and 0.16 MB,
+    /// below what a block-checksum fetch of the same files moves. The cost is requests: a 2 GiB game is
+    /// some 16,000 chunks, so a fresh install makes that many requests, several at once.
     /// </summary>
-    public static ChunkingParameters Default { get; } = new(GearMethod, 128 << 10, 512 << 10, 2 << 20);
+    public static ChunkingParameters Default { get; } = new(GearMethod, 32 << 10, 128 << 10, 512 << 10);
 
     /// <summary>Why these parameters cannot be used, or null when they can.</summary>
     public string? Problem()

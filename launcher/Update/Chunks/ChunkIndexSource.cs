@@ -10,7 +10,7 @@ namespace HotSync.Launcher.Update.Chunks;
 /// <summary>
 /// The chunk index of the version being installed, fetched once, when the first file needs downloading.
 /// It counts only when it reads as an index, names this version folder, app and platform, and (with a
-/// content key) its signature "chunks.json.sig" verifies. A version without one (the server answers
+/// content key) its signature "chunks.json.zst.sig" verifies. A version without one (the server answers
 /// anything but the file) is downloaded in whole files; one whose index is refused is not installed.
 /// </summary>
 internal sealed class ChunkIndexSource(string versionFolder, ContentSignature? key)
@@ -70,7 +70,7 @@ internal sealed class ChunkIndexSource(string versionFolder, ContentSignature? k
         ChunkIndex read;
         try
         {
-            read = ChunkIndexFormat.Read(index.Bytes);
+            read = ChunkIndexFormat.Unpack(index.Bytes);
         }
         catch (ChunkIndexFormatException ex)
         {

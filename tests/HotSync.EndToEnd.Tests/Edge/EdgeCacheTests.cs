@@ -72,7 +72,7 @@ public sealed class EdgeCacheTests : IDisposable
         var stored = Directory.GetFiles(Path.Combine(_site.Server.Root, "Android", "chunks")).Select(path => "/Android/chunks/" + Path.GetFileName(path));
         Assert.Equal(stored.Order(StringComparer.Ordinal), chunks.Keys.Order(StringComparer.Ordinal));
         Assert.All(chunks, chunk => Assert.True(chunk.Value == 1, $"{chunk.Key} was fetched from the origin {chunk.Value} times"));
-        Assert.Equal(1, _originLog.Served("/Android/1.0.0/chunks.json"));
+        Assert.Equal(1, _originLog.Served("/Android/1.0.0/chunks.json.zst"));
         // The chunked launches fetch no whole file of the version.
         Assert.Equal(["/Android/1.0.0/StreamingAssets/MD5.txt", "/Android/1.0.0/StreamingAssets/MD5.txt.sig"], _originLog.ServedUnder("/Android/1.0.0/StreamingAssets/").Keys.Order(StringComparer.Ordinal));
     }

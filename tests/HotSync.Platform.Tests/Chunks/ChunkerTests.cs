@@ -27,7 +27,7 @@ public sealed class ChunkerTests
         var before = Chunks(bytes);
         var after = Chunks(inserted);
 
-        Assert.InRange(before.Count, 16, 64);
+        Assert.InRange(before.Count, 64, 256);
         Assert.Equal(before.Skip(1), after.Skip(1));
         Assert.NotEqual(before[0], after[0]);
     }

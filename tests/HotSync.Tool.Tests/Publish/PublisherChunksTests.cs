@@ -19,7 +19,7 @@ public sealed class PublisherChunksTests
         var bytes = File.ReadAllBytes(IndexPath(fixture, version));
         using var key = fixture.PublicKey();
         Assert.True(key.Verify(bytes, File.ReadAllBytes(IndexPath(fixture, version) + ".sig")), "the index's signature verifies");
-        return ChunkIndexFormat.Read(bytes);
+        return ChunkIndexFormat.Unpack(bytes);
     }
 
     private static byte[] Rebuild(ContentFixture fixture, ChunkedFile file)
@@ -54,7 +54,7 @@ public sealed class PublisherChunksTests
         Assert.Equal(big, Rebuild(fixture, index.Find("assets/big.bin")!));
         Assert.Equal(text, Rebuild(fixture, index.Find("Mono.dll.bytes")!));
         var bigChunks = index.Find("assets/big.bin")!.Chunks;
-        Assert.InRange(bigChunks.Count, 3, 24);
+        Assert.InRange(bigChunks.Count, 8, 64);
         // The copy shares every chunk: the store holds each once.
         Assert.Equal(bigChunks, index.Find("copy/big.bin")!.Chunks);
         Assert.Equal(bigChunks.Count + 1, Directory.GetFiles(Store(fixture)).Length);

@@ -25,7 +25,7 @@ internal static class PublishVerb
         version is never changed. With --key, MD5.txt gets its signature MD5.txt.sig and the
         version file carries its own, both naming the app id and the platform; --expires-in (Nd or
         Nh) puts an expiry into the signed version file. --chunks also writes the version's chunk
-        index X.Y.Z/chunks.json and adds its chunks to <server-root>/<platform>/chunks/.
+        index X.Y.Z/chunks.json.zst and adds its chunks to <server-root>/<platform>/chunks/.
         """);
 
     public static Command Create(CommandSymbols symbols)

@@ -113,7 +113,7 @@ internal sealed class Publisher
             if (request.Chunks)
             {
                 var index = ChunkStore.Write(layout.PlatformDirectory, stagedAssets, entries, new ManifestClaims(version.ToString(), request.AppId, request.Platform), cancellationToken);
-                WriteIndex(staging, layout.VersionDirectory, ChunkIndexFormat.ToUtf8(index), signer);
+                WriteIndex(staging, layout.VersionDirectory, ChunkIndexFormat.Pack(index), signer);
             }
             if (signer != null)
             {

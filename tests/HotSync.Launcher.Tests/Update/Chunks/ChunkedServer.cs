@@ -34,7 +34,7 @@ internal static class ChunkedServer
         }
         var index = new ChunkIndex(version, app ?? AssetServerRoot.DefaultAppId, server.Platform, parameters, ChunkCompression.Name, chunked);
         var path = IndexPath(server, version);
-        File.WriteAllBytes(path, ChunkIndexFormat.ToUtf8(index));
+        File.WriteAllBytes(path, ChunkIndexFormat.Pack(index));
         AssetServerRoot.SignFile(key, path);
         return index;
     }
