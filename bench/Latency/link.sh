@@ -11,6 +11,7 @@
 #   link.sh down TAG WORK                stop everything of TAG and remove its namespaces
 #
 # The server is https://10.213.0.1:8443 (certificate authority WORK/ca.pem, naming that address),
+# and the same root in plain HTTP at http://10.213.0.1:8080; WORK/access.log has each response's bytes;
 # the client end is 10.213.0.2. Needs root, ip, openssl, nginx, vde_switch and wirefilter
 # (bench/Latency/setup.sh installs them).
 set -euo pipefail
@@ -66,7 +67,9 @@ pid $work/nginx.pid;
 error_log $work/error.log warn;
 events { worker_connections 512; }
 http {
-    access_log off;
+    # One line per response with the bytes sent (headers included): the chunk benchmark counts them.
+    log_format hotsync_bytes '\$request_uri \$status \$bytes_sent';
+    access_log $work/access.log hotsync_bytes;
     client_body_temp_path $work/client_body;
     proxy_temp_path $work/proxy;
     fastcgi_temp_path $work/fastcgi;
@@ -79,6 +82,8 @@ http {
     keepalive_timeout 60s;
     server {
         listen $server_ip:$port ssl$h2;
+        # Plain HTTP beside it for tools that speak nothing else (zsync, in the chunk benchmark).
+        listen $server_ip:8080;
         ssl_certificate $work/server.pem;
         ssl_certificate_key $work/server.key;
         ssl_protocols TLSv1.3;

@@ -21,7 +21,7 @@ public sealed class KillSweepTests(SharedCrashSite shared, ITestOutputHelper out
     [InlineData(StartingPoint.Upgrade, 1)]
     [InlineData(StartingPoint.FreshInstall, 8)]
     [InlineData(StartingPoint.Upgrade, 8)]
-    [InlineData(StartingPoint.Upgrade, 8, true)]
+    [InlineData(StartingPoint.FreshInstall, 8, true)]
     public void KillAtRandomMoments_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start, int downloadConcurrency, bool chunked = false)
     {
         var name = Sweep.Name($"kill-{start}{(chunked ? "-chunked" : "")}", downloadConcurrency);
