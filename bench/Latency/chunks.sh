@@ -38,14 +38,16 @@ def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     open(path, "wb").write(data)
 rnd = random.Random(28)
-big = bytearray(rnd.randbytes(256 << 20))
+def randbytes(n):
+    return b"".join(rnd.randbytes(1 << 20) for _ in range(n >> 20)) + rnd.randbytes(n & ((1 << 20) - 1))
+big = bytearray(randbytes(256 << 20))
 write(f"{out}/a1/big.bin", big)
 middle = 128 << 20
-big[middle:middle + (1 << 20)] = rnd.randbytes(1 << 20)
+big[middle:middle + (1 << 20)] = randbytes(1 << 20)
 write(f"{out}/a2/big.bin", big)
-f = rnd.randbytes(64 << 20)
+f = randbytes(64 << 20)
 write(f"{out}/b1/f64.bin", f)
-write(f"{out}/b2/f64.bin", rnd.randbytes(100) + f)
+write(f"{out}/b2/f64.bin", randbytes(100) + f)
 PY
 cp -r artifacts/content/game "$work/content/c1"
 cp -r artifacts/content/game "$work/content/c2"
@@ -113,18 +115,25 @@ for case in a b c d; do
     reset
     measure "launcher --chunked-downloads" "$case" launch "$case" "$player" --chunked-downloads
     installed
-    # curl of the very URLs the chunked launch fetched, eight at once over HTTP/2.
-    awk -v b="$base" '{ print "url = \"" b $1 "\"\noutput = \"/dev/null\"" }' "$log" >"$work/curl-same.config"
-    measure "curl of the same URLs, 8 at once" "$case" in_client curl --http2 --tlsv1.3 -s --fail --cacert "$ca" \
-        --parallel --parallel-max 8 --config "$work/curl-same.config"
+    # curl of the very URLs the chunked launch fetched, as the launcher must: the metadata one after another
+    # (each names the next), then the chunks eight at once, each part a run of its own, over HTTP/2.
+    awk -v b="$base" '$1 !~ /\/chunks\// { print "url = \"" b $1 "\"\noutput = \"/dev/null\"" }' "$log" >"$work/curl-meta.config"
+    awk -v b="$base" '$1 ~ /\/chunks\// { print "url = \"" b $1 "\"\noutput = \"/dev/null\"" }' "$log" >"$work/curl-chunks.config"
+    same() {
+        in_client curl --http2 --tlsv1.3 -s --fail --cacert "$ca" --config "$work/curl-meta.config"
+        if [ -s "$work/curl-chunks.config" ]; then
+            in_client curl --http2 --tlsv1.3 -s --fail --cacert "$ca" --parallel --parallel-max 8 --config "$work/curl-chunks.config"
+        fi
+    }
+    measure "curl of the same URLs (metadata in turn, chunks 8 at once)" "$case" same
     if [ "$case" = d ]; then
         ls "$root/d/Android/1.0.0/StreamingAssets" | awk -v b="$base/d/Android/1.0.0/StreamingAssets/" '{ print "url = \"" b $1 "\"\noutput = \"/dev/null\"" }' >"$work/curl-whole.config"
     else
         name=changed_$case
         printf 'url = "%s"\noutput = "/dev/null"\n' "$base/$case/Android/1.0.1/StreamingAssets/${!name}" >"$work/curl-whole.config"
     fi
-    measure "curl of the whole changed files" "$case" in_client curl --http2 --tlsv1.3 -s --fail --cacert "$ca" \
-        --parallel --parallel-max 8 --config "$work/curl-whole.config"
+    measure "curl of the whole changed files" "$case" in_client curl --http2 --tlsv1.3 -s -S --fail --cacert "$ca" \
+        --parallel --parallel-max 8 --no-progress-meter --config "$work/curl-whole.config"
     if [ "$case" = a ] || [ "$case" = b ]; then
         name=changed_$case
         seed=$work/template-$case/com.hotsync.game/${!name}

@@ -64,29 +64,41 @@ internal sealed class ChunkStore
     private ChunkedFile Add(ManifestEntry entry, string path)
     {
         var chunks = new List<ChunkRef>();
-        using var whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        // A signed publish has hashed the file already; an unsigned one has not, and the index needs it.
+        using var whole = entry.Sha256 == null ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
         var reader = new ChunkReader(input, _parameters);
         var batch = new List<byte[]>(Batch);
+        // One batch is digested and compressed on the other cores while the next one is cut.
+        Task<ChunkRef[]>? stored = null;
         while (true)
         {
             var more = reader.TryNext(out var chunk);
             if (more)
             {
-                whole.AppendData(chunk.Span);
+                whole?.AppendData(chunk.Span);
                 batch.Add(chunk.ToArray());
             }
             if (batch.Count == Batch || (!more && batch.Count > 0))
             {
-                chunks.AddRange(Store(batch));
-                batch.Clear();
+                if (stored != null)
+                {
+                    chunks.AddRange(stored.GetAwaiter().GetResult());
+                }
+                var full = batch;
+                stored = Task.Run(() => Store(full), _cancellationToken);
+                batch = new List<byte[]>(Batch);
             }
             if (!more)
             {
                 break;
             }
         }
-        var sha256 = Convert.ToHexStringLower(whole.GetHashAndReset());
+        if (stored != null)
+        {
+            chunks.AddRange(stored.GetAwaiter().GetResult());
+        }
+        var sha256 = entry.Sha256 ?? Convert.ToHexStringLower(whole!.GetHashAndReset());
         return new ChunkedFile(entry.FileName, entry.Size, entry.Md5, sha256, chunks);
     }
 
