@@ -1,3 +1,5 @@
+using System.Buffers;
+using HotSync.Platform.Chunks;
 using HotSync.Platform.Routines;
 
 namespace HotSync.Launcher.Update.Chunks;
@@ -10,6 +12,12 @@ namespace HotSync.Launcher.Update.Chunks;
 internal sealed class ChunkSlots(int concurrency)
 {
     private readonly List<AsyncOperation> _busy = [];
+
+    /// <summary>
+    /// The buffers chunks are decompressed into, one per slot at most: the shared pool would keep
+    /// arrays of these sizes per core and per thread, tens of megabytes once every core has landed one.
+    /// </summary>
+    public ArrayPool<byte> Buffers { get; } = ArrayPool<byte>.Create(ChunkingParameters.MaxChunkLimit, concurrency);
 
     /// <summary>True when another chunk may start now.</summary>
     public bool Free => _busy.Count < concurrency;

@@ -158,7 +158,7 @@ internal sealed class ChunkedFileBuild
                     {
                         if (request.Result == RequestResult.Success && Problem is null)
                         {
-                            var landing = TaskOperation<string?>.Run(() => Land(request.Bytes, need, handle, partialPath));
+                            var landing = TaskOperation<string?>.Run(() => Land(request.Bytes, need, handle, partialPath, _slots.Buffers));
                             _slots.Pass(request, landing);
                             _mine.Add(landing, need);
                             continue;
@@ -213,9 +213,9 @@ internal sealed class ChunkedFileBuild
     }
 
     /// <summary>Off the main thread: decompresses and checks one downloaded chunk, and writes it at its offsets. Null when it landed, else why it is damaged.</summary>
-    private static string? Land(byte[] stored, ChunkNeed need, SafeFileHandle handle, string partialPath)
+    private static string? Land(byte[] stored, ChunkNeed need, SafeFileHandle handle, string partialPath, ArrayPool<byte> buffers)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(need.Chunk.Size);
+        var buffer = buffers.Rent(need.Chunk.Size);
         try
         {
             var bytes = buffer.AsSpan(0, need.Chunk.Size);
@@ -235,7 +235,7 @@ internal sealed class ChunkedFileBuild
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            buffers.Return(buffer);
         }
     }
 
