@@ -16,7 +16,7 @@ internal static class PublishVerb
         "publish",
         """
         hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--chunks]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--force] [--chunks]
         """,
         """
         Publishes the files below <content-dir> as version X.Y.Z: builds the version folder
@@ -24,8 +24,10 @@ internal static class PublishVerb
         into place whole, then replaces <server-root>/<platform>/versionInfo.txt last. An existing
         version is never changed. With --key, MD5.txt gets its signature MD5.txt.sig and the
         version file carries its own, both naming the app id and the platform; --expires-in (Nd or
-        Nh) puts an expiry into the signed version file. --chunks also writes the version's chunk
-        index X.Y.Z/chunks.json.zst and adds its chunks to <server-root>/<platform>/chunks/.
+        Nh) puts an expiry into the signed version file. A live version file that does not read,
+        or is not signed with the key for this app and platform, is replaced only with --force.
+        --chunks also writes the version's chunk index X.Y.Z/chunks.json.zst and adds its chunks
+        to <server-root>/<platform>/chunks/.
         """);
 
     public static Command Create(CommandSymbols symbols)
@@ -45,7 +47,10 @@ internal static class PublishVerb
                 target.Key(parsed),
                 target.AppId(parsed),
                 target.ExpiresIn(parsed),
-                target.Chunks(parsed));
+                target.Chunks(parsed))
+            {
+                Force = target.Force(parsed),
+            };
             Run(request, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
             return Task.FromResult(ExitCodes.Ok);
         });
@@ -72,6 +77,10 @@ internal static class PublishVerb
         if (FrameworkWarning.For(result.HotSync, result.LiveHotSync, FrameworkWarning.ToolVersion) is { } warning)
         {
             error.WriteLine(warning);
+        }
+        if (result.ReplacedLive != null)
+        {
+            output.WriteLine($"  replaced on purpose (--force): the live version file, which {result.ReplacedLive}");
         }
         if (result.RemovedLeftovers is { Count: > 0 } removed)
         {
