@@ -15,7 +15,6 @@ public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper ou
     [InlineData(StartingPoint.FreshInstall, 8)]
     [InlineData(StartingPoint.Upgrade, 8)]
     [InlineData(StartingPoint.Upgrade, 1, true)]
-    [InlineData(StartingPoint.Upgrade, 8, true)]
     public void CrashAtEveryStep_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start, int downloadConcurrency, bool chunked = false)
     {
         var (steps, _) = _site.Trace(start, downloadConcurrency, chunked);

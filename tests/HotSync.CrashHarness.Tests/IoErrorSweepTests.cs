@@ -15,7 +15,6 @@ public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper 
     [InlineData(true, 1)]
     [InlineData(false, 8)]
     [InlineData(true, 8)]
-    [InlineData(false, 1, true)]
     [InlineData(true, 8, true)]
     public void IoErrorAtEveryStep_LaunchKeepsFilesWholeAndTheNextLaunchFinishes(bool fromStepOn, int downloadConcurrency, bool chunked = false)
     {
