@@ -1,5 +1,7 @@
+using HotSync.Launcher.Development;
 using HotSync.Launcher.Reload;
 using HotSync.Launcher.Update.InSession;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.App;
 using HotSync.Platform.Bundles;
 using HotSync.Platform.Logging;
@@ -9,15 +11,7 @@ using HotSync.Platform.Scene;
 public sealed partial class Loading
 {
     /// <summary>The game code modules in load order, with the label logged before each.</summary>
-    internal static readonly IReadOnlyList<(string Label, string Name)> ModuleLoadOrder =
-    [
-        ("开始CommonCore", "CommonCore.dll"),
-        ("开始MonoCore", "MonoCore.dll"),
-        ("开始Model", "Model.dll"),
-        ("开始Common", "Common.dll"),
-        ("开始Mono", "Mono.dll"),
-        ("开始Assembly-CSharp", "Assembly-CSharp.dll"),
-    ];
+    internal static IReadOnlyList<(string Label, string Name)> ModuleLoadOrder => StartupItems.ModuleLoadOrder;
 
     /// <summary>
     /// Loads the six game code modules from <see cref="_assetBytes"/> in the fixed order, opens
@@ -31,34 +25,31 @@ public sealed partial class Loading
         {
             EngineLog.Info(label);
             ModuleLoader.Load(GetAssetBytes(name));
+            _gameCodeLoaded = true;
         }
         EngineLog.Info("Assembly-CSharp.dll加载成功");
         EngineLog.Info("开始加载进入游戏");
         var bundle = AssetBundle.LoadFromMemory(GetAssetBytes("init"));
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
-        var updateChecks = InSessionUpdates.CreateIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds);
+        // The version the start-up fetch read through the door; one entered without that fetch opens it now.
+        var installed = InstalledVersion.Played is { } played && played.Directory == InstalledVersion.DirectoryPath
+            ? played
+            : InstalledVersion.OpenNow(ContentTrust.Current, out _);
+        var settings = HotSync.Launcher.Hosting.LauncherSettings.Current;
+        var updateChecks = InSessionUpdates.CreateIfEnabled(settings.UpdateCheckSeconds);
+        if (updateChecks is not null && settings.FollowDevServer)
+        {
+            DevServerFollow.Attach(updateChecks, TimeProvider.System);
+        }
         var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)
         {
-            GameReload.Begin(InstalledVersion(), _assetBytes, launcherObjects);
+            GameReload.Begin(installed?.Name ?? "package", _assetBytes, launcherObjects);
         }
         _hadEnterGame = true;
         Reach(LaunchProgress.Entered);
-        updateChecks?.Begin(InSessionUpdates.InstalledNumber());
+        updateChecks?.Begin(installed?.Number ?? int.MinValue);
     }
 
-    /// <summary>The version in the hot-update directory's version file, or "package" when there is none to read.</summary>
-    private static string InstalledVersion()
-    {
-        try
-        {
-            var path = Path.Combine(Main.HotSyncContent.AppHotfixResPath, VersionInfoFile.FileName);
-            return File.Exists(path) ? VersionInfoFile.Parse(File.ReadAllText(path)).Folder : "package";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
-        {
-            return "package";
-        }
-    }
 }

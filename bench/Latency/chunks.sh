@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The chunk benchmark across the delayed link, in one sitting, bytes counted by the server (nginx's
-# $bytes_sent, headers included): (a) 1 MiB changed in the middle of a 256 MiB file, (b) 100 bytes put
+# $bytes_sent, headers included: the third field of link.sh's access log): (a) 1 MiB changed in the middle of a 256 MiB file, (b) 100 bytes put
 # before a 64 MiB file, (c) the sample game's one-module update, (d) its first install. Each case: the
 # launcher with eight downloads at once, with and without --chunked-downloads; curl fetching the same
 # URLs the chunked launcher fetched (eight at once, HTTP/2); curl of the whole changed files; zsync for

@@ -10,8 +10,9 @@
 #                                        offering HTTP/2 beside HTTP/1.1 (h2, the default) or HTTP/1.1 only
 #   link.sh down TAG WORK                stop everything of TAG and remove its namespaces
 #
-# The server is https://10.213.0.1:8443 (certificate authority WORK/ca.pem, naming that address),
-# and the same root in plain HTTP at http://10.213.0.1:8080; WORK/access.log has each response's bytes;
+# The server is https://10.213.0.1:8443 (certificate authority WORK/ca.pem, naming that address;
+# WORK/access.log has a line "PATH STATUS BYTES_SENT BODY_BYTES" per request, the first count with headers),
+# and the same root in plain HTTP at http://10.213.0.1:8080;
 # the client end is 10.213.0.2. Needs root, ip, openssl, nginx, vde_switch and wirefilter
 # (bench/Latency/setup.sh installs them).
 set -euo pipefail
@@ -67,9 +68,10 @@ pid $work/nginx.pid;
 error_log $work/error.log warn;
 events { worker_connections 512; }
 http {
-    # One line per response with the bytes sent (headers included): the chunk benchmark counts them.
-    log_format hotsync_bytes '\$request_uri \$status \$bytes_sent';
-    access_log $work/access.log hotsync_bytes;
+    # What each request was sent, for the benchmarks that count bytes: path, status, all bytes sent
+    # (headers included) and the body's bytes (last, where the resume rig reads them).
+    log_format sent '\$request_uri \$status \$bytes_sent \$body_bytes_sent';
+    access_log $work/access.log sent;
     client_body_temp_path $work/client_body;
     proxy_temp_path $work/proxy;
     fastcgi_temp_path $work/fastcgi;

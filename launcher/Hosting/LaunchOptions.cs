@@ -18,6 +18,8 @@ public sealed record LaunchOptions
           --overall-timeout S   longest a whole request may take, in seconds
           --download-concurrency N
                                 up to N file downloads of an update at once (default 1)
+          --download-retries N  continue a file transfer cut part way up to N times within
+                                the launch (default 0: the next launch continues it)
           --chunked-downloads   build changed files from chunks: those installed files hold and
                                 those downloaded (where the version has a chunk index)
           --headless            run without a window
@@ -31,6 +33,8 @@ public sealed record LaunchOptions
           --check-updates-every S
                                 once the game runs, look for a newer version every S seconds
                                 (fractions allowed, e.g. 0.5 while developing) and enter it in place
+          --follow-dev-server   with --check-updates-every: check the moment "hotsync serve" has a new
+                                version, and draw the developer's loop's build errors over the game
           --help, -h            print this help, where the settings are read from and what they hold
         """;
 
@@ -49,8 +53,14 @@ public sealed record LaunchOptions
 
     /// <summary>Seconds between in-session update checks; replaces UpdateCheckSeconds of the settings file, without its floor.</summary>
     public double? CheckUpdatesEverySeconds { get; init; }
+    /// <summary>Follow the development server (long-polls of "hotsync serve"); needs <see cref="CheckUpdatesEverySeconds"/>.</summary>
+    public bool FollowDevServer { get; init; }
+
     /// <summary>Downloads at once during an update; replaces the settings file's entry when given.</summary>
     public int? DownloadConcurrency { get; init; }
+
+    /// <summary>How often a cut transfer is continued within the launch; replaces the settings file's entry when given.</summary>
+    public int? DownloadRetries { get; init; }
 
     /// <summary>Chunked downloads for this launch; replaces the settings file's entry when given.</summary>
     public bool ChunkedDownloads { get; init; }
@@ -79,11 +89,13 @@ public sealed record LaunchOptions
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--trust-cert" => options with { TrustCertPath = Value(args, ref i) },
                 "--check-updates-every" => options with { CheckUpdatesEverySeconds = Seconds(args, ref i) },
+                "--follow-dev-server" => options with { FollowDevServer = true },
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
                 "--chunked-downloads" => options with { ChunkedDownloads = true },
                 "--download-concurrency" => options with { DownloadConcurrency = PositiveCount(arg, Value(args, ref i)) },
+                "--download-retries" => options with { DownloadRetries = Count(arg, Value(args, ref i)) },
                 "--overall-timeout" => options with { Timeouts = options.Timeouts with { OverallSeconds = Seconds(args, ref i) } },
                 _ => throw new SettingsException($"Unknown argument '{arg}'."),
             };
@@ -91,6 +103,11 @@ public sealed record LaunchOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             throw new SettingsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (options.FollowDevServer && options.CheckUpdatesEverySeconds is null)
+        {
+            // It only runs the in-session checks early: without them there is nothing to run.
+            throw new SettingsException("--follow-dev-server runs the in-session update checks early; give --check-updates-every as well.");
         }
         if (options.Unpaced && !options.Headless)
         {
@@ -113,7 +130,9 @@ public sealed record LaunchOptions
             DataPath = DataDir ?? settings.DataPath,
             Timeouts = settings.Timeouts.With(Timeouts),
             UpdateCheckSeconds = CheckUpdatesEverySeconds ?? settings.UpdateCheckSeconds,
+            FollowDevServer = FollowDevServer,
             DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
+            DownloadRetries = DownloadRetries ?? settings.DownloadRetries,
             ChunkedDownloads = ChunkedDownloads || settings.ChunkedDownloads,
         };
     }
@@ -149,4 +168,9 @@ public sealed record LaunchOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
             ? count
             : throw new SettingsException($"{option} needs a positive whole number, not '{text}'.");
+
+    private static int Count(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+            ? count
+            : throw new SettingsException($"{option} needs a whole number of 0 or more, not '{text}'.");
 }

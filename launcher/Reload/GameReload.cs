@@ -34,6 +34,9 @@ public sealed class GameReload
     /// <summary>The watch over the latest entry's first frame, until that frame has run; none otherwise.</summary>
     private SceneObject? _probe;
 
+    /// <summary>The threads that ran when the running generation began: those it started are named when it ends.</summary>
+    private GenerationThreads _threads = GenerationThreads.Snapshot();
+
     private GameReload(string version, IReadOnlyDictionary<string, byte[]> items, IEnumerable<SceneObject> launcherObjects, TimeProvider clock)
     {
         RunningVersion = version;
@@ -120,7 +123,10 @@ public sealed class GameReload
 
         // The old generation's last frame has ended: the reload's time runs from here.
         var started = _clock.GetTimestamp();
+        var ended = RunningVersion;
         var handOver = EndRunningGeneration(next);
+        _threads.WarnStillRunning(ended);
+        _threads = GenerationThreads.Snapshot();
         var previous = new Fallback(RunningVersion, _runningItems, handOver);
         RunningVersion = version;
         _runningItems = items;
@@ -178,8 +184,11 @@ public sealed class GameReload
             OnEntryFailed(ex, fallback, started);
             return false;
         }
+        // Only a new version has a deadline: the fallback is the version that ran before.
+        var deadline = fallback is null ? null : FirstFrameDeadline.Start(RunningVersion, fallback.Version, Marker);
         _probe = LiveReloadHost.WatchFirstFrame(entryObject, failure =>
         {
+            deadline?.Dispose();
             // The watch has destroyed its own object; it leaves the launcher's objects with it.
             _launcherObjects.RemoveWhere(o => !o.IsAlive);
             _probe = null;

@@ -61,6 +61,12 @@ internal sealed class AssetUpdateRoutine
     /// </summary>
     private readonly Action<StagedVersion>? _onStaged;
 
+    /// <summary>Told why the launch cannot go on, or would not if nothing were installed; null: nobody is.</summary>
+    private readonly Action<LaunchFailure>? _onFailure;
+
+    /// <summary>Why the update did not bring the files up to the server's; null while nothing went wrong.</summary>
+    private LaunchFailure? _failure;
+
     /// <summary>The step to run next; null once the update has ended.</summary>
     private Func<IEnumerable<object?>>? _next;
 
@@ -76,10 +82,25 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null, bool? chunkedDownloads = null)
+    private readonly ContentTrust _trust;
+
+    /// <summary>The installed version, through its door; set by step 0, opened again once the lock is held.</summary>
+    private InstalledVersion? _installed;
+
+    /// <summary>
+    /// For an update while the game runs: the version the check verified and the number running. The
+    /// update stages that version only, and nothing at or below the running one.
+    /// </summary>
+    private readonly (VersionInfo Version, int RunningNumber)? _expected;
+
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null,
+        (VersionInfo Version, int RunningNumber)? expected = null, Action<LaunchFailure>? onFailure = null, bool? chunkedDownloads = null)
     {
         _chunkedDownloads = chunkedDownloads ?? LauncherSettings.Current.ChunkedDownloads;
         _onStaged = onStaged;
+        _onFailure = onFailure;
+        _expected = expected;
+        _trust = trust!;
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(trust);
         _callback = callback;
@@ -92,7 +113,7 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The update's steps; the update lock is held from the moment the hot-update directory is first written to the end.</summary>
     public IEnumerator Run()
     {
-        _next = FetchServerVersion;
+        _next = Settle;
         try
         {
             while (_next is { } step)
@@ -113,6 +134,10 @@ internal sealed class AssetUpdateRoutine
 
     private void Report()
     {
+        if (_failure is { } failure)
+        {
+            _onFailure?.Invoke(failure);
+        }
         switch (_outcome)
         {
             case UpdateOutcome.Current:
@@ -124,25 +149,54 @@ internal sealed class AssetUpdateRoutine
         }
     }
 
-    private void End(UpdateOutcome outcome)
+    private void End(UpdateOutcome outcome, LaunchFailure? failure = null)
     {
         _outcome = outcome;
+        _failure ??= failure;
         _next = null;
     }
+
+    /// <summary>What the loading view says when the gate's <paramref name="check"/> failed and the launch cannot go on.</summary>
+    private static LaunchFailure FailureOf(GateCheck check) => check switch
+    {
+        GateCheck.Received => LaunchFailure.ServerUnreachable,
+        GateCheck.Signature or GateCheck.Lines => LaunchFailure.VersionFileRefused,
+        GateCheck.Expiry => LaunchFailure.ContentRefused,
+        GateCheck.Framework => LaunchFailure.LauncherTooOld,
+        _ => LaunchFailure.UpdateNotCompleted,
+    };
 
     /// <summary>
     /// The outcome of an update that does not go on, while the installed files are whole: the launch
     /// plays the installed version, or with none installed the app package's items (which, without a
-    /// game in the package, leaves the loading screen on).
+    /// game in the package, leaves the loading screen on: <paramref name="failure"/> then says why).
     /// </summary>
-    private UpdateOutcome PlayInstalled()
+    private UpdateOutcome PlayInstalled(LaunchFailure failure)
     {
         var directory = _hotUpdateDirectory.Length > 0 ? _hotUpdateDirectory : HotSyncContent.AppHotfixResPath;
         if (!LocalState.IsRegularFile(Path.Combine(directory, Md5Name)))
         {
             EngineLog.Info("No version is installed in the hot-update directory yet: the launch goes on with the app package's items");
+            _failure ??= failure;
         }
         return UpdateOutcome.Current;
+    }
+
+    // 0. Before any request and any exit that plays: a switch a crash left half way is settled.
+    private IEnumerable<object?> Settle()
+    {
+        var opening = new DoorOpening();
+        foreach (var wait in InstalledVersion.Open(_trust, opening))
+        {
+            yield return wait;
+        }
+        if (opening.Installed is null)
+        {
+            End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
+            yield break;
+        }
+        _installed = opening.Installed;
+        _next = FetchServerVersion;
     }
 
     // 1. Start: the server's version file.
@@ -155,54 +209,32 @@ internal sealed class AssetUpdateRoutine
         _next = () => ReceiveServerVersion(request);
     }
 
-    // 2. Server version file received.
+    // 2. Server version file received: the gate.
     private IEnumerable<object?> ReceiveServerVersion(HttpRequest request)
     {
-        if (request.Result != RequestResult.Success)
+        var verdict = ServerVersionGate.Judge(request, _key, _clock);
+        _serverVersion = verdict.Version;
+        if (verdict.Version is { Info: var version } && _expected is { } expected
+            && (version.Folder != expected.Version.Folder || version.Number <= expected.RunningNumber))
         {
-            EngineLog.Info(request.Error);
+            // The server answered the check with one version and the update with another: only the
+            // verified one is staged, and never one at or below the running version.
+            EngineLog.Warning($"The server's {VersionName} names version {version.Folder} now, not the version {expected.Version.Folder} the check found: nothing is fetched");
             End(UpdateOutcome.Stopped);
             yield break;
         }
-        var bytes = request.Bytes;
-        VersionFileClaims? claims = null;
-        if (_key is not null && !TryCheckServerVersionFile(bytes, out claims))
+        if (verdict.Outcome != GateOutcome.Passed)
         {
-            End(UpdateOutcome.Stopped);
-            yield break;
-        }
-        if (!ServerVersionCheck.TryRead(request.Text, out var version, out var versionProblem))
-        {
-            EngineLog.Error("The asset update stopped: " + versionProblem);
-            End(UpdateOutcome.Stopped);
-            yield break;
-        }
-        _serverVersion = new ServerVersion(bytes, version);
-        if (ServerVersionCheck.HasExpired(claims, _clock, out var expires))
-        {
-            EngineLog.Error(FormattableString.Invariant(
-                $"The server's metadata has expired: its {VersionName} was current until {expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC, so no update runs and the installed version plays"));
-            End(PlayInstalled());
-            yield break;
-        }
-        if (FrameworkCheck.Refusal(request.Text, version.Folder) is { } refusal)
-        {
-            EngineLog.Error(refusal);
-            End(PlayInstalled());
-            yield break;
-        }
-        if (MarkedBroken(version) is { } marked)
-        {
-            EngineLog.Warning($"Version {version.Folder} failed to start on this machine ({marked.Path}): nothing is downloaded and the installed version plays");
-            End(PlayInstalled());
-            yield break;
-        }
-
-        if (!Application.DataFolderWritable)
-        {
-            EngineLog.Error($"The asset update did not run: the data folder {Application.PersistentDataPath} cannot be written "
-                + $"({Application.DataFolderWriteError}); the installed version plays");
-            End(PlayInstalled());
+            verdict.Log();
+            var failure = FailureOf(verdict.Failed);
+            if (verdict.Outcome == GateOutcome.Stopped)
+            {
+                End(UpdateOutcome.Stopped, failure);
+            }
+            else
+            {
+                End(PlayInstalled(failure));
+            }
             yield break;
         }
 
@@ -214,18 +246,22 @@ internal sealed class AssetUpdateRoutine
         }
         if (_lock.StillBusy)
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.UpdateBusy);
             yield break;
         }
         if (_lock.Problem is { } problem)
         {
             EngineLog.Error($"The asset update did not run: {problem}; the installed version plays");
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
-        if (!PrepareDirectory())
+        PrepareDirectory();
+        // Another launcher may have switched (or crashed in a switch) since step 0: the door is opened
+        // again under the lock this update now holds.
+        _installed = InstalledVersion.SettleHeld(_hotUpdateDirectory, _trust, out _);
+        if (_installed is null)
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
             yield break;
         }
 
@@ -252,25 +288,14 @@ internal sealed class AssetUpdateRoutine
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
-            LocalCopyCountsAsAbsent(VersionName, "it cannot be read");
+            LocalCopyClaims.WarnAbsent(VersionName, "it cannot be read");
             yield break;
         }
         EngineLog.Info("本地路径加载完成");
-        // A copy the launcher stored carries the signature it arrived with; one that no longer matches
-        // it was changed on disk and says nothing about what is installed.
-        if (_key is not null && fromHotUpdate && !SignedVersionFile.TryVerify(request.Bytes, _key, out _, out var problem))
+        // A stored copy is a claim: signed for this app and platform, of a version this launcher can
+        // play. One that is not counts as absent, and so does the manifest beside it.
+        if (_installed!.JudgeVersionFile(request.Bytes, stored: fromHotUpdate) is not { } local)
         {
-            LocalCopyCountsAsAbsent(VersionName, "it " + problem);
-            yield break;
-        }
-        VersionInfo local;
-        try
-        {
-            local = VersionInfoFile.Parse(VersionInfoFile.SplitLines(request.Text));
-        }
-        catch (VersionInfoFormatException ex)
-        {
-            LocalCopyCountsAsAbsent(VersionName, ex.Message);
             yield break;
         }
         if (_serverVersion!.Info.Number < local.Number)
@@ -300,7 +325,7 @@ internal sealed class AssetUpdateRoutine
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
-            End(UpdateOutcome.ManifestNotReceived);
+            End(UpdateOutcome.ManifestNotReceived, LaunchFailure.FileListNotReceived);
             yield break;
         }
         var bytes = request.Bytes;
@@ -316,58 +341,38 @@ internal sealed class AssetUpdateRoutine
             if (SignatureChecks.Problem(_key, bytes, signatureRequest, Md5Name) is { } problem)
             {
                 EngineLog.Error("The asset update stopped: " + problem);
-                End(UpdateOutcome.ManifestNotReceived);
+                End(UpdateOutcome.ManifestNotReceived, LaunchFailure.ContentRefused);
                 yield break;
             }
             signature = signatureRequest.Bytes;
         }
         if (!TryReadServerManifest(text, out var info))
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.ContentRefused);
+            yield break;
+        }
+        if (PortableManifest.Refusal(info, _serverVersion!.Info.Folder) is { } notPortable)
+        {
+            EngineLog.Error(notPortable);
+            End(PlayInstalled(LaunchFailure.ContentRefused));
             yield break;
         }
         var signed = _key is null ? null : SignedManifestFields.Read(text);
         if (signed is not null && ManifestClaimProblem(signed) is { } claimProblem)
         {
             EngineLog.Error("The asset update stopped: " + claimProblem);
-            End(UpdateOutcome.ManifestNotReceived);
+            End(UpdateOutcome.ManifestNotReceived, LaunchFailure.ContentRefused);
             yield break;
         }
         _serverManifest = new ServerManifest(bytes, signature, info, signed);
-        _localMD5Info = null;
-        // A local manifest that is not trusted counts as absent: every entry is then compared with the file on disk.
-        if (LocalManifestIsTrusted() && File.Exists(HotSyncContent.GetResPath(Md5Name)))
+        // 6. The local manifest, through the door: one that does not stand as the installed version's
+        // claim counts as absent, and every entry is then compared with the file on disk.
+        _localMD5Info = _installed!.Manifest?.Info;
+        if (_localMD5Info is null && _installed.HasManifestFile)
         {
-            var local = HttpRequest.Get(HotSyncContent.GetWebRequestPath(Md5Name), UpdateLimits.ManifestBytes).Send();
-            yield return local;
-            _next = () => ReceiveLocalManifest(local);
+            EngineLog.Warning($"The local {Md5Name} is not used: {_installed.ManifestProblem}; every entry is compared with the file on disk");
         }
-        else
-        {
-            _next = Download;
-        }
-    }
-
-    // 6. Local manifest received.
-    private IEnumerable<object?> ReceiveLocalManifest(HttpRequest request)
-    {
         _next = Download;
-        if (request.Result != RequestResult.Success)
-        {
-            EngineLog.Info(request.Error);
-            LocalCopyCountsAsAbsent(Md5Name, "it cannot be read");
-            yield break;
-        }
-        try
-        {
-            // A local manifest that maps to no record, or to one without an entry list, counts as absent.
-            var mapped = ManifestReader.Map(request.Text);
-            _localMD5Info = mapped?.fileInfo is null ? null : mapped;
-        }
-        catch (ManifestFormatException ex)
-        {
-            LocalCopyCountsAsAbsent(Md5Name, ex.Message);
-        }
     }
 
     // 7. Download loop: every needed entry into the staging folder.
@@ -376,7 +381,7 @@ internal sealed class AssetUpdateRoutine
         var manifest = _serverManifest!;
         var staging = new StagingArea(_hotUpdateDirectory);
         var chunks = ChunkPath.For(_chunkedDownloads, _serverVersion!.Info.Folder, _key, _downloadConcurrency);
-        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, chunks);
+        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, LauncherSettings.Current.DownloadRetries, chunks);
         var entries = manifest.Info.fileInfo!;
         IEnumerable<object?> Handle(int index) =>
             loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null);
@@ -403,7 +408,7 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Info(FormattableString.Invariant(
                 $"{loop.FailedCount} download(s) failed: the installed version stays as it was, and the next launch fetches only what has not arrived"));
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
         _next = () => Switch(staging, loop.Staged);
@@ -414,11 +419,23 @@ internal sealed class AssetUpdateRoutine
     {
         if (_onStaged is not null)
         {
-            _onStaged(new StagedVersion(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!));
-            End(UpdateOutcome.Current);
+            // Still under the lock: what the reload will enter is read and checked now, into memory.
+            if (StagedVersion.Read(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!, _installed!, out var problem) is { } version)
+            {
+                _onStaged(version);
+                End(UpdateOutcome.Current);
+            }
+            else
+            {
+                // An installed file differs from its entry although the local manifest says it does not:
+                // the next try checks every file on disk and fetches what differs.
+                EngineLog.Error($"Version {_serverVersion!.Info.Folder} is not handed to the reload: {problem}");
+                PendingUpdateMarker.Set(_hotUpdateDirectory);
+                End(UpdateOutcome.Stopped);
+            }
             yield break;
         }
-        switch (VersionSwitch.Run(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!))
+        switch (VersionSwitch.Run(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!, _installed!.Manifest))
         {
             case SwitchResult.Switched:
                 PendingUpdateMarker.Clear(_hotUpdateDirectory);
@@ -427,44 +444,21 @@ internal sealed class AssetUpdateRoutine
                 End(UpdateOutcome.Current);
                 break;
             case SwitchResult.NotStarted:
-                End(PlayInstalled());
+                End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
                 break;
             default:
-                End(UpdateOutcome.Stopped);
+                End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
                 break;
         }
         yield break;
     }
 
     /// <summary>
-    /// The marker when it names exactly <paramref name="version"/>, a version whose entry failed in a
-    /// running game here: fetching it again would only install a game that does not start.
+    /// Under the lock, before anything is read: removes the temporary files a cut-off update left, and
+    /// clears folders standing where the local copies go.
     /// </summary>
-    private static BrokenVersionMarker? MarkedBroken(VersionInfo version)
+    private void PrepareDirectory()
     {
-        var marker = BrokenVersionMarker.Installed;
-        try
-        {
-            return marker.IsMarkedBroken(version.Folder) ? marker : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"The marker {marker.Path} cannot be read ({ex.Message}): it counts as absent");
-            return null;
-        }
-    }
-
-    /// <summary>
-    /// Under the lock, before anything is read: finishes a switch an earlier launch began, removes the
-    /// temporary files a cut-off update left, and clears folders standing where the local copies go.
-    /// False when the installed files cannot be made whole.
-    /// </summary>
-    private bool PrepareDirectory()
-    {
-        if (!VersionSwitch.Recover(_hotUpdateDirectory, new StagingArea(_hotUpdateDirectory)))
-        {
-            return false;
-        }
         StaleFiles.Remove(_hotUpdateDirectory);
         foreach (var name in new[] { VersionName, Md5Name, Md5Name + ReservedNames.SignatureSuffix, ReservedNames.PendingMarker })
         {
@@ -475,17 +469,6 @@ internal sealed class AssetUpdateRoutine
                 LocalState.RemoveFolderInPlaceOfFile(path, out _);
             }
         }
-        return true;
-    }
-
-    private bool TryCheckServerVersionFile(byte[] bytes, [NotNullWhen(true)] out VersionFileClaims? claims)
-    {
-        if (ServerVersionCheck.SignatureProblem(bytes, _key!, out claims) is { } problem)
-        {
-            EngineLog.Error("The asset update stopped: " + problem);
-            return false;
-        }
-        return claims is not null;
     }
 
     // A signed manifest of another version, app or platform, served in this version's folder, would
@@ -503,26 +486,6 @@ internal sealed class AssetUpdateRoutine
                 + $"not for this launcher's app \"{Application.Identifier}\" on platform \"{HotSyncContent.platform}\"";
         }
         return null;
-    }
-
-    private static void LocalCopyCountsAsAbsent(string name, string why) =>
-        EngineLog.Warning($"The local {name} is not used ({why}): it counts as absent");
-
-    // With a key, a stored manifest whose stored signature is missing or wrong says nothing about the
-    // files on disk (it may have been changed there); it is then ignored rather than trusted.
-    private bool LocalManifestIsTrusted()
-    {
-        var path = Path.Combine(_hotUpdateDirectory, Md5Name);
-        if (_key is null || !File.Exists(path))
-        {
-            return true;
-        }
-        if (SignatureChecks.StoredFileIsSigned(_key, path, UpdateLimits.ManifestBytes, out _, out var problem))
-        {
-            return true;
-        }
-        EngineLog.Warning($"The local {Md5Name} is not used: {problem}; every entry is compared with the file on disk");
-        return false;
     }
 
     private static bool TryReadServerManifest(string text, [NotNullWhen(true)] out AssetMD5Info? manifest)

@@ -10,7 +10,8 @@ namespace HotSync.Platform.App;
 internal static class HotUpdateLocation
 {
     /// <summary>
-    /// The hot-update directory: persistent data path + "/" + application identifier + "/".
+    /// The hot-update directory: persistent data path + "/" + application identifier + "/" (on Windows
+    /// with "\", <see cref="PlatformPaths.Separator"/>, so that no path the launcher forms mixes the two).
     /// Created (logging "创建目录：" and the directory) when missing; computed afresh every call.
     /// Creation errors propagate. From the first call on, nothing below the data folder is written or read
     /// through a link (<see cref="FileOperations.ConfineTo"/>).
@@ -18,7 +19,7 @@ internal static class HotUpdateLocation
     public static string EnsureDirectory()
     {
         FileOperations.ConfineTo(Application.PersistentDataPath);
-        var directory = Application.PersistentDataPath + "/" + Application.Identifier + "/";
+        var directory = Application.PersistentDataPath + PlatformPaths.Separator + Application.Identifier + PlatformPaths.Separator;
         if (!Directory.Exists(directory))
         {
             EngineLog.Info("创建目录：" + directory);

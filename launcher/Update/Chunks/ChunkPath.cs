@@ -33,6 +33,14 @@ internal sealed class ChunkPath
         _slots = new ChunkSlots(concurrency);
     }
 
+    /// <summary>
+    /// The temporary file a build of <paramref name="entry"/>'s file writes: the same at every launch, so a
+    /// build cut off is overwritten by the next one rather than left beside it, and never the whole-file
+    /// download's, whose bytes a later launch may continue.
+    /// </summary>
+    public static string PartialOf(string stagedPath, MD5FileInfo entry) =>
+        PartialFiles.ForDownload(stagedPath, "chunks:" + entry.md5, null, entry.size);
+
     /// <summary>The chunk path of one update, or null when chunked downloads are off.</summary>
     public static ChunkPath? For(bool enabled, string versionFolder, ContentSignature? key, int concurrency) =>
         enabled ? new ChunkPath(versionFolder, key, concurrency) : null;

@@ -58,7 +58,7 @@ internal sealed class ChunkedFileBuild
         SafeFileHandle handle;
         try
         {
-            handle = FileOperations.OpenWriteHandle(partialPath, FileMode.CreateNew, FileShare.None, _file.Size);
+            handle = FileOperations.OpenWriteHandle(partialPath, FileMode.Create, FileShare.None, _file.Size);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

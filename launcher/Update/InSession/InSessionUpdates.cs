@@ -49,8 +49,20 @@ internal sealed class InSessionUpdates : Behaviour
     /// <summary>The check under way, or null between checks.</summary>
     private Routine? _check;
 
+    /// <summary>True when a check was asked for before its time (<see cref="CheckNow"/>) and has not begun yet.</summary>
+    private bool _askedNow;
+
     /// <summary>The last problem logged for a check, so that a server that stays broken is not reported every interval.</summary>
     private string? _lastProblem;
+
+    /// <summary>Updates of <see cref="_failedVersion"/> in a row that did not complete; each doubles the wait before the next.</summary>
+    private int _failedAttempts;
+
+    /// <summary>The version whose update last failed; null while none has.</summary>
+    private string? _failedVersion;
+
+    /// <summary>The longest wait between two tries of a version whose update keeps failing, in intervals.</summary>
+    internal const int MaxBackOffIntervals = 64;
 
     /// <summary>The number of the version the game runs: only a greater one is acted on.</summary>
     internal int RunningNumber { get; private set; }
@@ -96,26 +108,14 @@ internal sealed class InSessionUpdates : Behaviour
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Checking for a newer version every {_interval.TotalSeconds} s while the game runs"));
     }
 
+    /// <summary>
+    /// Runs the next check now rather than when it is due (the server told of a new version); one asked
+    /// for while a check is under way follows it at once, so a version published meanwhile is not missed.
+    /// </summary>
+    public void CheckNow() => _askedNow = true;
+
     /// <summary>The number of the version installed in the hot-update directory (or shipped in the app package); int.MinValue when none can be read.</summary>
-    public static int InstalledNumber()
-    {
-        string[] paths = [Path.Combine(Application.PersistentDataPath, Application.Identifier, VersionName), Path.Combine(Application.StreamingAssetsPath, VersionName)];
-        foreach (var path in paths)
-        {
-            try
-            {
-                if (LocalState.IsRegularFile(path))
-                {
-                    return VersionInfoFile.Parse(VersionInfoFile.SplitLines(File.ReadAllText(path))).Number;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
-            {
-                return int.MinValue;
-            }
-        }
-        return int.MinValue;
-    }
+    public static int InstalledNumber() => InstalledVersion.OpenNow(ContentTrust.Current, out _)?.Number ?? int.MinValue;
 
     protected internal override void Update()
     {
@@ -124,16 +124,28 @@ internal sealed class InSessionUpdates : Behaviour
             QueueAttempt();
             return;
         }
-        if (_check is { IsFinished: false } || Clock.GetUtcNow() < _due)
+        if (_check is { IsFinished: false } || (!_askedNow && Clock.GetUtcNow() < _due))
         {
             return;
         }
+        _askedNow = false;
         _check = StartRoutine(Check());
     }
 
     private IEnumerator Check()
     {
         ChecksStarted++;
+        // Step 0, before any request: a switch another launcher left half way is settled first.
+        var opening = new DoorOpening();
+        foreach (var wait in InstalledVersion.Open(ContentTrust.Current, opening))
+        {
+            yield return wait;
+        }
+        if (opening.Installed is null)
+        {
+            _due = Clock.GetUtcNow() + _interval;
+            yield break;
+        }
         var request = HttpRequest.Get(AssetLocations.VersionFile(VersionName), UpdateLimits.VersionFileBytes).Send();
         yield return request;
         // Counted from the answer: a slow server is never asked again before it has answered.
@@ -145,48 +157,64 @@ internal sealed class InSessionUpdates : Behaviour
 
         EngineLog.Info($"Version {version.Folder} is on the server: it is fetched while the game runs");
         StagedVersion? staged = null;
-        var update = new AssetUpdateRoutine(_ => { }, ContentTrust.Current, Clock, onStaged: s => staged = s).Run();
+        // Only the version this check verified is staged, and nothing at or below the running one.
+        var update = new AssetUpdateRoutine(_ => { }, ContentTrust.Current, Clock, onStaged: s => staged = s, expected: (version, RunningNumber)).Run();
         while (update.MoveNext())
         {
             yield return update.Current;
         }
         if (staged is null)
         {
-            EngineLog.Info($"The update to version {version.Folder} did not complete: the game goes on as it is, and the next check tries again");
+            BackOff(version);
             yield break;
         }
+        _failedAttempts = 0;
         Hand(staged);
     }
 
     /// <summary>The server's version when it passes the launch's checks and is newer than the running one and not settled; null otherwise.</summary>
     private VersionInfo? NewerVersion(HttpRequest request)
     {
-        if (request.Result != RequestResult.Success)
+        var verdict = ServerVersionGate.Judge(request, ContentTrust.Current.Key, Clock);
+        // A version whose entry failed here is not fetched again, and needs no word: the reload would refuse it.
+        if (verdict.Failed == GateCheck.MarkedBroken)
         {
-            ReportOnce("the server's version file cannot be fetched: " + request.Error);
             return null;
         }
-        var key = ContentTrust.Current.Key;
-        VersionFileClaims? claims = null;
-        if (key is not null && ServerVersionCheck.SignatureProblem(request.Bytes, key, out claims) is { } signatureProblem)
+        if (verdict.Outcome != GateOutcome.Passed)
         {
-            ReportOnce(signatureProblem);
-            return null;
-        }
-        if (!ServerVersionCheck.TryRead(request.Text, out var version, out var problem))
-        {
-            ReportOnce(problem);
-            return null;
-        }
-        if (ServerVersionCheck.HasExpired(claims, Clock, out _))
-        {
-            ReportOnce($"the server's {VersionName} has expired");
+            ReportOnce(verdict.Problem);
             return null;
         }
         _lastProblem = null;
-        // A version whose entry failed here is not fetched again: the reload would refuse it.
-        return version.Number > RunningNumber && version.Number != SettledNumber && !IsMarkedBroken(version) ? version : null;
+        var version = verdict.Version!.Info;
+        return version.Number > RunningNumber && version.Number != SettledNumber ? version : null;
     }
+
+    /// <summary>
+    /// An update that did not complete: the next try of the same version waits twice as long as the
+    /// last (up to <see cref="MaxBackOffIntervals"/> intervals), and only the first failure of a version
+    /// is reported; later ones are counted, and the count is reported when the version changes.
+    /// </summary>
+    private void BackOff(VersionInfo version)
+    {
+        if (_failedVersion != version.Folder)
+        {
+            if (_failedVersion is not null && _failedAttempts > 1)
+            {
+                EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"The update to version {_failedVersion} failed {_failedAttempts} times in all"));
+            }
+            _failedVersion = version.Folder;
+            _failedAttempts = 0;
+            EngineLog.Info($"The update to version {version.Folder} did not complete: the game goes on as it is, and later checks try again, each after a longer wait");
+        }
+        _failedAttempts++;
+        var intervals = 1L << Math.Min(_failedAttempts, 6);
+        _due = Clock.GetUtcNow() + _interval * Math.Min(intervals, MaxBackOffIntervals);
+    }
+
+    /// <summary>Updates of the same version in a row that did not complete.</summary>
+    internal int FailedAttempts => _failedAttempts;
 
     private void Hand(StagedVersion staged)
     {
@@ -235,19 +263,6 @@ internal sealed class InSessionUpdates : Behaviour
         if (outcome == ReloadOutcome.Reloaded)
         {
             RunningNumber = staged.Version.Number;
-        }
-    }
-
-    private static bool IsMarkedBroken(VersionInfo version)
-    {
-        try
-        {
-            return BrokenVersionMarker.Installed.IsMarkedBroken(version.Folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The reload reads it again and refuses a marked version there.
-            return false;
         }
     }
 

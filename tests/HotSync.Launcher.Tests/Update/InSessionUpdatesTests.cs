@@ -121,6 +121,22 @@ public sealed class InSessionUpdatesTests : IDisposable
         SettleFrames(updates, checksExpected);
     }
 
+    [Fact]
+    public void CheckNow_BeforeTheInterval_ChecksAtOnce_AndOnceMoreWhenAskedDuringACheck()
+    {
+        Install("1.0.0", Files("1.0.0", "a.txt"));
+        var updates = Start();
+
+        updates.CheckNow();
+        SettleFrames(updates, 1);
+        // Asked again while a check is under way: another follows it, the clock standing still.
+        updates.CheckNow();
+        Frame(updates);
+        Assert.True(updates.CheckUnderWay);
+        updates.CheckNow();
+        SettleFrames(updates, 3);
+    }
+
     [Theory]
     [InlineData("1.0.0")]
     [InlineData("0.9.9")]
@@ -258,6 +274,29 @@ public sealed class InSessionUpdatesTests : IDisposable
         Assert.Equal("a.txt of 1.0.1", File.ReadAllText(Rig.Local("a.txt")));
     }
 
+    [Theory]
+    // A genuine older signed version answered to the update's own fetch, after the check saw 1.0.2.
+    [InlineData("1.0.0")]
+    // The running version answered again: entering it would only reset the round.
+    [InlineData("1.0.1")]
+    public void Update_ServerAnswersAnotherVersionThanTheCheckVerified_StagesNothing(string answered)
+    {
+        Install("1.0.1", Files("1.0.1", "a.txt"));
+        Publish("1.0.0", Files("1.0.0", "a.txt"));
+        Publish("1.0.2", Files("1.0.2", "a.txt"));
+        Publish(answered, Files(answered, "a.txt"));
+        var checkedVersion = VersionInfoFile.Parse("major=1\nminor=0\npatch=2\n");
+        StagedVersion? staged = null;
+        Rig.Log.Clear();
+
+        Rig.Run(new AssetUpdateRoutine(_ => { }, ContentTrust.Current, _clock, onStaged: s => staged = s, expected: (checkedVersion, 101)).Run());
+
+        Assert.Null(staged);
+        Assert.Contains($"The server's versionInfo.txt names version {answered} now, not the version 1.0.2 the check found: nothing is fetched", Rig.Log);
+        Assert.Empty(Rig.Downloaded());
+        Assert.Equal("a.txt of 1.0.1", File.ReadAllText(Rig.Local("a.txt")));
+    }
+
     [Fact]
     public void Check_UpdateFailingHalfWay_ChangesNothingAndIsRetriedAtTheNextCheck()
     {
@@ -278,6 +317,9 @@ public sealed class InSessionUpdatesTests : IDisposable
 
         File.WriteAllBytes(missing, kept);
         Rig.Log.Clear();
+        // A version whose update failed waits twice as long before its next try.
+        Assert.Equal(1, updates.FailedAttempts);
+        _clock.Advance(s_interval);
         NextCheck(updates);
 
         var handed = Assert.Single(_reload.Handed);

@@ -55,6 +55,9 @@ internal sealed class PublishTargetOptions
 
     public string AppId(ParseResult parsed) => parsed.GetRequiredValue(_appId);
 
+    /// <summary>The app id when --app-id was given; null when it was left to its default.</summary>
+    public string? GivenAppId(ParseResult parsed) => parsed.GetResult(_appId) is { Implicit: false } ? parsed.GetValue(_appId) : null;
+
     public bool Force(ParseResult parsed) => parsed.GetValue(_force);
 
     public bool Chunks(ParseResult parsed) => parsed.GetValue(_chunks);
