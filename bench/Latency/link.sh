@@ -11,7 +11,8 @@
 #   link.sh down TAG WORK                stop everything of TAG and remove its namespaces
 #
 # The server is https://10.213.0.1:8443 (certificate authority WORK/ca.pem, naming that address;
-# WORK/access.log has a line "PATH STATUS BODY_BYTES" per request),
+# WORK/access.log has a line "PATH STATUS BYTES_SENT BODY_BYTES" per request, the first count with headers),
+# and the same root in plain HTTP at http://10.213.0.1:8080;
 # the client end is 10.213.0.2. Needs root, ip, openssl, nginx, vde_switch and wirefilter
 # (bench/Latency/setup.sh installs them).
 set -euo pipefail
@@ -67,8 +68,9 @@ pid $work/nginx.pid;
 error_log $work/error.log warn;
 events { worker_connections 512; }
 http {
-    # What each request was sent, for the benchmarks that count bytes: path, status, body bytes.
-    log_format sent '\$request_uri \$status \$body_bytes_sent';
+    # What each request was sent, for the benchmarks that count bytes: path, status, all bytes sent
+    # (headers included) and the body's bytes (last, where the resume rig reads them).
+    log_format sent '\$request_uri \$status \$bytes_sent \$body_bytes_sent';
     access_log $work/access.log sent;
     client_body_temp_path $work/client_body;
     proxy_temp_path $work/proxy;
@@ -82,6 +84,8 @@ http {
     keepalive_timeout 60s;
     server {
         listen $server_ip:$port ssl$h2;
+        # Plain HTTP beside it for tools that speak nothing else (zsync, in the chunk benchmark).
+        listen $server_ip:8080;
         ssl_certificate $work/server.pem;
         ssl_certificate_key $work/server.key;
         ssl_protocols TLSv1.3;

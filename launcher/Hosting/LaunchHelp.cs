@@ -41,6 +41,7 @@ public static class LaunchHelp
               downloads at once: {settings.DownloadConcurrency} (DownloadConcurrency, or --download-concurrency; the compiled default is 1)
               after a failed launch: {Recovery(settings)}
               a cut transfer continued within the launch: up to {settings.DownloadRetries} times (DownloadRetries, or --download-retries; the compiled default is 0)
+              chunked downloads: {(settings.ChunkedDownloads ? "on" : "off")} (ChunkedDownloads, or --chunked-downloads; the compiled default is off)
             """;
     }
 

@@ -20,6 +20,8 @@ public sealed record LaunchOptions
                                 up to N file downloads of an update at once (default 1)
           --download-retries N  continue a file transfer cut part way up to N times within
                                 the launch (default 0: the next launch continues it)
+          --chunked-downloads   build changed files from chunks: those installed files hold and
+                                those downloaded (where the version has a chunk index)
           --headless            run without a window
           --max-frames N        exit with code 0 after N frames
           --unpaced             run frames back to back and exit with code 0 once the game is
@@ -60,6 +62,9 @@ public sealed record LaunchOptions
     /// <summary>How often a cut transfer is continued within the launch; replaces the settings file's entry when given.</summary>
     public int? DownloadRetries { get; init; }
 
+    /// <summary>Chunked downloads for this launch; replaces the settings file's entry when given.</summary>
+    public bool ChunkedDownloads { get; init; }
+
     /// <summary>Time-outs given on the command line; they replace those of the settings file.</summary>
     public HttpTimeouts Timeouts { get; init; } = new();
 
@@ -88,6 +93,7 @@ public sealed record LaunchOptions
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
+                "--chunked-downloads" => options with { ChunkedDownloads = true },
                 "--download-concurrency" => options with { DownloadConcurrency = PositiveCount(arg, Value(args, ref i)) },
                 "--download-retries" => options with { DownloadRetries = Count(arg, Value(args, ref i)) },
                 "--overall-timeout" => options with { Timeouts = options.Timeouts with { OverallSeconds = Seconds(args, ref i) } },
@@ -127,6 +133,7 @@ public sealed record LaunchOptions
             FollowDevServer = FollowDevServer,
             DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
             DownloadRetries = DownloadRetries ?? settings.DownloadRetries,
+            ChunkedDownloads = ChunkedDownloads || settings.ChunkedDownloads,
         };
     }
 

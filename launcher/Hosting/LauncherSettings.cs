@@ -67,6 +67,12 @@ public sealed record LauncherSettings
     public int DownloadRetries { get; init; }
 
     /// <summary>
+    /// Builds each changed file from the chunks the installed files already hold and the chunks it
+    /// downloads, where the version was published with a chunk index; off: whole files, as always.
+    /// </summary>
+    public bool ChunkedDownloads { get; init; }
+
+    /// <summary>
     /// The content-signing public key (PEM, "-----BEGIN PUBLIC KEY-----"); null: none, and then
     /// downloaded code is refused unless <see cref="AllowUnsigned"/> is set.
     /// </summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using HotSync.Launcher.Hosting;
 using HotSync.Launcher.Reload;
+using HotSync.Launcher.Update.Chunks;
 using HotSync.Launcher.Update.Downloads;
 using HotSync.Launcher.Update.InSession;
 using HotSync.Launcher.Update.Install;
@@ -49,6 +50,9 @@ internal sealed class AssetUpdateRoutine
 
     /// <summary>File transfers run at once in the download loop; 1: one request at a time.</summary>
     private readonly int _downloadConcurrency;
+
+    /// <summary>Files are built from chunks where the version has a chunk index (ChunkedDownloads).</summary>
+    private readonly bool _chunkedDownloads;
     private readonly LockAttempt _lock = new();
 
     /// <summary>
@@ -90,8 +94,9 @@ internal sealed class AssetUpdateRoutine
     private readonly (VersionInfo Version, int RunningNumber)? _expected;
 
     public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null,
-        (VersionInfo Version, int RunningNumber)? expected = null, Action<LaunchFailure>? onFailure = null)
+        (VersionInfo Version, int RunningNumber)? expected = null, Action<LaunchFailure>? onFailure = null, bool? chunkedDownloads = null)
     {
+        _chunkedDownloads = chunkedDownloads ?? LauncherSettings.Current.ChunkedDownloads;
         _onStaged = onStaged;
         _onFailure = onFailure;
         _expected = expected;
@@ -375,7 +380,8 @@ internal sealed class AssetUpdateRoutine
     {
         var manifest = _serverManifest!;
         var staging = new StagingArea(_hotUpdateDirectory);
-        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, LauncherSettings.Current.DownloadRetries);
+        var chunks = ChunkPath.For(_chunkedDownloads, _serverVersion!.Info.Folder, _key, _downloadConcurrency);
+        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, LauncherSettings.Current.DownloadRetries, chunks);
         var entries = manifest.Info.fileInfo!;
         IEnumerable<object?> Handle(int index) =>
             loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null);
@@ -392,7 +398,7 @@ internal sealed class AssetUpdateRoutine
         else
         {
             var run = ConcurrentDownloads.Run(entries.Count, _downloadConcurrency, Handle, index => loop.PathOf(entries[index]),
-                isTransfer: operation => operation is HttpRequest);
+                isTransfer: operation => operation is HttpRequest or ChunkWait);
             foreach (var wait in run)
             {
                 yield return wait;

@@ -6,7 +6,8 @@ namespace HotSync.CrashHarness.Tests;
 /// <summary>
 /// The server side of every harness run, built once: the sample "hello" content set plus generated
 /// files (25 in all) published by the real tool as version 1.0.0 and then, with three code modules and
-/// eight data files changed, as 1.0.1, signed with a key of this site; nginx serving it over HTTPS on 127.0.0.1; and two player folders to start cases from: a
+/// eight data files changed (the largest only in its middle), as 1.0.1, signed with a key of this site and
+/// published with a chunk index, which launchers without chunked downloads never look at; nginx serving it over HTTPS on 127.0.0.1; and two player folders to start cases from: a
 /// fresh install and one that holds 1.0.0, so that a case updates to 1.0.1 from nothing or from 1.0.0.
 /// </summary>
 public sealed class CrashSite : IDisposable
@@ -52,7 +53,7 @@ public sealed class CrashSite : IDisposable
             File.WriteAllText(_privateKeyPath, key.ExportPrivateKeyPem());
             File.WriteAllText(PublicKeyPath, key.ExportPublicKeyPem());
         }
-        HotSyncTool.Publish(content, OldVersion, Server.Root, _privateKeyPath);
+        HotSyncTool.Publish(content, OldVersion, Server.Root, _privateKeyPath, chunks: true);
         Nginx = new NginxServer(Server.Root);
 
         FreshTemplate = _dir.Combine("fresh");
@@ -71,7 +72,7 @@ public sealed class CrashSite : IDisposable
             // Bytes after the image's last section leave the module loadable but change its digest.
             File.AppendAllText(Path.Combine(content, module), NewVersion);
         }
-        HotSyncTool.Publish(content, NewVersion, Server.Root, _privateKeyPath);
+        HotSyncTool.Publish(content, NewVersion, Server.Root, _privateKeyPath, chunks: true);
         NewManifest = File.ReadAllBytes(Path.Combine(Server.StreamingAssets(NewVersion), "MD5.txt"));
         OldManifest = File.ReadAllBytes(Path.Combine(Server.StreamingAssets(OldVersion), "MD5.txt"));
         NewVersionFile = File.ReadAllBytes(Path.Combine(Server.Root, Server.Platform, "versionInfo.txt"));
@@ -109,12 +110,12 @@ public sealed class CrashSite : IDisposable
     /// Runs one launch from <paramref name="start"/> without faults but with the trace on, checks that it
     /// finished the update, and returns its steps and how long after its start it released the lock.
     /// </summary>
-    internal (IReadOnlyList<TraceStep> Steps, TimeSpan UpdateTime) Trace(StartingPoint start, int downloadConcurrency = 1)
+    internal (IReadOnlyList<TraceStep> Steps, TimeSpan UpdateTime) Trace(StartingPoint start, int downloadConcurrency = 1, bool chunked = false)
     {
         // Sweeps side by side trace the same start at once: each trace has a folder of its own.
         var folder = new PlayerFolder(CaseFolder($"trace-{start}-{downloadConcurrency}-{Interlocked.Increment(ref _traces)}"), Template(start));
         var started = DateTime.UtcNow;
-        var launch = Launch(folder.DataPath, "trace", downloadConcurrency: downloadConcurrency);
+        var launch = Launch(folder.DataPath, "trace", downloadConcurrency: downloadConcurrency, chunked: chunked);
         var problem = folder.ProblemAfterRecovery(launch, this) ?? (launch.LockHeld is null ? "no lock notes in the trace" : null);
         if (problem is not null)
         {
@@ -149,8 +150,8 @@ public sealed class CrashSite : IDisposable
     }
 
     /// <summary>Runs the launcher headless on <paramref name="dataPath"/>; <paramref name="faultPlan"/> null runs without faults.</summary>
-    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames, bool unpaced = true, NginxServer? server = null, int downloadConcurrency = 1) =>
-        new(LauncherProcess.Run(Arguments(dataPath, frames, unpaced, server, downloadConcurrency), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
+    public Launch Launch(string dataPath, string? faultPlan = null, int frames = Frames, bool unpaced = true, NginxServer? server = null, int downloadConcurrency = 1, bool chunked = false) =>
+        new(LauncherProcess.Run(Arguments(dataPath, frames, unpaced, server, downloadConcurrency, chunked), TimeSpan.FromSeconds(90), environment: Environment(faultPlan)));
 
     /// <summary>
     /// The frame cap of a harness run. Unpaced, a run ends with its launch (the view closed over the game,
@@ -162,14 +163,16 @@ public sealed class CrashSite : IDisposable
     /// <summary>
     /// The command line of a harness run: unpaced unless <paramref name="unpaced"/> is false, for a case
     /// that needs paced frames (a routine that polls every frame would otherwise run its frames back to back);
-    /// with <paramref name="downloadConcurrency"/> above 1, that many transfers at once.
+    /// with <paramref name="downloadConcurrency"/> above 1, that many transfers at once; <paramref name="chunked"/>
+    /// builds changed files from chunks.
     /// </summary>
-    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames, bool unpaced = true, NginxServer? server = null, int downloadConcurrency = 1) =>
+    public IReadOnlyList<string> Arguments(string dataPath, int frames = Frames, bool unpaced = true, NginxServer? server = null, int downloadConcurrency = 1, bool chunked = false) =>
         [.. unpaced ? ["--headless", "--unpaced"] : new[] { "--headless" },
          "--max-frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
          "--asset-url", (server ?? Nginx).BaseUrl, "--data-dir", dataPath, "--trust-cert", (server ?? Nginx).CaCertificatePemPath,
          "--content-public-key", PublicKeyPath,
-         .. downloadConcurrency == 1 ? [] : new[] { "--download-concurrency", downloadConcurrency.ToString(System.Globalization.CultureInfo.InvariantCulture) }];
+         .. downloadConcurrency == 1 ? [] : new[] { "--download-concurrency", downloadConcurrency.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+         .. chunked ? new[] { "--chunked-downloads" } : []];
 
     public static Dictionary<string, string?> Environment(string? faultPlan) =>
         new() { [HotSync.Platform.IO.FaultPoints.VariableName] = faultPlan };
@@ -244,7 +247,12 @@ public sealed class CrashSite : IDisposable
                 _ => 512 << i % 9,
             };
             var bytes = new byte[size];
-            new Random(i * 31 + (i < ChangedFiles ? revision : 0)).NextBytes(bytes);
+            // The largest file changes only in its middle, so that a chunked update takes most of it from the installed copy.
+            new Random(i * 31 + (i is > 0 and < ChangedFiles ? revision : 0)).NextBytes(bytes);
+            if (i == 0 && revision > 0)
+            {
+                new Random(revision).NextBytes(bytes.AsSpan(size / 2, 64 * 1024));
+            }
             var path = Path.Combine(content, i % 3 == 0 ? Path.Combine("assets", "sub", $"blob{i}.bin") : $"data{i}.bin");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);

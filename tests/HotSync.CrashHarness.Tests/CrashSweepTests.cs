@@ -3,7 +3,7 @@ namespace HotSync.CrashHarness.Tests;
 /// <summary>
 /// Ends the launcher at every counted step of an update in turn (file created, written, flushed,
 /// renamed, deleted, directory created, request sent), then launches again without faults; with one
-/// transfer at a time and with eight at once.
+/// transfer at a time and with eight at once, and building files from chunks.
 /// </summary>
 public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper output) : IClassFixture<SharedCrashSite>
 {
@@ -14,16 +14,17 @@ public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper ou
     [InlineData(StartingPoint.Upgrade, 1)]
     [InlineData(StartingPoint.FreshInstall, 8)]
     [InlineData(StartingPoint.Upgrade, 8)]
-    public void CrashAtEveryStep_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start, int downloadConcurrency)
+    [InlineData(StartingPoint.Upgrade, 1, true)]
+    public void CrashAtEveryStep_NextLaunch_EntersWithEveryListedFileIntactAndNothingLeftOrTouched(StartingPoint start, int downloadConcurrency, bool chunked = false)
     {
-        var (steps, _) = _site.Trace(start, downloadConcurrency);
+        var (steps, _) = _site.Trace(start, downloadConcurrency, chunked);
         Assert.True(steps.Count >= 20, $"only {steps.Count} steps");
-        var name = Sweep.Name($"crash-{start}", downloadConcurrency);
+        var name = Sweep.Name($"crash-{start}{(chunked ? "-chunked" : "")}", downloadConcurrency);
         var crashes = 0;
 
         var (problems, elapsed) = Sweep.Run(steps, step => _site.InCase($"{name}-{step.Number}", start, folder =>
         {
-            var crashed = _site.Launch(folder.DataPath, $"crash@{step.Number}", downloadConcurrency: downloadConcurrency);
+            var crashed = _site.Launch(folder.DataPath, $"crash@{step.Number}", downloadConcurrency: downloadConcurrency, chunked: chunked);
             // With transfers side by side the steps come in another order at each run, and may be fewer than
             // the trace's: step k is then some step of the update, or past its end (the launch finished it).
             var where = downloadConcurrency == 1
@@ -42,12 +43,12 @@ public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper ou
             {
                 return $"{where}: after the crash, {mixed}";
             }
-            var next = _site.Launch(folder.DataPath, downloadConcurrency: downloadConcurrency);
+            var next = _site.Launch(folder.DataPath, downloadConcurrency: downloadConcurrency, chunked: chunked);
             return folder.ProblemAfterRecovery(next, _site) is { } problem ? $"{where}: {problem}" : null;
         }));
 
         Sweep.Report(output, name, FormattableString.Invariant(
-            $"crash sweep from {start}{Sweep.Transfers(downloadConcurrency)}: {steps.Count} steps ({Summary(steps)}), {crashes} crashes, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
+            $"crash sweep from {start}{Sweep.Transfers(downloadConcurrency)}{(chunked ? ", chunked" : "")}: {steps.Count} steps ({Summary(steps)}), {crashes} crashes, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));
     }
 

@@ -3,7 +3,8 @@ namespace HotSync.CrashHarness.Tests;
 /// <summary>
 /// Fails the step k of an update from 1.0.0 with a full disk or a denied access, once or at every step
 /// from k on, for every k: the launch must come through it without a broken file and the next launch
-/// without faults must finish the update; with one transfer at a time and with eight at once.
+/// without faults must finish the update; with one transfer at a time and with eight at once, and building
+/// files from chunks.
 /// </summary>
 public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper output) : IClassFixture<SharedCrashSite>
 {
@@ -14,11 +15,12 @@ public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper 
     [InlineData(true, 1)]
     [InlineData(false, 8)]
     [InlineData(true, 8)]
-    public void IoErrorAtEveryStep_LaunchKeepsFilesWholeAndTheNextLaunchFinishes(bool fromStepOn, int downloadConcurrency)
+    [InlineData(true, 8, true)]
+    public void IoErrorAtEveryStep_LaunchKeepsFilesWholeAndTheNextLaunchFinishes(bool fromStepOn, int downloadConcurrency, bool chunked = false)
     {
         const StartingPoint start = StartingPoint.Upgrade;
-        var (steps, _) = _site.Trace(start, downloadConcurrency);
-        var name = Sweep.Name($"io-{fromStepOn}", downloadConcurrency);
+        var (steps, _) = _site.Trace(start, downloadConcurrency, chunked);
+        var name = Sweep.Name($"io-{fromStepOn}{(chunked ? "-chunked" : "")}", downloadConcurrency);
 
         var (problems, elapsed) = Sweep.Run(steps, step =>
         {
@@ -29,7 +31,7 @@ public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper 
             var where = downloadConcurrency == 1 ? $"{plan} ({step.Kind} {step.Target})" : $"{plan} of {steps.Count} steps, {downloadConcurrency} transfers at once";
             return _site.InCase($"{name}-{step.Number}", start, folder =>
             {
-                var failing = _site.Launch(folder.DataPath, plan, downloadConcurrency: downloadConcurrency);
+                var failing = _site.Launch(folder.DataPath, plan, downloadConcurrency: downloadConcurrency, chunked: chunked);
                 if (failing.Result.ExitCode != 0)
                 {
                     return $"{where}: the launch did not end normally\n{failing}";
@@ -42,13 +44,13 @@ public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper 
                 {
                     return $"{where}: the game was not entered and no error says why\n{failing}";
                 }
-                var next = _site.Launch(folder.DataPath, downloadConcurrency: downloadConcurrency);
+                var next = _site.Launch(folder.DataPath, downloadConcurrency: downloadConcurrency, chunked: chunked);
                 return folder.ProblemAfterRecovery(next, _site) is { } problem ? $"{where}, then a launch without faults: {problem}" : null;
             });
         });
 
-        Sweep.Report(output, Sweep.Name($"io-errors-{(fromStepOn ? "from-step-on" : "once")}", downloadConcurrency), FormattableString.Invariant(
-            $"I/O errors {(fromStepOn ? "at every step from k on" : "once at step k")}, from {start}{Sweep.Transfers(downloadConcurrency)}: {steps.Count} steps, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
+        Sweep.Report(output, Sweep.Name($"io-errors-{(fromStepOn ? "from-step-on" : "once")}{(chunked ? "-chunked" : "")}", downloadConcurrency), FormattableString.Invariant(
+            $"I/O errors {(fromStepOn ? "at every step from k on" : "once at step k")}, from {start}{Sweep.Transfers(downloadConcurrency)}{(chunked ? ", chunked" : "")}: {steps.Count} steps, {problems.Count} failures, {elapsed.TotalSeconds:0} s"));
         Assert.True(problems.Count == 0, string.Join("\n\n", problems));
     }
 }

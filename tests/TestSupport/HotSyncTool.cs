@@ -41,9 +41,10 @@ public static class HotSyncTool
         string? privateKeyPath = null,
         string? platform = null,
         string? appId = null,
-        string? expiresIn = null)
+        string? expiresIn = null,
+        bool chunks = false)
     {
-        List<string> args = ["publish", contentDirectory, "--version", version, "--out", serverRoot];
+        List<string> args = ["publish", contentDirectory, "--version", version, "--out", serverRoot, .. chunks ? new[] { "--chunks" } : []];
         AddOption(args, "--key", privateKeyPath);
         AddOption(args, "--platform", platform);
         AddOption(args, "--app-id", appId);

@@ -1,4 +1,5 @@
 using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Chunks;
 using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Content;
 using HotSync.Platform.Http;
@@ -28,6 +29,9 @@ internal sealed class DownloadLoop
     private readonly string _versionFolder;
     private readonly StagingArea _staging;
 
+    /// <summary>Builds files from chunks where the version has a chunk index; null: whole files only.</summary>
+    private readonly ChunkPath? _chunks;
+
     /// <summary>The local manifest's entries by name, the first of each name as the manifest lists them; empty without one.</summary>
     private readonly Dictionary<string, MD5FileInfo> _localEntries = new(StringComparer.Ordinal);
 
@@ -53,10 +57,11 @@ internal sealed class DownloadLoop
     /// <summary>How often a transfer cut part way is continued within this launch.</summary>
     private readonly int _retries;
 
-    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging, int downloadRetries = 0)
+    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging, int downloadRetries = 0, ChunkPath? chunks = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(downloadRetries);
         _retries = downloadRetries;
+        _chunks = chunks;
         _hotUpdateDirectory = hotUpdateDirectory;
         _versionFolder = versionFolder;
         _staging = staging;
@@ -149,7 +154,16 @@ internal sealed class DownloadLoop
         EngineLog.Info("开始下载：" + fileName);
         var partialPath = PartialFiles.ForDownload(stagedPath, expectedMd5, expectedSha256, remoteMD5.size);
         var problem = Prepare(fileName, stagedPath, partialPath);
-        if (problem is null)
+        var chunked = new ChunkOutcome();
+        if (problem is null && _chunks is not null)
+        {
+            foreach (var wait in _chunks.Fetch(remoteMD5, expectedSha256, installedPath, ChunkPath.PartialOf(stagedPath, remoteMD5), stagedPath, chunked))
+            {
+                yield return wait;
+            }
+            problem = chunked.Problem;
+        }
+        if (problem is null && !chunked.Handled)
         {
             var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
             var identity = new DownloadIdentity(expectedMd5, expectedSha256, remoteMD5.size);

@@ -52,6 +52,8 @@ public sealed class CacheRulesHeaderTests : IDisposable
     [InlineData("Android/1.0.0", HttpStatusCode.NotFound, "no-store")]
     [InlineData("Android/1.0.0/StreamingAssets/", HttpStatusCode.NotFound, "no-store")]
     [InlineData("Android/1.0.1/StreamingAssets/MD5.txt", HttpStatusCode.NotFound, "no-store")]
+    [InlineData("Android/chunks/0000000000000000000000000000000000000000000000000000000000000000", HttpStatusCode.NotFound, "no-store")]
+    [InlineData("Android/chunks/.0000000000000000000000000000000000000000000000000000000000000000.partial-0123456789abcdef", HttpStatusCode.NotFound, "no-store")]
     public async Task Get_EachKindOfPath_AnswersWithTheCachingItsRuleGives(string path, HttpStatusCode status, string? cacheControl)
     {
         using var response = await _client.GetAsync(new Uri(_site.Nginx.Url(path)));

@@ -56,6 +56,28 @@ public sealed class EdgeCacheTests : IDisposable
     }
 
     [Fact]
+    public void ChunkedFreshLaunches_ThroughTheEdge_FetchEachChunkAndTheIndexFromTheOriginOnce()
+    {
+        _site.Publish("1.0.0", chunks: true);
+        var edge = Edge();
+
+        for (var i = 0; i < 3; i++)
+        {
+            ForgetTheInstall();
+            var launch = _site.LaunchAgainst(edge.BaseUrl, 400, "--trust-cert", _site.Nginx.CaCertificatePemPath, "--chunked-downloads", "--download-concurrency", "4");
+            Assert.True(launch.EnteredGame, $"fresh launch {i + 1}: {launch}");
+        }
+
+        var chunks = _originLog.ServedUnder("/Android/chunks/");
+        var stored = Directory.GetFiles(Path.Combine(_site.Server.Root, "Android", "chunks")).Select(path => "/Android/chunks/" + Path.GetFileName(path));
+        Assert.Equal(stored.Order(StringComparer.Ordinal), chunks.Keys.Order(StringComparer.Ordinal));
+        Assert.All(chunks, chunk => Assert.True(chunk.Value == 1, $"{chunk.Key} was fetched from the origin {chunk.Value} times"));
+        Assert.Equal(1, _originLog.Served("/Android/1.0.0/chunks.json.zst"));
+        // The chunked launches fetch no whole file of the version.
+        Assert.Equal(["/Android/1.0.0/StreamingAssets/MD5.txt", "/Android/1.0.0/StreamingAssets/MD5.txt.sig"], _originLog.ServedUnder("/Android/1.0.0/StreamingAssets/").Keys.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void NewVersionAtTheOrigin_NextLaunchThroughTheEdge_InstallsIt()
     {
         _site.Publish("1.0.0");

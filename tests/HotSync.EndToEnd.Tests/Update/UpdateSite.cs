@@ -64,7 +64,7 @@ public sealed class UpdateSite : IDisposable
     public string Combine(params string[] parts) => _dir.Combine(parts);
 
     /// <summary>Publishes the content set with the real tool, signed with this site's key.</summary>
-    public void Publish(string version) => HotSyncTool.Publish(Content, version, Server.Root, PrivateKeyPath);
+    public void Publish(string version, bool chunks = false) => HotSyncTool.Publish(Content, version, Server.Root, PrivateKeyPath, chunks: chunks);
 
     /// <summary>Re-signs the version file and the manifest of <paramref name="version"/> as a test has changed them.</summary>
     public void Resign(string version) => Server.Sign(Key, version);

@@ -5,8 +5,8 @@ namespace HotSync.Tool.Cli;
 
 /// <summary>
 /// The options of every verb that publishes a version: where to ("--out", "--platform") and how it is
-/// signed ("--key", "--app-id", "--expires-in", which needs "--key"), and "--force", which replaces a
-/// live version file that does not read or verify.
+/// signed ("--key", "--app-id", "--expires-in", which needs "--key"), "--force", which replaces a
+/// live version file that does not read or verify, and whether it is chunked ("--chunks").
 /// </summary>
 internal sealed class PublishTargetOptions
 {
@@ -16,6 +16,7 @@ internal sealed class PublishTargetOptions
     private readonly Option<string> _appId;
     private readonly Option<string> _expiresIn;
     private readonly Option<bool> _force;
+    private readonly Option<bool> _chunks;
 
     public PublishTargetOptions(CommandSymbols symbols, string keyDescription)
     {
@@ -26,6 +27,7 @@ internal sealed class PublishTargetOptions
         _appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
         _expiresIn = symbols.Value("--expires-in", "period", "puts an expiry into the signed version file: Nd or Nh, e.g. 30d (needs --key)");
         _force = symbols.Flag("--force", "replace a live version file that does not read, or (with --key) is not signed with the key for this app and platform");
+        _chunks = symbols.Flag("--chunks", "also adds the version's chunks to <platform>/chunks/ and writes its chunk index, for launchers with --chunked-downloads");
         _expiresIn.Validators.Add(result =>
         {
             if (!result.Implicit && result.GetResult(_key) is null)
@@ -39,7 +41,7 @@ internal sealed class PublishTargetOptions
     public void AddTo(Command command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        foreach (var option in new Option[] { _serverRoot, _platform, _key, _appId, _expiresIn, _force })
+        foreach (var option in new Option[] { _serverRoot, _platform, _key, _appId, _expiresIn, _force, _chunks })
         {
             command.Add(option);
         }
@@ -57,6 +59,8 @@ internal sealed class PublishTargetOptions
     public string? GivenAppId(ParseResult parsed) => parsed.GetResult(_appId) is { Implicit: false } ? parsed.GetValue(_appId) : null;
 
     public bool Force(ParseResult parsed) => parsed.GetValue(_force);
+
+    public bool Chunks(ParseResult parsed) => parsed.GetValue(_chunks);
 
     public TimeSpan? ExpiresIn(ParseResult parsed) => parsed.GetValue(_expiresIn) is { } period ? ExpiryPeriod.Parse(period) : null;
 }

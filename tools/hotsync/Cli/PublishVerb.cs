@@ -16,7 +16,7 @@ internal static class PublishVerb
         "publish",
         """
         hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--force]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--force] [--chunks]
         """,
         """
         Publishes the files below <content-dir> as version X.Y.Z: builds the version folder
@@ -26,6 +26,8 @@ internal static class PublishVerb
         version file carries its own, both naming the app id and the platform; --expires-in (Nd or
         Nh) puts an expiry into the signed version file. A live version file that does not read,
         or is not signed with the key for this app and platform, is replaced only with --force.
+        --chunks also writes the version's chunk index X.Y.Z/chunks.json.zst and adds its chunks
+        to <server-root>/<platform>/chunks/.
         """);
 
     /// <summary>The --version that asks for the first free version above the live one.</summary>
@@ -49,7 +51,8 @@ internal static class PublishVerb
                 target.Platform(parsed),
                 target.Key(parsed),
                 target.AppId(parsed),
-                target.ExpiresIn(parsed))
+                target.ExpiresIn(parsed),
+                target.Chunks(parsed))
             {
                 Force = target.Force(parsed),
             };

@@ -11,7 +11,7 @@ internal static class RollbackVerb
         "rollback",
         """
         hotsync rollback --to X.Y.Z --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--force]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--force] [--chunks]
         """,
         """
         Publishes the files of the earlier version --to again as the new version --version, above
@@ -38,7 +38,8 @@ internal static class RollbackVerb
                 target.Platform(parsed),
                 target.Key(parsed),
                 target.GivenAppId(parsed),
-                target.ExpiresIn(parsed))
+                target.ExpiresIn(parsed),
+                target.Chunks(parsed))
             {
                 Force = target.Force(parsed),
             };

@@ -13,6 +13,7 @@ namespace HotSync.Tool.Publish;
 /// </param>
 /// <param name="AppId">The application identifier a signed version is published for.</param>
 /// <param name="ExpiresIn">How long the signed version file stays current; null when it never expires. Needs a key.</param>
+/// <param name="Chunks">Also adds the version's chunks to the platform's chunk store and writes its chunk index.</param>
 internal sealed record PublishRequest(
     string ContentDirectory,
     string Version,
@@ -20,7 +21,8 @@ internal sealed record PublishRequest(
     string Platform = PublishRequest.DefaultPlatform,
     string? SigningKeyPath = null,
     string AppId = PublishRequest.DefaultAppId,
-    TimeSpan? ExpiresIn = null)
+    TimeSpan? ExpiresIn = null,
+    bool Chunks = false)
 {
     /// <summary>The platform folder the launcher asks for.</summary>
     public const string DefaultPlatform = "Android";

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
+using HotSync.Platform.Chunks;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 using HotSync.Platform.Security;
@@ -92,7 +93,7 @@ internal sealed class Publisher
             var live = CheckLive(layout, request, signer);
             RefuseOverPublished(layout, version, aboveLive, live);
             var removed = VersionStaging.RemoveLeftovers(layout.PlatformDirectory);
-            var entries = Build(layout, version, sources, signer, claims, needed, sourcesChanged, cancellationToken);
+            var entries = Build(layout, version, sources, signer, claims, needed, sourcesChanged, request, cancellationToken);
             return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint, claims, removed)
             {
                 HotSync = needed,
@@ -120,7 +121,7 @@ internal sealed class Publisher
         return live;
     }
 
-    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, string? needed, Func<string, Exception>? sourcesChanged, CancellationToken cancellationToken)
+    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, string? needed, Func<string, Exception>? sourcesChanged, PublishRequest request, CancellationToken cancellationToken)
     {
         var staging = VersionStaging.Create(layout.PlatformDirectory, version);
         var moved = false;
@@ -129,6 +130,11 @@ internal sealed class Publisher
             var stagedAssets = Path.Combine(staging, PublishLayout.StreamingAssetsFolder);
             var entries = CopyAll(sources, stagedAssets, layout.StreamingAssetsDirectory, withSha256: signer != null, sourcesChanged, cancellationToken);
             var manifest = ManifestWriter.ToUtf8(entries, claims == null ? null : new ManifestClaims(version.ToString(), claims.AppId, claims.Platform));
+            if (request.Chunks)
+            {
+                var index = ChunkStore.Write(layout.PlatformDirectory, stagedAssets, entries, new ManifestClaims(version.ToString(), request.AppId, request.Platform), cancellationToken);
+                WriteIndex(staging, layout.VersionDirectory, ChunkIndexFormat.Pack(index), signer);
+            }
             if (signer != null)
             {
                 WriteStaged(stagedAssets, layout.StreamingAssetsDirectory, ManifestWriter.FileName + ContentSignature.FileSuffix, signer.Sign(manifest));
@@ -194,6 +200,16 @@ internal sealed class Publisher
                 $"version {version} is already published in {layout.VersionDirectory} ({which}); a published version never changes, "
                 + "because players may be downloading it. Publish under a higher version.");
         }
+    }
+
+    // Beside StreamingAssets, so no manifest lists it, and inside the version folder, so it appears with it.
+    private void WriteIndex(string staging, string versionDirectory, byte[] index, ContentSignature? signer)
+    {
+        if (signer != null)
+        {
+            WriteStaged(staging, versionDirectory, ChunkIndex.FileName + ContentSignature.FileSuffix, signer.Sign(index));
+        }
+        WriteStaged(staging, versionDirectory, ChunkIndex.FileName, index);
     }
 
     private void WriteStaged(string stagedDirectory, string publishedDirectory, string name, byte[] bytes)

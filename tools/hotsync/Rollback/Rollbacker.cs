@@ -12,6 +12,7 @@ namespace HotSync.Tool.Rollback;
 /// <param name="SigningKeyPath">The private key that signs the new version and whose signature the earlier one must carry; null publishes unsigned.</param>
 /// <param name="AppId">The application identifier the versions are for; null takes the one the earlier version's manifest names (the default id when it names none).</param>
 /// <param name="ExpiresIn">How long the new signed version file stays current; null when it never expires.</param>
+/// <param name="Chunks">Also writes the new version's chunk index (and any chunks the store lacks).</param>
 internal sealed record RollbackRequest(
     string EarlierVersion,
     string Version,
@@ -19,7 +20,8 @@ internal sealed record RollbackRequest(
     string Platform = PublishRequest.DefaultPlatform,
     string? SigningKeyPath = null,
     string? AppId = null,
-    TimeSpan? ExpiresIn = null)
+    TimeSpan? ExpiresIn = null,
+    bool Chunks = false)
 {
     /// <summary>Replace a live version file that does not read or verify, on purpose (see <see cref="PublishRequest.Force"/>).</summary>
     public bool Force { get; init; }
@@ -55,7 +57,7 @@ internal sealed class Rollbacker(IProgress<PublishProgress>? progress = null, Ac
             platformDirectory,
             Path.Combine(platformDirectory, version.ToString()),
             Path.Combine(platformDirectory, PublishedVersion.FileName));
-        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, appId, request.ExpiresIn)
+        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, appId, request.ExpiresIn, request.Chunks)
         {
             Force = request.Force,
         };
