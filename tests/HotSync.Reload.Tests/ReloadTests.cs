@@ -59,6 +59,18 @@ public sealed partial class ReloadTests
     }
 
     [Fact]
+    public void TryReload_GameChangedTheFrameRate_TheNewGenerationStartsAtTheLaunchersRate()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        HotSync.Platform.Engine.GameTime.TargetFrameRate = 24;
+
+        host.ReloadTo("1.0.1", SampleContent.DuskUpdate);
+
+        Assert.Equal(HotSync.Platform.Engine.GameTime.DefaultFrameRate, HotSync.Platform.Engine.GameTime.TargetFrameRate);
+    }
+
+    [Fact]
     public void TryReload_SwitchOnDisk_RunsOnceTheNewEntryHasRunItsFirstFrameAndBeforeItIsReported()
     {
         using var host = new ReloadHost(SampleContent.Game);
