@@ -77,6 +77,8 @@ public static class LauncherHost
             Console.Error.WriteLine("launcher: " + ex.Message);
             return UsageError;
         }
+        // From here on nothing below the data folder is written or read through a link: the log folder is the first.
+        HotSync.Platform.IO.FileOperations.ConfineTo(Application.PersistentDataPath);
         Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
         if (settings.UpdateCheckSeconds is not null)
