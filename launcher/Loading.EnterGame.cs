@@ -1,4 +1,5 @@
 using HotSync.Launcher.Reload;
+using HotSync.Launcher.Update.InSession;
 using HotSync.Platform.App;
 using HotSync.Platform.Bundles;
 using HotSync.Platform.Logging;

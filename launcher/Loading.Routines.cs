@@ -1,4 +1,6 @@
 using System.Collections;
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Install;
 
 public sealed partial class Loading
 {

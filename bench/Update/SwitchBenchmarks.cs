@@ -1,5 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 using HotSync.Platform.Security;

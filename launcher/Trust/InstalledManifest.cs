@@ -1,4 +1,7 @@
 using System.Text;
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Downloads;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Content;
 using HotSync.Platform.Security;
 

@@ -1,5 +1,7 @@
 using Main;
 
+namespace HotSync.Launcher.Update;
+
 /// <summary>
 /// The asset server's locations of a version's files: base location + "/" + platform folder + "/" ...
 /// A manifest name is escaped segment by segment, so that a "#", "?", "%" or "\" in it names that file

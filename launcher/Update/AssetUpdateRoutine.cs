@@ -2,12 +2,18 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using HotSync.Launcher.Hosting;
 using HotSync.Launcher.Reload;
+using HotSync.Launcher.Update.Downloads;
+using HotSync.Launcher.Update.InSession;
+using HotSync.Launcher.Update.Install;
+using HotSync.Launcher.Update.Locking;
 using HotSync.Platform.App;
 using HotSync.Platform.Content;
 using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Security;
 using Main;
+
+namespace HotSync.Launcher.Update;
 
 /// <summary>
 /// The asset update: fetches the server's version file, compares it with the local copy, and unless

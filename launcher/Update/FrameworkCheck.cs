@@ -1,5 +1,7 @@
 using HotSync.Platform.Content;
 
+namespace HotSync.Launcher.Update;
+
 /// <summary>
 /// Whether the server's version may be played with the framework this launcher carries: content built
 /// against a newer HotSync would bind to members its <c>Core</c> lacks, so it is not downloaded at all

@@ -1,3 +1,5 @@
+namespace HotSync.Launcher.Update;
+
 /// <summary>
 /// Which manifest names may be stored in the hot-update directory. A name comes from the server, so
 /// it is checked before any path is formed from it: it must name a file strictly below the directory.

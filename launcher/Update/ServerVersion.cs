@@ -1,3 +1,5 @@
+namespace HotSync.Launcher.Update;
+
 /// <summary>The server's version file as received and read.</summary>
 /// <param name="Bytes">The file as received; stored byte for byte as the local copy.</param>
 /// <param name="Info">Its version number and folder.</param>

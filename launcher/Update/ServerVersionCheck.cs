@@ -3,6 +3,8 @@ using HotSync.Platform.App;
 using HotSync.Platform.Security;
 using Main;
 
+namespace HotSync.Launcher.Update;
+
 /// <summary>
 /// The checks a server's version file must pass before anything is done with it, shared by the launch's
 /// asset update and the checks while the game runs so that both trust exactly the same files: with a

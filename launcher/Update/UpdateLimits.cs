@@ -1,3 +1,5 @@
+namespace HotSync.Launcher.Update;
+
 /// <summary>Byte caps of the asset update's requests: more than this is not a file of that kind.</summary>
 internal static class UpdateLimits
 {

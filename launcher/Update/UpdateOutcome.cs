@@ -1,3 +1,5 @@
+namespace HotSync.Launcher.Update;
+
 /// <summary>How an asset update ended, and so what its caller is told.</summary>
 internal enum UpdateOutcome
 {

@@ -1,4 +1,5 @@
 using System.Text;
+using HotSync.Launcher.Update;
 using HotSync.TestSupport.Fuzzing;
 using Xunit.Abstractions;
 

@@ -1,3 +1,4 @@
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.Routines;
 
 namespace HotSync.Launcher.Tests.Update;

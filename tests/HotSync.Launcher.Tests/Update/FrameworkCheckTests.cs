@@ -1,4 +1,5 @@
 using System.Reflection;
+using HotSync.Launcher.Update;
 using HotSync.Platform.Content;
 
 namespace HotSync.Launcher.Tests.Update;

@@ -1,3 +1,5 @@
+using HotSync.Launcher.Update;
+
 namespace HotSync.Launcher.Tests.Update;
 
 public sealed class HotUpdateNamesTests

@@ -1,6 +1,9 @@
 using System.Text;
 using HotSync.Launcher.Reload;
 using HotSync.Launcher.Tests.Trust;
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.InSession;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
 using HotSync.Platform.Security;

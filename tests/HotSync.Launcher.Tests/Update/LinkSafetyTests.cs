@@ -1,4 +1,7 @@
 using System.Security.Cryptography;
+using HotSync.Launcher.Update.Downloads;
+using HotSync.Launcher.Update.Install;
+using HotSync.Launcher.Update.Locking;
 using HotSync.Platform.IO;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Security;

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using HotSync.Platform.IO;
 
+namespace HotSync.Launcher.Update.Downloads;
+
 /// <summary>
 /// Temporary files beside a target: "&lt;name&gt;.partial-&lt;16 hex digits&gt;". The random part keeps two
 /// writers (or a leftover from a crash) apart, and no start-up item or published name has that form.

@@ -1,4 +1,7 @@
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.IO;
+
+namespace HotSync.Launcher.Update.Install;
 
 /// <summary>
 /// Replaces a file in the hot-update directory as a whole: the bytes go to a temporary file beside it,

@@ -1,5 +1,7 @@
 using HotSync.Launcher.Reload;
 
+namespace HotSync.Launcher.Update.InSession;
+
 /// <summary>
 /// What enters a version staged while the game runs in place of the running one. The in-session
 /// checks hand it each newer version they staged, between frames, once a frame until it no longer

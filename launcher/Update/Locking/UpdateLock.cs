@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using HotSync.Platform.IO;
 
+namespace HotSync.Launcher.Update.Locking;
+
 /// <summary>
 /// The update lock: the file "update.lock" in the hot-update directory, held open with no sharing for
 /// as long as one launcher updates that directory. The operating system lets one process at a time hold

@@ -1,8 +1,12 @@
 using System.Text;
 using System.Text.Json;
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
+
+namespace HotSync.Launcher.Update.Install;
 
 /// <summary>
 /// The record of a switch: which staged files move into the hot-update directory, in order, the local

@@ -1,8 +1,12 @@
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Content;
 using HotSync.Platform.Http;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 using Main;
+
+namespace HotSync.Launcher.Update.Downloads;
 
 /// <summary>
 /// Step 7 of the asset update, one server entry at a time: skips names that cannot be stored, decides

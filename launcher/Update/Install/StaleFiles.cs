@@ -1,6 +1,9 @@
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
+
+namespace HotSync.Launcher.Update.Install;
 
 /// <summary>
 /// Removes what an update that was cut off (a crash, a kill, a power cut) left behind in the hot-update

@@ -1,5 +1,10 @@
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Install;
+using HotSync.Launcher.Update.Locking;
 using HotSync.Platform.App;
 using HotSync.Platform.Logging;
+
+namespace HotSync.Launcher.Update.InSession;
 
 /// <summary>
 /// A newer version that a check while the game runs brought into the staging folder, every file

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using HotSync.Launcher.Reload;
+using HotSync.Launcher.Update;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.App;
 using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
@@ -8,6 +10,8 @@ using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
 using HotSync.Platform.Security;
 using Main;
+
+namespace HotSync.Launcher.Update.InSession;
 
 /// <summary>
 /// The checks for a newer version while the game runs, off unless an interval is set. Every interval

@@ -1,6 +1,9 @@
+using HotSync.Launcher.Update;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
+
+namespace HotSync.Launcher.Update.Install;
 
 /// <summary>How far a switch got.</summary>
 internal enum SwitchResult

@@ -1,6 +1,8 @@
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 
+namespace HotSync.Launcher.Update.Install;
+
 /// <summary>
 /// The folder "update.staging" in the hot-update directory, where an update gathers the files of the
 /// version it installs until all of them have arrived and checked out. The installed files are not

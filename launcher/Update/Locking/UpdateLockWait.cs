@@ -1,5 +1,8 @@
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
+
+namespace HotSync.Launcher.Update.Locking;
 
 /// <summary>
 /// Takes the update lock for the asset update. When another launcher holds it, this one polls (one try

@@ -1,5 +1,7 @@
 using HotSync.Platform.Routines;
 
+namespace HotSync.Launcher.Update.Downloads;
+
 /// <summary>
 /// Done as soon as any one of several operations is: a routine that keeps several transfers going
 /// yields it to be resumed by whichever finishes first.

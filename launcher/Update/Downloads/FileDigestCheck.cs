@@ -3,6 +3,8 @@ using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Routines;
 
+namespace HotSync.Launcher.Update.Downloads;
+
 /// <summary>
 /// Hashes a file already in the hot-update directory off the main thread, so that a large file does
 /// not hold up the frames; a routine yields it and resumes on the main thread with the answer.

@@ -1,9 +1,12 @@
 using System.Collections;
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.Content;
 using HotSync.Platform.Http;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Modules;
 using Main;
+
+namespace HotSync.Launcher.Update.Install;
 
 /// <summary>
 /// The start-up fetch: reads the start-up bundle, the six game code modules and the metadata modules,

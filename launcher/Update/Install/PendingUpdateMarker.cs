@@ -1,4 +1,7 @@
+using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.IO;
+
+namespace HotSync.Launcher.Update.Install;
 
 /// <summary>
 /// An empty file in the hot-update directory that says an update began downloading and has not stored

@@ -1,5 +1,7 @@
 using HotSync.Platform.IO;
 
+namespace HotSync.Launcher.Update.Install;
+
 /// <summary>
 /// Repairs of the hot-update directory's own files that would otherwise stop every later launch: a
 /// folder standing where the launcher keeps a file of its own.

@@ -1,5 +1,7 @@
 using HotSync.Platform.Routines;
 
+namespace HotSync.Launcher.Update.Downloads;
+
 /// <summary>
 /// Runs the download loop's entries with up to a given number of transfers at once, on the main
 /// thread. Entries are taken up strictly in manifest order and one at a time until each has either
