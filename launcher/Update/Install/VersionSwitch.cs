@@ -89,6 +89,8 @@ internal static class VersionSwitch
             return true;
         }
         PendingUpdateMarker.Set(hotUpdateDirectory);
+        // A link in place of the staging folder holds nothing staged here: what the journal lists is then missing, and fetched again.
+        staging.PutRight();
         var journal = SwitchJournal.Read(hotUpdateDirectory, out var problem);
         if (journal is null)
         {
