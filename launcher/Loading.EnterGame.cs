@@ -77,13 +77,19 @@ public sealed partial class Loading
             ? $"{name} cannot be loaded: no bytes of it were read at start-up (see the lines before); the game is not entered"
             : $"{name} cannot be loaded: {reason}; the game is not entered");
 
+    /// <summary>More than any version file takes; a larger one is not read.</summary>
+    private const long VersionFileBytes = 64 * 1024;
+
     /// <summary>The version in the hot-update directory's version file, or "package" when there is none to read.</summary>
     private static string InstalledVersion()
     {
         try
         {
             var path = Path.Combine(Main.HotSyncContent.AppHotfixResPath, VersionInfoFile.FileName);
-            return File.Exists(path) ? VersionInfoFile.Parse(File.ReadAllText(path)).Folder : "package";
+            // Read as the launcher reads its own files: no link followed, no pipe opened, nothing huge read.
+            return File.Exists(path)
+                ? VersionInfoFile.Parse(System.Text.Encoding.UTF8.GetString(HotSync.Platform.IO.FileOperations.ReadAllBytes(path, VersionFileBytes))).Folder
+                : "package";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
         {
