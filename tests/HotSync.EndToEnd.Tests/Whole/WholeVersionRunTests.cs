@@ -139,7 +139,7 @@ public sealed class WholeVersionRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-2, false)]
+    [InlineData(-2.0, false)]
     [InlineData(-0.5, true)]
     // The last second the format can write (null): the clock tolerance added to it would leave the calendar.
     [InlineData(null, true)]
