@@ -1,5 +1,6 @@
 using HotSync.Launcher.Reload;
 using HotSync.Launcher.Update.InSession;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.App;
 using HotSync.Platform.Bundles;
 using HotSync.Platform.Logging;
@@ -9,15 +10,7 @@ using HotSync.Platform.Scene;
 public sealed partial class Loading
 {
     /// <summary>The game code modules in load order, with the label logged before each.</summary>
-    internal static readonly IReadOnlyList<(string Label, string Name)> ModuleLoadOrder =
-    [
-        ("开始CommonCore", "CommonCore.dll"),
-        ("开始MonoCore", "MonoCore.dll"),
-        ("开始Model", "Model.dll"),
-        ("开始Common", "Common.dll"),
-        ("开始Mono", "Mono.dll"),
-        ("开始Assembly-CSharp", "Assembly-CSharp.dll"),
-    ];
+    internal static IReadOnlyList<(string Label, string Name)> ModuleLoadOrder => StartupItems.ModuleLoadOrder;
 
     /// <summary>
     /// Loads the six game code modules from <see cref="_assetBytes"/> in the fixed order, opens
@@ -60,11 +53,11 @@ public sealed partial class Loading
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)
         {
-            GameReload.Begin(InstalledVersion(), _assetBytes, launcherObjects);
+            GameReload.Begin(InstalledVersion.Played?.Name ?? "package", _assetBytes, launcherObjects);
         }
         _hadEnterGame = true;
         Reach(LaunchProgress.Entered);
-        updateChecks?.Begin(InSessionUpdates.InstalledNumber());
+        updateChecks?.Begin(InstalledVersion.Played?.Number ?? InSessionUpdates.InstalledNumber());
     }
 
     /// <summary>
@@ -76,24 +69,4 @@ public sealed partial class Loading
         EngineLog.Error(bytes.Length == 0
             ? $"{name} cannot be loaded: no bytes of it were read at start-up (see the lines before); the game is not entered"
             : $"{name} cannot be loaded: {reason}; the game is not entered");
-
-    /// <summary>More than any version file takes; a larger one is not read.</summary>
-    private const long VersionFileBytes = 64 * 1024;
-
-    /// <summary>The version in the hot-update directory's version file, or "package" when there is none to read.</summary>
-    private static string InstalledVersion()
-    {
-        try
-        {
-            var path = Path.Combine(Main.HotSyncContent.AppHotfixResPath, VersionInfoFile.FileName);
-            // Read as the launcher reads its own files: no link followed, no pipe opened, nothing huge read.
-            return File.Exists(path)
-                ? VersionInfoFile.Parse(System.Text.Encoding.UTF8.GetString(HotSync.Platform.IO.FileOperations.ReadAllBytes(path, VersionFileBytes))).Folder
-                : "package";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
-        {
-            return "package";
-        }
-    }
 }

@@ -1,3 +1,4 @@
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.App;
 using HotSync.Platform.Engine;
 using HotSync.Platform.Graphics;
@@ -215,17 +216,15 @@ public sealed partial class Loading : Behaviour
         {
             return localLocation;
         }
-        var packagePath = WithModuleSuffix(Path.Combine(Application.StreamingAssetsPath, asset));
+        var packagePath = Path.Combine(Application.StreamingAssetsPath, StartupItems.FileName(asset));
         EngineLog.Info("startLoadDll2 : " + packagePath);
         return packagePath;
     }
 
     /// <summary>The file of a start-up item in the hot-update directory (".bytes" appended to a ".dll" name), whether or not it exists.</summary>
-    internal static string HotUpdateItemPath(string asset) => WithModuleSuffix(Path.Combine(HotSyncContent.AppHotfixResPath, asset));
+    internal static string HotUpdateItemPath(string asset) => Path.Combine(HotSyncContent.AppHotfixResPath, StartupItems.FileName(asset));
 
     /// <summary>The request location of a hot-update file: "file://" in front unless it already is a URL.</summary>
     internal static string LocalLocation(string path) => path.Contains("://", StringComparison.Ordinal) ? path : "file://" + path;
 
-    private static string WithModuleSuffix(string path) =>
-        path.EndsWith(".dll", StringComparison.Ordinal) ? path + ".bytes" : path;
 }

@@ -1,3 +1,4 @@
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Modules;
 
 namespace HotSync.Launcher.Reload;
@@ -6,8 +7,7 @@ namespace HotSync.Launcher.Reload;
 internal static class GameItems
 {
     /// <summary>Every item a generation needs: the bundle, the six game code modules, the four metadata modules.</summary>
-    public static IReadOnlyList<string> Names { get; } =
-        ["init", .. Loading.ModuleLoadOrder.Select(m => m.Name), .. Main.HotSyncContent.AOTMetaAssemblyNames];
+    public static IReadOnlyList<string> Names { get; } = StartupItems.Names;
 
     /// <summary>Reads every item with <paramref name="readItem"/>; an item it cannot give is an empty array.</summary>
     public static Dictionary<string, byte[]> Read(Func<string, byte[]> readItem)
@@ -32,7 +32,7 @@ internal static class GameItems
         var generation = ModuleLoader.BeginGeneration();
         try
         {
-            foreach (var (_, name) in Loading.ModuleLoadOrder)
+            foreach (var (_, name) in StartupItems.ModuleLoadOrder)
             {
                 generation.Load(items.GetValueOrDefault(name) ?? []);
             }

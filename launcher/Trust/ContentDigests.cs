@@ -20,4 +20,23 @@ internal static class ContentDigests
         }
         return expectedMd5 is not null && Equal(MD5.HashData(bytes), expectedMd5) ? null : "its MD5 is not its entry's";
     }
+
+    /// <summary>
+    /// <see cref="Mismatch(byte[], string?, string?)"/> for the file at <paramref name="path"/>, read as a
+    /// stream so that a large file is not held in memory.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static string? FileMismatch(string path, string? expectedMd5, string? expectedSha256)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        if (expectedSha256 is not null)
+        {
+            if (!Equal(SHA256.HashData(stream), expectedSha256))
+            {
+                return "its SHA-256 is not its entry's";
+            }
+            stream.Position = 0;
+        }
+        return expectedMd5 is not null && Equal(MD5.HashData(stream), expectedMd5) ? null : "its MD5 is not its entry's";
+    }
 }

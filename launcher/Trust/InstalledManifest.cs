@@ -18,18 +18,30 @@ internal sealed class InstalledManifest
     /// <summary>True when the digests come from a manifest checked against its signature, so the copies are checked too.</summary>
     private readonly bool _signed;
 
-    private InstalledManifest(Dictionary<string, (string? Md5, string? Sha256)> entries, bool signed)
+    private InstalledManifest(Dictionary<string, (string? Md5, string? Sha256)> entries, bool signed, Main.AssetMD5Info info)
     {
         _entries = entries;
         _signed = signed;
+        Info = info;
     }
+
+    /// <summary>The manifest's records, with an entry list.</summary>
+    public Main.AssetMD5Info Info { get; }
 
     /// <summary>
     /// The manifest stored in <paramref name="hotUpdateDirectory"/>, or null with the reason in
     /// <paramref name="problem"/> when there is none, it cannot be read, or (with <paramref name="key"/>)
     /// it is not signed.
     /// </summary>
-    public static InstalledManifest? Load(ContentSignature? key, string hotUpdateDirectory, out string problem)
+    public static InstalledManifest? Load(ContentSignature? key, string hotUpdateDirectory, out string problem) =>
+        Load(key, hotUpdateDirectory, versionFolder: null, checkClaims: false, out problem);
+
+    /// <summary>
+    /// As <see cref="Load(ContentSignature?, string, out string)"/>, and with <paramref name="checkClaims"/>
+    /// the manifest must also claim this app, platform and <paramref name="versionFolder"/>, the version
+    /// the local version file stands for.
+    /// </summary>
+    public static InstalledManifest? Load(ContentSignature? key, string hotUpdateDirectory, string? versionFolder, bool checkClaims, out string problem)
     {
         var path = Path.Combine(hotUpdateDirectory, ReservedNames.Manifest);
         byte[] bytes;
@@ -48,6 +60,11 @@ internal sealed class InstalledManifest
         {
             var text = Encoding.UTF8.GetString(bytes);
             var manifest = ManifestReader.Read(text);
+            if (checkClaims && LocalCopyClaims.ManifestProblem(text, versionFolder, signed: key is not null) is { } claim)
+            {
+                problem = claim;
+                return null;
+            }
             var fields = key is null ? null : SignedManifestFields.Read(text);
             var entries = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
             for (var i = 0; i < manifest.fileInfo!.Count; i++)
@@ -58,13 +75,24 @@ internal sealed class InstalledManifest
                 }
             }
             problem = "";
-            return new InstalledManifest(entries, signed: key is not null);
+            return new InstalledManifest(entries, signed: key is not null, manifest);
         }
         catch (ManifestFormatException ex)
         {
             problem = ex.Message;
             return null;
         }
+    }
+
+    /// <summary>The names the manifest lists.</summary>
+    public IEnumerable<string> Names => _entries.Keys;
+
+    /// <summary>The digests listed for <paramref name="fileName"/>; false when it is not listed.</summary>
+    public bool TryGetDigests(string fileName, out string? md5, out string? sha256)
+    {
+        var found = _entries.TryGetValue(fileName, out var entry);
+        (md5, sha256) = entry;
+        return found;
     }
 
     /// <summary>True when <paramref name="fileName"/> is a file of the installed version.</summary>
@@ -83,18 +111,6 @@ internal sealed class InstalledManifest
         return _entries.TryGetValue(fileName, out var entry)
             ? ContentDigests.Mismatch(bytes, entry.Md5, entry.Sha256)
             : $"it has no entry in the signed {ReservedNames.Manifest}";
-    }
-
-    /// <summary>
-    /// Removes the stored manifest and its signature, so that the next asset update compares every
-    /// entry with the file on disk and fetches what is missing or differs.
-    /// </summary>
-    public static void Remove(string hotUpdateDirectory)
-    {
-        // The file goes first: a signature left alone matches nothing.
-        var path = Path.Combine(hotUpdateDirectory, ReservedNames.Manifest);
-        PartialFiles.TryDelete(path);
-        PartialFiles.TryDelete(SignatureChecks.SignatureOf(path));
     }
 
     private static bool TryReadPlain(string path, out byte[] bytes, out string problem)

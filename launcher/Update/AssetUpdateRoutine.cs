@@ -72,9 +72,23 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
     private AssetMD5Info? _localMD5Info;
 
-    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null)
+    private readonly ContentTrust _trust;
+
+    /// <summary>The installed version, through its door; set by step 0, opened again once the lock is held.</summary>
+    private InstalledVersion? _installed;
+
+    /// <summary>
+    /// For an update while the game runs: the version the check verified and the number running. The
+    /// update stages that version only, and nothing at or below the running one.
+    /// </summary>
+    private readonly (VersionInfo Version, int RunningNumber)? _expected;
+
+    public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null,
+        (VersionInfo Version, int RunningNumber)? expected = null)
     {
         _onStaged = onStaged;
+        _expected = expected;
+        _trust = trust!;
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(trust);
         _callback = callback;
@@ -87,7 +101,7 @@ internal sealed class AssetUpdateRoutine
     /// <summary>The update's steps; the update lock is held from the moment the hot-update directory is first written to the end.</summary>
     public IEnumerator Run()
     {
-        _next = FetchServerVersion;
+        _next = Settle;
         try
         {
             while (_next is { } step)
@@ -140,6 +154,23 @@ internal sealed class AssetUpdateRoutine
         return UpdateOutcome.Current;
     }
 
+    // 0. Before any request and any exit that plays: a switch a crash left half way is settled.
+    private IEnumerable<object?> Settle()
+    {
+        var opening = new DoorOpening();
+        foreach (var wait in InstalledVersion.Open(_trust, opening))
+        {
+            yield return wait;
+        }
+        if (opening.Installed is null)
+        {
+            End(UpdateOutcome.Stopped);
+            yield break;
+        }
+        _installed = opening.Installed;
+        _next = FetchServerVersion;
+    }
+
     // 1. Start: the server's version file.
     private IEnumerable<object?> FetchServerVersion()
     {
@@ -173,6 +204,14 @@ internal sealed class AssetUpdateRoutine
             yield break;
         }
         _serverVersion = new ServerVersion(bytes, version);
+        if (_expected is { } expected && (version.Folder != expected.Version.Folder || version.Number <= expected.RunningNumber))
+        {
+            // The server answered the check with one version and the update with another: only the
+            // verified one is staged, and never one at or below the running version.
+            EngineLog.Warning($"The server's {VersionName} names version {version.Folder} now, not the version {expected.Version.Folder} the check found: nothing is fetched");
+            End(UpdateOutcome.Stopped);
+            yield break;
+        }
         if (ServerVersionCheck.HasExpired(claims, _clock, out var expires))
         {
             EngineLog.Error(FormattableString.Invariant(
@@ -218,7 +257,11 @@ internal sealed class AssetUpdateRoutine
             End(PlayInstalled());
             yield break;
         }
-        if (!PrepareDirectory())
+        PrepareDirectory();
+        // Another launcher may have switched (or crashed in a switch) since step 0: the door is opened
+        // again under the lock this update now holds.
+        _installed = InstalledVersion.SettleHeld(_hotUpdateDirectory, _trust, out _);
+        if (_installed is null)
         {
             End(UpdateOutcome.Stopped);
             yield break;
@@ -247,25 +290,14 @@ internal sealed class AssetUpdateRoutine
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
-            LocalCopyCountsAsAbsent(VersionName, "it cannot be read");
+            LocalCopyClaims.WarnAbsent(VersionName, "it cannot be read");
             yield break;
         }
         EngineLog.Info("本地路径加载完成");
-        // A copy the launcher stored carries the signature it arrived with; one that no longer matches
-        // it was changed on disk and says nothing about what is installed.
-        if (_key is not null && fromHotUpdate && !SignedVersionFile.TryVerify(request.Bytes, _key, out _, out var problem))
+        // A stored copy is a claim: signed for this app and platform, of a version this launcher can
+        // play. One that is not counts as absent, and so does the manifest beside it.
+        if (_installed!.JudgeVersionFile(request.Bytes, stored: fromHotUpdate) is not { } local)
         {
-            LocalCopyCountsAsAbsent(VersionName, "it " + problem);
-            yield break;
-        }
-        VersionInfo local;
-        try
-        {
-            local = VersionInfoFile.Parse(VersionInfoFile.SplitLines(request.Text));
-        }
-        catch (VersionInfoFormatException ex)
-        {
-            LocalCopyCountsAsAbsent(VersionName, ex.Message);
             yield break;
         }
         if (_serverVersion!.Info.Number < local.Number)
@@ -329,40 +361,14 @@ internal sealed class AssetUpdateRoutine
             yield break;
         }
         _serverManifest = new ServerManifest(bytes, signature, info, signed);
-        _localMD5Info = null;
-        // A local manifest that is not trusted counts as absent: every entry is then compared with the file on disk.
-        if (LocalManifestIsTrusted() && File.Exists(HotSyncContent.GetResPath(Md5Name)))
+        // 6. The local manifest, through the door: one that does not stand as the installed version's
+        // claim counts as absent, and every entry is then compared with the file on disk.
+        _localMD5Info = _installed!.Manifest?.Info;
+        if (_localMD5Info is null && _installed.HasManifestFile)
         {
-            var local = HttpRequest.Get(HotSyncContent.GetWebRequestPath(Md5Name), UpdateLimits.ManifestBytes).Send();
-            yield return local;
-            _next = () => ReceiveLocalManifest(local);
+            EngineLog.Warning($"The local {Md5Name} is not used: {_installed.ManifestProblem}; every entry is compared with the file on disk");
         }
-        else
-        {
-            _next = Download;
-        }
-    }
-
-    // 6. Local manifest received.
-    private IEnumerable<object?> ReceiveLocalManifest(HttpRequest request)
-    {
         _next = Download;
-        if (request.Result != RequestResult.Success)
-        {
-            EngineLog.Info(request.Error);
-            LocalCopyCountsAsAbsent(Md5Name, "it cannot be read");
-            yield break;
-        }
-        try
-        {
-            // A local manifest that maps to no record, or to one without an entry list, counts as absent.
-            var mapped = ManifestReader.Map(request.Text);
-            _localMD5Info = mapped?.fileInfo is null ? null : mapped;
-        }
-        catch (ManifestFormatException ex)
-        {
-            LocalCopyCountsAsAbsent(Md5Name, ex.Message);
-        }
     }
 
     // 7. Download loop: every needed entry into the staging folder.
@@ -408,11 +414,20 @@ internal sealed class AssetUpdateRoutine
     {
         if (_onStaged is not null)
         {
-            _onStaged(new StagedVersion(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!));
-            End(UpdateOutcome.Current);
+            // Still under the lock: what the reload will enter is read and checked now, into memory.
+            if (StagedVersion.Read(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!, _installed!, out var problem) is { } version)
+            {
+                _onStaged(version);
+                End(UpdateOutcome.Current);
+            }
+            else
+            {
+                EngineLog.Error($"Version {_serverVersion!.Info.Folder} is not handed to the reload: {problem}");
+                End(UpdateOutcome.Stopped);
+            }
             yield break;
         }
-        switch (VersionSwitch.Run(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!))
+        switch (VersionSwitch.Run(_hotUpdateDirectory, staging, staged, _serverManifest!, _serverVersion!, _installed!.Manifest))
         {
             case SwitchResult.Switched:
                 PendingUpdateMarker.Clear(_hotUpdateDirectory);
@@ -449,16 +464,11 @@ internal sealed class AssetUpdateRoutine
     }
 
     /// <summary>
-    /// Under the lock, before anything is read: finishes a switch an earlier launch began, removes the
-    /// temporary files a cut-off update left, and clears folders standing where the local copies go.
-    /// False when the installed files cannot be made whole.
+    /// Under the lock, before anything is read: removes the temporary files a cut-off update left, and
+    /// clears folders standing where the local copies go.
     /// </summary>
-    private bool PrepareDirectory()
+    private void PrepareDirectory()
     {
-        if (!VersionSwitch.Recover(_hotUpdateDirectory, new StagingArea(_hotUpdateDirectory)))
-        {
-            return false;
-        }
         StaleFiles.Remove(_hotUpdateDirectory);
         foreach (var name in new[] { VersionName, Md5Name, Md5Name + ReservedNames.SignatureSuffix, ReservedNames.PendingMarker })
         {
@@ -469,7 +479,6 @@ internal sealed class AssetUpdateRoutine
                 LocalState.RemoveFolderInPlaceOfFile(path, out _);
             }
         }
-        return true;
     }
 
     private bool TryCheckServerVersionFile(byte[] bytes, [NotNullWhen(true)] out VersionFileClaims? claims)
@@ -497,26 +506,6 @@ internal sealed class AssetUpdateRoutine
                 + $"not for this launcher's app \"{Application.Identifier}\" on platform \"{HotSyncContent.platform}\"";
         }
         return null;
-    }
-
-    private static void LocalCopyCountsAsAbsent(string name, string why) =>
-        EngineLog.Warning($"The local {name} is not used ({why}): it counts as absent");
-
-    // With a key, a stored manifest whose stored signature is missing or wrong says nothing about the
-    // files on disk (it may have been changed there); it is then ignored rather than trusted.
-    private bool LocalManifestIsTrusted()
-    {
-        var path = Path.Combine(_hotUpdateDirectory, Md5Name);
-        if (_key is null || !File.Exists(path))
-        {
-            return true;
-        }
-        if (SignatureChecks.StoredFileIsSigned(_key, path, UpdateLimits.ManifestBytes, out _, out var problem))
-        {
-            return true;
-        }
-        EngineLog.Warning($"The local {Md5Name} is not used: {problem}; every entry is compared with the file on disk");
-        return false;
     }
 
     private static bool TryReadServerManifest(string text, [NotNullWhen(true)] out AssetMD5Info? manifest)

@@ -97,25 +97,7 @@ internal sealed class InSessionUpdates : Behaviour
     }
 
     /// <summary>The number of the version installed in the hot-update directory (or shipped in the app package); int.MinValue when none can be read.</summary>
-    public static int InstalledNumber()
-    {
-        string[] paths = [Path.Combine(Application.PersistentDataPath, Application.Identifier, VersionName), Path.Combine(Application.StreamingAssetsPath, VersionName)];
-        foreach (var path in paths)
-        {
-            try
-            {
-                if (LocalState.IsRegularFile(path))
-                {
-                    return VersionInfoFile.Parse(VersionInfoFile.SplitLines(File.ReadAllText(path))).Number;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or VersionInfoFormatException)
-            {
-                return int.MinValue;
-            }
-        }
-        return int.MinValue;
-    }
+    public static int InstalledNumber() => InstalledVersion.OpenNow(ContentTrust.Current, out _)?.Number ?? int.MinValue;
 
     protected internal override void Update()
     {

@@ -11,7 +11,7 @@ namespace HotSync.Launcher.Update.Install;
 /// digits&gt;". Only names of that form, and only inside the directory: no link is followed, the
 /// directory itself included, and each removal goes through <see cref="FileOperations.Delete"/>, which
 /// refuses a link on the way. Runs while the update lock is held, so no other launcher's temporary file
-/// is taken.
+/// is taken. The staging folder is left alone: what it holds is the update's own.
 /// </summary>
 internal static class StaleFiles
 {
@@ -47,7 +47,12 @@ internal static class StaleFiles
                 }
                 if (entry is DirectoryInfo subdirectory)
                 {
-                    pending.Push(subdirectory);
+                    // What an update gathers in the staging folder (a download's temporary file included) is
+                    // its to keep or take; it goes when the staging folder goes.
+                    if (subdirectory.FullName != Path.Combine(root, ReservedNames.StagingFolder))
+                    {
+                        pending.Push(subdirectory);
+                    }
                 }
                 else if (ReservedNames.IsTemporaryName(entry.Name) && entry.FullName.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
                 {

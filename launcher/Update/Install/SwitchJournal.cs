@@ -13,9 +13,15 @@ namespace HotSync.Launcher.Update.Install;
 /// copies of the manifest and version file last. It is written whole (to a temporary file, flushed,
 /// renamed) once every staged file is on disk; from then on the switch is decided, and a launcher that
 /// finds the journal after a crash or an I/O error moves the files that are still staged. Moving a file
-/// that already moved is a no-op, so finishing a switch twice is harmless.
+/// that already moved is a no-op, so finishing a switch twice is harmless. <see cref="Removed"/> names
+/// the files the previous version listed and this one does not: they go after the version's own files
+/// have moved and before the local copies, so that a folder holds exactly one version, and a crash
+/// between two removals is finished by the next launcher as any other step of the switch.
 /// </summary>
-internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files)
+/// <param name="Version">The version folder being switched in.</param>
+/// <param name="Files">The staged files in the order they move, the local copies last.</param>
+/// <param name="Removed">Installed files of the previous version that this one does not list; none in a journal written before there were any.</param>
+internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files, IReadOnlyList<string>? Removed = null)
 {
     private static readonly JsonSerializerOptions s_options = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
@@ -23,8 +29,16 @@ internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files
     public static string PathIn(string hotUpdateDirectory) => Path.Combine(hotUpdateDirectory, ReservedNames.Journal);
 
     /// <summary>Writes the journal whole: after this returns, the switch is decided.</summary>
-    public void Commit(string hotUpdateDirectory) =>
-        LocalCopyWriter.Replace(PathIn(hotUpdateDirectory), JsonSerializer.SerializeToUtf8Bytes(this, s_options));
+    /// <remarks>
+    /// The rename that gives the journal its name reaches the disk before this returns: a power cut after
+    /// the first move must find the journal there, or the mixed files would have no record.
+    /// </remarks>
+    public void Commit(string hotUpdateDirectory)
+    {
+        var path = PathIn(hotUpdateDirectory);
+        LocalCopyWriter.Replace(path, JsonSerializer.SerializeToUtf8Bytes(this, s_options));
+        FileSystemFlush.Flush(hotUpdateDirectory, [path]);
+    }
 
     /// <summary>The journal left in <paramref name="hotUpdateDirectory"/>, or null when there is none or it cannot be read (then <paramref name="problem"/> says why).</summary>
     public static SwitchJournal? Read(string hotUpdateDirectory, out string? problem)
@@ -44,7 +58,8 @@ internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files
         try
         {
             var journal = JsonSerializer.Deserialize<SwitchJournal>(Encoding.UTF8.GetString(File.ReadAllBytes(path)), s_options);
-            if (journal?.Version is not null && journal.Files is not null && journal.Files.All(f => f is not null))
+            if (journal?.Version is not null && journal.Files is not null && journal.Files.All(f => f is not null)
+                && (journal.Removed is null || journal.Removed.All(f => f is not null)))
             {
                 return journal;
             }
@@ -98,15 +113,33 @@ internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files
     /// </summary>
     /// <exception cref="IOException">A move failed; the journal stays, and the next launcher goes on from there.</exception>
     /// <exception cref="UnauthorizedAccessException">No permission for a move.</exception>
-    public void RollForward(string hotUpdateDirectory, StagingArea staging, Action<string>? moving = null, Action<string>? moved = null)
+    /// <param name="requireStaged">
+    /// True for a switch that has just checked every staged file: one missing now is an error. False when
+    /// finishing an earlier launcher's switch, once every file not staged was found installed with its digest.
+    /// </param>
+    public void RollForward(string hotUpdateDirectory, StagingArea staging, Action<string>? moving = null, Action<string>? moved = null, bool requireStaged = false)
     {
         ArgumentNullException.ThrowIfNull(staging);
+        var removed = false;
         foreach (var name in Files)
         {
+            if (!removed && ReservedNames.RootNames.Contains(name))
+            {
+                RemovePreviousOnly(hotUpdateDirectory);
+                removed = true;
+            }
             var installed = HotUpdateNames.Resolve(hotUpdateDirectory, name);
             var staged = staging.PathOf(name);
-            if (installed is null || !LocalState.IsRegularFile(staged))
+            if (installed is null)
             {
+                continue;
+            }
+            if (!LocalState.IsRegularFile(staged))
+            {
+                if (requireStaged)
+                {
+                    throw new IOException($"the staged {name} is gone");
+                }
                 continue;
             }
             moving?.Invoke(name);
@@ -117,6 +150,24 @@ internal sealed record SwitchJournal(string Version, IReadOnlyList<string> Files
             }
             FileOperations.Move(staged, installed, overwrite: true);
             moved?.Invoke(name);
+        }
+        if (!removed)
+        {
+            RemovePreviousOnly(hotUpdateDirectory);
+        }
+    }
+
+    // Only plain files (or links, removed themselves) under the names the journal gives; a folder there
+    // is no file of the previous version, and removing a file already gone is a no-op.
+    private void RemovePreviousOnly(string hotUpdateDirectory)
+    {
+        foreach (var name in Removed ?? [])
+        {
+            if (HotUpdateNames.Resolve(hotUpdateDirectory, name) is { } installed
+                && FileEntries.KindOf(installed) is not (EntryKind.Missing or EntryKind.Directory))
+            {
+                FileOperations.Delete(installed);
+            }
         }
     }
 }

@@ -29,8 +29,12 @@ internal enum SwitchResult
 /// </summary>
 internal static class VersionSwitch
 {
+    /// <param name="previous">
+    /// The manifest of the version being replaced, when it is trusted: the files it lists and the new one
+    /// does not are removed as part of the switch. Null removes nothing.
+    /// </param>
     public static SwitchResult Run(string hotUpdateDirectory, StagingArea staging, IReadOnlyList<string> stagedFiles,
-        ServerManifest manifest, ServerVersion version)
+        ServerManifest manifest, ServerVersion version, InstalledManifest? previous = null)
     {
         ArgumentNullException.ThrowIfNull(staging);
         ArgumentNullException.ThrowIfNull(stagedFiles);
@@ -43,9 +47,18 @@ internal static class VersionSwitch
         }
         localCopies.Add((ReservedNames.Manifest, manifest.Bytes));
         localCopies.Add((ReservedNames.VersionFile, version.Bytes));
-        var journal = new SwitchJournal(version.Info.Folder, [.. stagedFiles, .. localCopies.Select(c => c.Name)]);
+        var listed = manifest.Info.fileInfo!.Select(e => e.fileName).OfType<string>().ToHashSet(StringComparer.Ordinal);
+        var removed = previous is null ? [] : previous.Names.Where(n => !listed.Contains(n) && ReservedNames.Refusal(n) is null).Order(StringComparer.Ordinal).ToList();
+        var journal = new SwitchJournal(version.Info.Folder, [.. stagedFiles, .. localCopies.Select(c => c.Name)], removed);
         try
         {
+            // The staged files were checked as they arrived; the journal promises them only once they are
+            // checked again here, under the lock, as the moves will take them.
+            if (StagedFilesProblem(staging, stagedFiles, manifest) is { } stagedProblem)
+            {
+                EngineLog.Error($"The asset update could not switch to version {version.Info.Folder}: {stagedProblem}; the installed version stays as it was");
+                return SwitchResult.NotStarted;
+            }
             // A staged copy needs no temporary file of its own: without the journal nothing reads it.
             foreach (var (name, bytes) in localCopies)
             {
@@ -75,45 +88,8 @@ internal static class VersionSwitch
         return SwitchResult.Switched;
     }
 
-    /// <summary>
-    /// Finishes a switch that an earlier launcher began (the journal is still there): true when there
-    /// was none or it is finished now. The files on disk are then checked against the manifest by the
-    /// update, as a journal alone cannot show that every staged file survived.
-    /// </summary>
-    public static bool Recover(string hotUpdateDirectory, StagingArea staging)
-    {
-        ArgumentNullException.ThrowIfNull(staging);
-        var path = SwitchJournal.PathIn(hotUpdateDirectory);
-        if (!File.Exists(path) && !Directory.Exists(path))
-        {
-            return true;
-        }
-        PendingUpdateMarker.Set(hotUpdateDirectory);
-        // A link in place of the staging folder holds nothing staged here: what the journal lists is then missing, and fetched again.
-        staging.PutRight();
-        var journal = SwitchJournal.Read(hotUpdateDirectory, out var problem);
-        if (journal is null)
-        {
-            EngineLog.Warning($"The record of an interrupted switch cannot be read ({problem}); every installed file is checked against the manifest instead");
-        }
-        else
-        {
-            EngineLog.Info($"Finishing the switch to version {journal.Version} that an earlier launch began");
-            try
-            {
-                journal.RollForward(hotUpdateDirectory, staging);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                EngineLog.Error($"The switch to version {journal.Version} cannot be finished: {ex.Message}");
-                return false;
-            }
-        }
-        Finish(hotUpdateDirectory, staging);
-        return true;
-    }
-
-    private static void Finish(string hotUpdateDirectory, StagingArea staging)
+    /// <summary>Removes the journal and the staging folder of a switch that is over.</summary>
+    internal static void Finish(string hotUpdateDirectory, StagingArea staging)
     {
         if (!SwitchJournal.TryRemove(hotUpdateDirectory))
         {
@@ -127,7 +103,7 @@ internal static class VersionSwitch
     private static void RollForwardAnnounced(SwitchJournal journal, string hotUpdateDirectory, StagingArea staging)
     {
         var manifestAnnounced = false;
-        journal.RollForward(hotUpdateDirectory, staging,
+        journal.RollForward(hotUpdateDirectory, staging, requireStaged: true,
             moving: name =>
             {
                 if (IsManifestCopy(name) && !manifestAnnounced)
@@ -151,6 +127,33 @@ internal static class VersionSwitch
                     EngineLog.Info("保存versionInfo到本地完成");
                 }
             });
+    }
+
+    /// <summary>Null when every staged file is there with the digests the manifest lists for it; otherwise which is not.</summary>
+    private static string? StagedFilesProblem(StagingArea staging, IReadOnlyList<string> stagedFiles, ServerManifest manifest)
+    {
+        var entries = manifest.Info.fileInfo!;
+        var digests = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].fileName is { } name)
+            {
+                digests[name] = (entries[i].md5, manifest.Signed?.Sha256At(i));
+            }
+        }
+        foreach (var name in stagedFiles)
+        {
+            var path = staging.PathOf(name);
+            if (!LocalState.IsRegularFile(path))
+            {
+                return $"the staged {name} is gone";
+            }
+            if (!digests.TryGetValue(name, out var digest) || ContentDigests.FileMismatch(path, digest.Md5, digest.Sha256) is not null)
+            {
+                return $"the staged {name} is not the file its entry lists";
+            }
+        }
+        return null;
     }
 
     private static bool IsManifestCopy(string name) =>

@@ -47,7 +47,7 @@ public sealed class VerifiedStartupTests : IDisposable
     [Theory]
     [InlineData("Mono.dll", "Mono.dll.bytes")]
     [InlineData("init", "init")]
-    public void LoadInitAsset_CopyChangedAfterInstalling_IsNotLoadedAndIsDeletedWithTheLocalManifest(string item, string stored)
+    public void LoadInitAsset_CopyChangedAfterInstalling_IsNotLoadedAndNothingIsDeleted(string item, string stored)
     {
         Install();
         File.AppendAllText(Rig.Local(stored), "changed on disk");
@@ -56,11 +56,13 @@ public sealed class VerifiedStartupTests : IDisposable
 
         Assert.False(Rig.Host._assetBytes.ContainsKey(item));
         Assert.Equal(10, Rig.Host._assetBytes.Count);
-        Assert.Contains($"{stored} in the hot-update directory is not loaded: its SHA-256 is not its entry's. It is deleted, and the next launch fetches it again", Rig.Log);
+        Assert.Contains($"{stored} is not loaded: its SHA-256 is not its entry's. The next launch fetches it again", Rig.Log);
         Assert.DoesNotContain(Rig.Log, l => l.StartsWith($"LoadMetadataForAOTAssembly:{item}.", StringComparison.Ordinal));
-        Assert.False(File.Exists(Rig.Local(stored)));
-        Assert.False(File.Exists(Rig.Local("MD5.txt")));
-        Assert.False(File.Exists(Rig.Local("MD5.txt.sig")));
+        // Repair is the next update's, under the lock: the fetch only leaves the pending marker.
+        Assert.True(File.Exists(Rig.Local(stored)));
+        Assert.True(File.Exists(Rig.Local("MD5.txt")));
+        Assert.True(File.Exists(Rig.Local("MD5.txt.sig")));
+        Assert.True(File.Exists(Rig.Local("MD5.txt.pending")));
     }
 
     [Fact]
@@ -93,7 +95,7 @@ public sealed class VerifiedStartupTests : IDisposable
         RunStartupFetch();
 
         Assert.False(Rig.Host._assetBytes.ContainsKey("Common.dll"));
-        Assert.Contains("Common.dll.bytes in the hot-update directory is not loaded: it has no entry in the signed MD5.txt. It is deleted, and the next launch fetches it again", Rig.Log);
+        Assert.Contains("Common.dll.bytes is not loaded: it has no entry in the signed MD5.txt. The next launch fetches it again", Rig.Log);
     }
 
     [Theory]
@@ -117,7 +119,7 @@ public sealed class VerifiedStartupTests : IDisposable
 
         Assert.Equal(["System.dll"], Rig.Host._assetBytes.Keys);
         Assert.Single(Rig.Log, l => l.StartsWith("No trusted local MD5.txt: ", StringComparison.Ordinal));
-        Assert.Empty(Directory.GetFiles(Rig.HotUpdateDirectory, "*.bytes"));
+        Assert.Equal(9, Directory.GetFiles(Rig.HotUpdateDirectory, "*.bytes").Length);
     }
 
     [Fact]

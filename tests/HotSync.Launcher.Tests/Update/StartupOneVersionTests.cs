@@ -42,7 +42,7 @@ public sealed class StartupOneVersionTests : IDisposable
         Assert.Equal(Bytes("System.dll.bytes", "package"), _rig.Host._assetBytes["System.dll"]);
         Assert.Contains(_rig.Log, l => l.StartsWith("Mono.dll.bytes is not loaded: the installed version lists it", StringComparison.Ordinal));
         // The next update then checks every file on disk and brings the missing one back.
-        Assert.False(File.Exists(_rig.Local("MD5.txt")));
+        Assert.True(File.Exists(_rig.Local("MD5.txt.pending")));
     }
 
     [Fact]
