@@ -48,16 +48,18 @@ public sealed partial class Loading
             return;
         }
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
+        // The version the start-up fetch read through the door; one entered without that fetch opens it now.
+        var installed = InstalledVersion.Played ?? InstalledVersion.OpenNow(ContentTrust.Current, out _);
         var updateChecks = InSessionUpdates.CreateIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds);
         var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)
         {
-            GameReload.Begin(InstalledVersion.Played?.Name ?? "package", _assetBytes, launcherObjects);
+            GameReload.Begin(installed?.Name ?? "package", _assetBytes, launcherObjects);
         }
         _hadEnterGame = true;
         Reach(LaunchProgress.Entered);
-        updateChecks?.Begin(InstalledVersion.Played?.Number ?? InSessionUpdates.InstalledNumber());
+        updateChecks?.Begin(installed?.Number ?? int.MinValue);
     }
 
     /// <summary>

@@ -178,8 +178,11 @@ public sealed class GameReload
             OnEntryFailed(ex, fallback, started);
             return false;
         }
+        // Only a new version has a deadline: the fallback is the version that ran before.
+        var deadline = fallback is null ? null : FirstFrameDeadline.Start(RunningVersion, fallback.Version, Marker);
         _probe = LiveReloadHost.WatchFirstFrame(entryObject, failure =>
         {
+            deadline?.Dispose();
             // The watch has destroyed its own object; it leaves the launcher's objects with it.
             _launcherObjects.RemoveWhere(o => !o.IsAlive);
             _probe = null;

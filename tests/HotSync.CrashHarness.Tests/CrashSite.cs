@@ -166,8 +166,49 @@ public sealed class CrashSite : IDisposable
     public static Dictionary<string, string?> Environment(string? faultPlan) =>
         new() { [HotSync.Platform.IO.FaultPoints.VariableName] = faultPlan };
 
+    /// <summary>
+    /// A second server with the same files, whose current version file is signed anew with
+    /// <paramref name="claims"/>' extras (an expiry, a framework requirement); made on first use, removed with the site.
+    /// </summary>
+    internal NginxServer Variant(string name, Func<VersionFileClaims, VersionFileClaims> claims)
+    {
+        ArgumentNullException.ThrowIfNull(claims);
+        lock (_variants)
+        {
+            if (_variants.TryGetValue(name, out var made))
+            {
+                return made;
+            }
+            var root = _dir.Combine("variants", name);
+            CopyFolder(Server.Root, root);
+            var versionFile = Path.Combine(root, Server.Platform, "versionInfo.txt");
+            using var signer = ContentSignature.FromPrivateKeyPem(File.ReadAllText(_privateKeyPath));
+            File.WriteAllBytes(versionFile, SignedVersionFile.Sign(SignedVersionFile.VersionLines(File.ReadAllBytes(versionFile)),
+                claims(new VersionFileClaims(Identifier, Server.Platform)), signer));
+            var server = new NginxServer(root);
+            _variants[name] = server;
+            return server;
+        }
+    }
+
+    private readonly Dictionary<string, NginxServer> _variants = [];
+
+    private static void CopyFolder(string source, string destination)
+    {
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(destination, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     public void Dispose()
     {
+        foreach (var variant in _variants.Values)
+        {
+            variant.Dispose();
+        }
         Nginx.Dispose();
         _dir.Dispose();
     }

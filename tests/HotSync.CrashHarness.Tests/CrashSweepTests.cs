@@ -38,7 +38,7 @@ public sealed class CrashSweepTests(SharedCrashSite shared, ITestOutputHelper ou
             {
                 Interlocked.Increment(ref crashes);
             }
-            if (folder.OneVersionProblem(_site) is { } mixed)
+            if (folder.OneVersionProblem(_site, crashed) is { } mixed)
             {
                 return $"{where}: after the crash, {mixed}";
             }

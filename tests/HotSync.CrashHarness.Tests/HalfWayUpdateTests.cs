@@ -30,7 +30,7 @@ public sealed class HalfWayUpdateTests(SharedCrashSite shared) : IClassFixture<S
             {
                 return $"the game was {(halfWay.EnteredGame ? "" : "not ")}entered:\n{halfWay}";
             }
-            if (folder.OneVersionProblem(_site) is { } mixed)
+            if (folder.OneVersionProblem(_site, halfWay) is { } mixed)
             {
                 return "after the failed update, " + mixed;
             }

@@ -34,7 +34,7 @@ public sealed class IoErrorSweepTests(SharedCrashSite shared, ITestOutputHelper 
                 {
                     return $"{where}: the launch did not end normally\n{failing}";
                 }
-                if (folder.ProblemWithoutBrokenFiles(_site) is { } broken)
+                if (folder.ProblemWithoutBrokenFiles(_site, failing) is { } broken)
                 {
                     return $"{where}: {broken}";
                 }

@@ -93,8 +93,18 @@ public sealed class PlayerFolder
     /// manifest names (data files included), or nothing at all before a first install completes. While
     /// a switch's journal is there the files may be mixed: the next launch finishes the switch.
     /// </summary>
-    public string? OneVersionProblem(CrashSite site)
+    public string? OneVersionProblem(CrashSite site) => OneVersionProblem(site, launch: null);
+
+    /// <summary>
+    /// As <see cref="OneVersionProblem(CrashSite)"/>, and <paramref name="launch"/>, when it entered the
+    /// game, must have left no journal: it would have played files of two versions.
+    /// </summary>
+    public string? OneVersionProblem(CrashSite site, Launch? launch)
     {
+        if (launch is { EnteredGame: true } && File.Exists(Local("update.journal")))
+        {
+            return "the game was entered while a switch's journal was there:\n" + launch;
+        }
         if (File.Exists(Local("update.journal")))
         {
             return null;
@@ -127,8 +137,12 @@ public sealed class PlayerFolder
     /// of the old or the new version (nothing half written under a real name), the stored manifest is
     /// one of the two, and nothing outside the hot-update directory changed; else what is wrong.
     /// </summary>
-    public string? ProblemWithoutBrokenFiles(CrashSite site)
+    public string? ProblemWithoutBrokenFiles(CrashSite site, Launch? launch = null)
     {
+        if (launch is { EnteredGame: true } && File.Exists(Local("update.journal")))
+        {
+            return "the game was entered while a switch's journal was there:\n" + launch;
+        }
         var newEntries = Entries(site.NewManifest).ToDictionary(e => e.Name, e => e.Md5, StringComparer.Ordinal);
         var oldEntries = Entries(site.OldManifest).ToDictionary(e => e.Name, e => e.Md5, StringComparer.Ordinal);
         foreach (var (name, newMd5) in newEntries)

@@ -52,6 +52,15 @@ internal sealed class InSessionUpdates : Behaviour
     /// <summary>The last problem logged for a check, so that a server that stays broken is not reported every interval.</summary>
     private string? _lastProblem;
 
+    /// <summary>Updates of <see cref="_failedVersion"/> in a row that did not complete; each doubles the wait before the next.</summary>
+    private int _failedAttempts;
+
+    /// <summary>The version whose update last failed; null while none has.</summary>
+    private string? _failedVersion;
+
+    /// <summary>The longest wait between two tries of a version whose update keeps failing, in intervals.</summary>
+    internal const int MaxBackOffIntervals = 64;
+
     /// <summary>The number of the version the game runs: only a greater one is acted on.</summary>
     internal int RunningNumber { get; private set; }
 
@@ -127,16 +136,18 @@ internal sealed class InSessionUpdates : Behaviour
 
         EngineLog.Info($"Version {version.Folder} is on the server: it is fetched while the game runs");
         StagedVersion? staged = null;
-        var update = new AssetUpdateRoutine(_ => { }, ContentTrust.Current, Clock, onStaged: s => staged = s).Run();
+        // Only the version this check verified is staged, and nothing at or below the running one.
+        var update = new AssetUpdateRoutine(_ => { }, ContentTrust.Current, Clock, onStaged: s => staged = s, expected: (version, RunningNumber)).Run();
         while (update.MoveNext())
         {
             yield return update.Current;
         }
         if (staged is null)
         {
-            EngineLog.Info($"The update to version {version.Folder} did not complete: the game goes on as it is, and the next check tries again");
+            BackOff(version);
             yield break;
         }
+        _failedAttempts = 0;
         Hand(staged);
     }
 
@@ -169,6 +180,31 @@ internal sealed class InSessionUpdates : Behaviour
         // A version whose entry failed here is not fetched again: the reload would refuse it.
         return version.Number > RunningNumber && version.Number != SettledNumber && !IsMarkedBroken(version) ? version : null;
     }
+
+    /// <summary>
+    /// An update that did not complete: the next try of the same version waits twice as long as the
+    /// last (up to <see cref="MaxBackOffIntervals"/> intervals), and only the first failure of a version
+    /// is reported; later ones are counted, and the count is reported when the version changes.
+    /// </summary>
+    private void BackOff(VersionInfo version)
+    {
+        if (_failedVersion != version.Folder)
+        {
+            if (_failedVersion is not null && _failedAttempts > 1)
+            {
+                EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"The update to version {_failedVersion} failed {_failedAttempts} times in all"));
+            }
+            _failedVersion = version.Folder;
+            _failedAttempts = 0;
+            EngineLog.Info($"The update to version {version.Folder} did not complete: the game goes on as it is, and later checks try again, each after a longer wait");
+        }
+        _failedAttempts++;
+        var intervals = 1L << Math.Min(_failedAttempts, 6);
+        _due = Clock.GetUtcNow() + _interval * Math.Min(intervals, MaxBackOffIntervals);
+    }
+
+    /// <summary>Updates of the same version in a row that did not complete.</summary>
+    internal int FailedAttempts => _failedAttempts;
 
     private void Hand(StagedVersion staged)
     {

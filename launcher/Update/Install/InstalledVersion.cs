@@ -2,6 +2,7 @@ using System.Text;
 using HotSync.Launcher.Update.Locking;
 using HotSync.Platform.App;
 using HotSync.Platform.Content;
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 using Main;
 
@@ -178,7 +179,7 @@ internal sealed class InstalledVersion
     }
 
     /// <summary>True when a local manifest is on disk, trusted or not: some version was installed here.</summary>
-    public bool HasManifestFile => LocalState.IsRegularFile(Path.Combine(Directory, ReservedNames.Manifest));
+    public bool HasManifestFile => FileEntries.KindOf(Path.Combine(Directory, ReservedNames.Manifest)) != EntryKind.Missing;
 
     /// <summary>The installed version's folder for a reload's record, or "package" when none stands.</summary>
     public string Name => Version?.Folder ?? "package";
@@ -194,11 +195,21 @@ internal sealed class InstalledVersion
     public VersionInfo? JudgeVersionFile(byte[] bytes, bool stored)
     {
         var version = LocalCopyClaims.Version(bytes, _trust.Key, stored);
-        if (stored)
+        if (!stored)
         {
-            _versionRead = true;
-            _version = version;
+            return version;
+        }
+        _versionRead = true;
+        _version = version;
+        _manifestRead = false;
+        // The two copies claim one version together: a signed version file with no manifest that names
+        // its version beside it says nothing about the files on disk.
+        if (version is not null && _trust.Key is not null && Manifest is null)
+        {
+            LocalCopyClaims.WarnAbsent(ReservedNames.VersionFile, $"the local {ReservedNames.Manifest} does not stand with it: {ManifestProblem}");
+            _version = null;
             _manifestRead = false;
+            return null;
         }
         return version;
     }

@@ -92,11 +92,13 @@ public sealed class TrustRunTests : IDisposable
 
         var tampered = _site.Launch();
 
-        Assert.Contains($"{Module} in the hot-update directory is not loaded: its SHA-256 is not its entry's. It is deleted, and the next launch fetches it again",
+        Assert.Contains($"{Module} is not loaded: its SHA-256 is not its entry's. The next launch fetches it again",
             tampered.Result.StandardError, StringComparison.Ordinal);
         Assert.DoesNotContain(tampered.Lines, l => l.StartsWith("dll:Mono.dll ", StringComparison.Ordinal));
         Assert.False(tampered.EnteredGame, tampered.ToString());
-        Assert.DoesNotContain("MD5.txt", _site.LocalFiles());
+        // The start-up fetch deletes nothing: it leaves the pending marker, and the next update repairs under the lock.
+        Assert.Contains("MD5.txt", _site.LocalFiles());
+        Assert.Contains("MD5.txt.pending", _site.LocalFiles());
 
         var next = _site.Launch();
 

@@ -86,23 +86,26 @@ public sealed class AssetUpdateRunTests : IDisposable
         Assert.True(launch.EnteredGame, launch.ToString());
     }
 
-    [Fact]
-    public void Launch_LocalVersionNewer_FetchesNoManifestAndEntersWithWhatIsThere()
+    [Theory]
+    // A newer version signed for this app, but not the version the installed manifest names.
+    [InlineData("Android", "the local MD5.txt does not stand with it")]
+    // Another platform's signed version file planted in the install.
+    [InlineData("Windows", "on platform \"Windows\"")]
+    public void Launch_LocalVersionFileThatDoesNotStandAsTheInstallsClaim_CountsAsAbsentAndTheServersVersionIsInstalled(string platform, string why)
     {
         _site.Publish("1.0.0");
         _site.Launch();
-        // A newer version signed for this app, as a launch of a later release would have stored it.
         File.WriteAllBytes(Path.Combine(_site.HotUpdateDirectory, "versionInfo.txt"), SignedVersionFile.Sign(
-            "major=1\nminor=0\npatch=9\n", new VersionFileClaims(UpdateSite.Identifier, "Android"), _site.Key));
+            "major=2\nminor=0\npatch=0\n", new VersionFileClaims(UpdateSite.Identifier, platform), _site.Key));
         File.AppendAllText(Path.Combine(_site.Content, Changed), "1.0.1");
         _site.Publish("1.0.1");
 
         var launch = _site.Launch();
 
-        Assert.Contains("本地版本更大，不需要更新", launch.Lines);
-        Assert.DoesNotContain(launch.Lines, l => l.StartsWith("MD5路径：", StringComparison.Ordinal));
-        Assert.Empty(launch.Downloaded);
-        Assert.Equal(_site.ServerBytes("1.0.0", Changed), _site.LocalBytes(Changed));
+        Assert.DoesNotContain("本地版本更大，不需要更新", launch.Lines);
+        Assert.Contains(why, launch.AllText, StringComparison.Ordinal);
+        Assert.Equal([Changed], launch.Downloaded);
+        Assert.Equal(_site.ServerBytes("1.0.1", Changed), _site.LocalBytes(Changed));
         Assert.True(launch.EnteredGame, launch.ToString());
     }
 

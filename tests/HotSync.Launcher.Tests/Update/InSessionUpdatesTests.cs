@@ -278,6 +278,9 @@ public sealed class InSessionUpdatesTests : IDisposable
 
         File.WriteAllBytes(missing, kept);
         Rig.Log.Clear();
+        // A version whose update failed waits twice as long before its next try.
+        Assert.Equal(1, updates.FailedAttempts);
+        _clock.Advance(s_interval);
         NextCheck(updates);
 
         var handed = Assert.Single(_reload.Handed);
