@@ -10,7 +10,7 @@ namespace HotSync.Platform.IO;
 /// a file belongs, is moved aside under "&lt;name&gt;.aside-&lt;16 hex digits&gt;", so nothing of the
 /// player's is lost. Each repair is one warning, and goes through the counted file operations.
 /// </summary>
-internal static partial class OwnEntries
+internal static class OwnEntries
 {
     /// <summary>The text between a name and the random part of what was moved aside from it.</summary>
     public const string AsideMarker = ".aside-";
