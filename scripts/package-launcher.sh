@@ -5,29 +5,35 @@
 # developer switches --asset-url, --content-public-key, --allow-unsigned and --trust-cert and reads no
 # fault plan from the environment, so its settings alone decide where it fetches from and whose code it runs.
 #
-#   scripts/package-launcher.sh --public-key RELEASE.pub.pem [--asset-url URL] [--out OUT_DIR]
+#   scripts/package-launcher.sh --public-key RELEASE.pub.pem [--asset-url URL] [--out OUT_DIR] [--hotsync PATH]
 #
 #   --public-key PEM  the release content-signing public key, written into the settings; the
-#                     development key of scripts/run.sh (.dev/keys/) is refused
+#                     development key of scripts/run.sh (.dev/keys/) is refused, however its PEM
+#                     text is wrapped, and so is a key the launcher would not take
 #   --asset-url URL   the asset server players fetch from (default: assetURL of the launcher's settings)
 #   --out OUT_DIR     where the folders go (default: dist)
+#   --hotsync PATH    the hotsync tool, which reads the key as the launcher does (default: the Release
+#                     build in tools/hotsync in HotSync's repository, built when missing; "dotnet tool
+#                     run hotsync" in a game made from the template)
 set -euo pipefail
 
 # The launcher project: launcher/Launcher.csproj in HotSync's repository, Launcher/<game>.Launcher.csproj in a game.
 dev_key=.dev/keys/content-signing.pub.pem
 
 usage() {
-    echo "usage: scripts/package-launcher.sh --public-key RELEASE.pub.pem [--asset-url URL] [--out OUT_DIR]" >&2
+    echo "usage: scripts/package-launcher.sh --public-key RELEASE.pub.pem [--asset-url URL] [--out OUT_DIR] [--hotsync PATH]" >&2
     exit 2
 }
 public_key=""
 asset_url=""
 out=""
+hotsync=()
 while [ $# -gt 0 ]; do
     case "$1" in
         --public-key) [ $# -ge 2 ] || usage; public_key=$2; shift ;;
         --asset-url) [ $# -ge 2 ] || usage; asset_url=$2; shift ;;
         --out) [ $# -ge 2 ] || usage; out=$2; shift ;;
+        --hotsync) [ $# -ge 2 ] || usage; hotsync=("$2"); shift ;;
         *) usage ;;
     esac
     shift
@@ -45,18 +51,36 @@ fi
 cd "$(dirname "$0")/.."
 out=${out:-$PWD/dist}
 
-# A PEM public key is base64 between its two marker lines; nothing else may go into the settings.
-if ! head -n 1 "$public_key" | grep -qx -- '-----BEGIN PUBLIC KEY-----' \
-    || ! tail -n 1 "$public_key" | grep -qx -- '-----END PUBLIC KEY-----' \
-    || grep -v -- '-----' "$public_key" | grep -q '[^A-Za-z0-9+/=]'; then
-    echo "package-launcher.sh: $public_key is not a PEM public key (-----BEGIN PUBLIC KEY-----)" >&2
+if [ ${#hotsync[@]} -eq 0 ]; then
+    if [ -f tools/hotsync/HotSync.Tool.csproj ]; then
+        hotsync=(tools/hotsync/bin/Release/net10.0/hotsync)
+        if [ ! -x "${hotsync[0]}" ]; then
+            dotnet build tools/hotsync/HotSync.Tool.csproj -c Release -v quiet -nologo -clp:NoSummary >&2
+        fi
+    else
+        hotsync=(dotnet tool run hotsync)
+    fi
+fi
+
+# The key is read as the launcher reads its ContentPublicKey, and what goes into the settings is its one
+# PEM form: nothing else from the file reaches them. A key the launcher would refuse is refused here,
+# with the launcher's reason, rather than in every player's first start.
+errors=$(mktemp)
+trap 'rm -f "$errors"' EXIT
+if ! key_pem=$("${hotsync[@]}" public-key "$public_key" 2>"$errors"); then
+    echo "package-launcher.sh: $(sed 's/^hotsync: error: //' "$errors")" >&2
     exit 2
 fi
 # The development key signs whatever scripts/run.sh builds on any developer's machine: a player build
-# that trusted it would run code that nobody released.
-if [ -f "$dev_key" ] && cmp -s <(tr -d '\r' <"$dev_key") <(tr -d '\r' <"$public_key"); then
-    echo "package-launcher.sh: $public_key is the development key of $dev_key; give the release public key" >&2
-    exit 2
+# that trusted it would run code that nobody released. Keys are compared as keys (their fingerprints),
+# so a copy wrapped or ended differently is still the development key.
+if [ -f "$dev_key" ]; then
+    release_fingerprint=$("${hotsync[@]}" public-key --fingerprint "$public_key")
+    if dev_fingerprint=$("${hotsync[@]}" public-key --fingerprint "$dev_key" 2>/dev/null) \
+        && [ "$dev_fingerprint" = "$release_fingerprint" ]; then
+        echo "package-launcher.sh: $public_key is the development key of $dev_key; give the release public key" >&2
+        exit 2
+    fi
 fi
 if [ -n "$asset_url" ] && [[ ! "$asset_url" =~ ^https?://[^\"\\[:space:]]+$ ]]; then
     echo "package-launcher.sh: --asset-url '$asset_url' is not an http(s) URL" >&2
@@ -75,7 +99,7 @@ if [ -z "$project" ]; then
     exit 2
 fi
 name=$(sed -n 's:.*<AssemblyName>\(.*\)</AssemblyName>.*:\1:p' "$project")
-key_json=$(awk '{ sub(/\r$/, ""); printf "%s\\\\n", $0 }' "$public_key")
+key_json=$(printf '%s\n' "$key_pem" | awk '{ printf "%s\\\\n", $0 }')
 for rid in linux-x64 win-x64; do
     folder=$out/$rid
     rm -rf "$folder"

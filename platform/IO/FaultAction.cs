@@ -14,4 +14,10 @@ internal enum FaultAction
 
     /// <summary>The operation fails with an <see cref="UnauthorizedAccessException"/>.</summary>
     AccessDenied,
+
+    /// <summary>
+    /// The process waits at the step until a line (or the end) arrives on its standard input, then goes
+    /// on: a test can change the files around it at a known point, whatever the machine's speed.
+    /// </summary>
+    Pause,
 }

@@ -5,7 +5,7 @@ namespace HotSync.Platform.IO;
 /// <summary>
 /// A fault plan for the crash and I/O-error tests: what happens at which counted step. Written as
 /// "trace", or "ACTION@K" (at step K only), or "ACTION@K+" (at step K and every step after it), with
-/// ACTION one of "crash", "enospc", "eacces" and K counted from 1.
+/// ACTION one of "crash", "enospc", "eacces", "pause" and K counted from 1.
 /// </summary>
 internal sealed record FaultPlan(FaultAction Action, long Step, bool FromStepOn)
 {
@@ -35,6 +35,7 @@ internal sealed record FaultPlan(FaultAction Action, long Step, bool FromStepOn)
             "crash" => FaultAction.Crash,
             "enospc" => FaultAction.DiskFull,
             "eacces" => FaultAction.AccessDenied,
+            "pause" => FaultAction.Pause,
             _ => throw Invalid(text),
         };
         var stepText = text[(at + 1)..];
@@ -61,9 +62,10 @@ internal sealed record FaultPlan(FaultAction Action, long Step, bool FromStepOn)
     {
         FaultAction.Crash => "crash",
         FaultAction.DiskFull => "enospc",
+        FaultAction.Pause => "pause",
         _ => "eacces",
     };
 
     private static FormatException Invalid(string text) =>
-        new($"'{text}' is not a fault plan: expected \"trace\", or crash, enospc or eacces, then \"@\", a step from 1 and an optional \"+\".");
+        new($"'{text}' is not a fault plan: expected \"trace\", or crash, enospc, eacces or pause, then \"@\", a step from 1 and an optional \"+\".");
 }

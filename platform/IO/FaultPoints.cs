@@ -73,6 +73,11 @@ internal static class FaultPoints
         {
             Crash();
         }
+        if (plan.Action == FaultAction.Pause)
+        {
+            _ = Console.In.ReadLine();
+            return null;
+        }
         s_failing = plan.FromStepOn;
         return Failure(plan.Action, number, target);
     }

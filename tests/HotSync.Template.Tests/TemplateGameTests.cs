@@ -73,14 +73,18 @@ public sealed class TemplateGameTests : IDisposable
         var release = _game.Combine("release");
         Succeeds(_game.Dotnet(["hotsync", "keygen", "--out", release]));
         var dist = _game.Combine("dist");
-        Succeeds(_game.Script("package-launcher.sh", "--public-key", Path.Combine(release, "content-signing.pub.pem"), "--asset-url", server.BaseUrl, "--out", dist));
+        // Players fetch from a server of their own, which only the release key signs for.
+        var releaseRoot = _game.Combine("release-server");
+        Directory.CreateDirectory(releaseRoot);
+        using var releaseServer = new NginxServer(releaseRoot, https: false);
+        Succeeds(_game.Script("package-launcher.sh", "--public-key", Path.Combine(release, "content-signing.pub.pem"), "--asset-url", releaseServer.BaseUrl, "--out", dist));
         Assert.True(File.Exists(Path.Combine(dist, "linux-x64", "libraylib.so")));
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", "raylib.dll")));
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", GeneratedGame.Name + ".exe")));
         Assert.True(File.Exists(Path.Combine(dist, "win-x64", "StreamingAssets", "settings.json")));
 
-        // The release key signs the next version; the player build, started from its folder, plays it.
-        Succeeds(_game.Dotnet(["hotsync", "publish", Path.Combine(_game.Root, "artifacts", "content", "game"), "--version", "1.0.3", "--out", _game.ServerRoot, "--key", Path.Combine(release, "content-signing.key.pem"), "--app-id", GeneratedGame.AppId]));
+        // The release key signs the version on the players' server; the player build, started from its folder, plays it.
+        Succeeds(_game.Dotnet(["hotsync", "publish", Path.Combine(_game.Root, "artifacts", "content", "game"), "--version", "1.0.3", "--out", releaseRoot, "--key", Path.Combine(release, "content-signing.key.pem"), "--app-id", GeneratedGame.AppId]));
         var playerBuild = Path.Combine(dist, "linux-x64", GeneratedGame.Name);
         var played = new Launch(_game.Program(playerBuild, "--data-dir", _game.Combine("player"), "--headless", "--unpaced"));
         Assert.True(played.EnteredGame, played.ToString());
@@ -96,8 +100,8 @@ public sealed class TemplateGameTests : IDisposable
         var turn = _game.Script("dev-step.sh", step);
         Succeeds(turn);
         Assert.Contains("Built Mono", turn.OutputLines);
-        Assert.Contains("Published version 1.0.4", turn.OutputLines);
-        Assert.Equal(["1.0.2", "1.0.3", "1.0.4"], Directory.GetDirectories(Path.Combine(_game.ServerRoot, "Android")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains("Published version 1.0.3", turn.OutputLines);
+        Assert.Equal(["1.0.1", "1.0.2", "1.0.3"], Directory.GetDirectories(Path.Combine(_game.ServerRoot, "Android")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         var reloaded = new Launch(_game.Program(_game.DevLauncher, "--asset-url", server.BaseUrl, "--data-dir", player, "--content-public-key", _game.DevPublicKey, "--headless", "--unpaced"));
         Assert.True(reloaded.EnteredGame, reloaded.ToString());
         Assert.Equal([Changed], reloaded.Downloaded);

@@ -59,13 +59,21 @@ public static class HotSyncTool
     /// Runs "hotsync ARGS" to its end and returns what it printed. <paramref name="faultPlan"/> sets
     /// HOTSYNC_FAULT_PLAN for the run (a plan inherited from the test's own environment is never passed on).
     /// </summary>
-    public static ToolRun Run(IEnumerable<string> args, string? faultPlan = null, TimeSpan? timeout = null)
+    public static ToolRun Run(IEnumerable<string> args, string? faultPlan = null, TimeSpan? timeout = null) =>
+        Run(args, faultPlan, atPause: null, timeout);
+
+    /// <summary>
+    /// As <see cref="Run(IEnumerable{string}, string?, TimeSpan?)"/> with a "pause@K" plan: the tool stops at
+    /// step K, <paramref name="atPause"/> runs (changing the files around it, say), and the tool goes on.
+    /// </summary>
+    public static ToolRun Run(IEnumerable<string> args, string? faultPlan, Action? atPause, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         var start = new ProcessStartInfo(ExecutablePath)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = atPause is not null,
             UseShellExecute = false,
         };
         foreach (var arg in args)
@@ -79,7 +87,7 @@ public static class HotSyncTool
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException("hotsync did not start.");
         var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
+        var error = atPause is null ? process.StandardError.ReadToEndAsync() : ReadErrorResumingAtPause(process, atPause);
         if (!process.WaitForExit(timeout ?? DefaultTimeout))
         {
             process.Kill(entireProcessTree: true);
@@ -88,6 +96,31 @@ public static class HotSyncTool
         }
         process.WaitForExit();
         return new ToolRun(process.ExitCode, output.Result, error.Result);
+    }
+
+    // The trace line of the step the plan acts at ends in " <- pause@K"; the tool then waits for a line.
+    private static async Task<string> ReadErrorResumingAtPause(Process process, Action atPause)
+    {
+        var text = new System.Text.StringBuilder();
+        var paused = false;
+        while (await process.StandardError.ReadLineAsync().ConfigureAwait(false) is { } line)
+        {
+            text.Append(line).Append('\n');
+            if (!paused && line.Contains(" <- pause@", StringComparison.Ordinal))
+            {
+                paused = true;
+                try
+                {
+                    atPause();
+                }
+                finally
+                {
+                    await process.StandardInput.WriteLineAsync().ConfigureAwait(false);
+                    await process.StandardInput.FlushAsync().ConfigureAwait(false);
+                }
+            }
+        }
+        return text.ToString();
     }
 
     private static void AddOption(List<string> args, string name, string? value)

@@ -13,7 +13,7 @@ public sealed class HotSyncCommandTests
     [InlineData(new[] { "publish", "c", "--version", "1.0.0" }, "option --out is required")]
     [InlineData(new[] { "publish", "--version", "1.0.0", "--out", "o" }, "<content-dir> is required")]
     [InlineData(new[] { "publish", "c", "d", "--version", "1.0.0", "--out", "o" }, "unexpected argument d")]
-    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out", "o", "--force", "x" }, "unknown option --force")]
+    [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out", "o", "--port", "x" }, "unknown option --port")]
     [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--out" }, "option --out needs a value")]
     [InlineData(new[] { "publish", "c", "--version", "1.0.0", "--version=1.0.1", "--out", "o" }, "option --version is given twice")]
     [InlineData(new[] { "serve", "root", "--port", "65536" }, "port \"65536\" is not a number")]

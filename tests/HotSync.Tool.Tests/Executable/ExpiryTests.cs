@@ -185,25 +185,6 @@ public sealed class ExpiryTests : IDisposable
         Assert.Contains($"hotsync: {expected}", run.Error, StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData("enospc@1")]
-    [InlineData("enospc@2")]
-    [InlineData("enospc@3")]
-    [InlineData("crash@3")]
-    public void Renew_FailsOrIsKilledAtAnyStep_LeavesTheLiveVersionFileAsItWas(string plan)
-    {
-        _site.PublishOrFail("1.0.0", more: ["--expires-in", "1d"]);
-        var before = File.ReadAllBytes(_site.VersionFile());
-        var trace = HotSyncTool.Run(["renew", "--expires-in", "30d", "--out", _site.CopyServerRoot("trace"), "--key", _site.PrivateKey], "trace");
-        Assert.Equal(3, trace.Error.Split('\n').Count(line => line.StartsWith("fault point ", StringComparison.Ordinal)));
-
-        var run = HotSyncTool.Run(["renew", "--expires-in", "30d", "--out", _site.ServerRoot, "--key", _site.PrivateKey], plan);
-
-        Assert.NotEqual(0, run.ExitCode);
-        Assert.Equal(before, File.ReadAllBytes(_site.VersionFile()));
-        Assert.True(plan.StartsWith("crash", StringComparison.Ordinal) || run.Error.Contains("the live version file is unchanged", StringComparison.Ordinal), run.ToString());
-    }
-
     private VersionFileClaims Claims(string path)
     {
         using var key = _site.PublicKey();

@@ -8,11 +8,12 @@ public sealed class HelpTests
     public static TheoryData<string, string[], string[]> Verbs => new()
     {
         { "keygen", ["--out <dir>", "--force"], ["--platform", "<content-dir>"] },
-        { "publish", ["<content-dir>", "--version <X.Y.Z>", "--out <server-root>", "--platform <name>", "[default: Android]", "--key <private.pem>", "--app-id <id>", "[default: com.hotsync.game]", "--expires-in <period>"], ["--force", "--port"] },
-        { "renew", ["--expires-in <period>", "--out <server-root>", "--key <private.pem>", "--platform <name>", "--app-id <id>"], ["<content-dir>", "--version"] },
-        { "rollback", ["--to <X.Y.Z>", "--version <X.Y.Z>", "--out <server-root>", "--platform <name>", "--key <private.pem>", "--app-id <id>", "--expires-in <period>"], ["<content-dir>", "--port"] },
+        { "publish", ["<content-dir>", "--version <X.Y.Z>", "--out <server-root>", "--platform <name>", "[default: Android]", "--key <private.pem>", "--app-id <id>", "[default: com.hotsync.game]", "--expires-in <period>", "--force"], ["--port", "--cert"] },
+        { "renew", ["--expires-in <period>", "--out <server-root>", "--key <private.pem>", "--platform <name>", "--app-id <id>", "--force"], ["<content-dir>", "--version"] },
+        { "rollback", ["--to <X.Y.Z>", "--version <X.Y.Z>", "--out <server-root>", "--platform <name>", "--key <private.pem>", "--app-id <id>", "--expires-in <period>", "--force"], ["<content-dir>", "--port"] },
         { "next-version", ["--out <server-root>", "--platform <name>"], ["--key", "--version"] },
         { "serve", ["<server-root>", "--port <port>", "[default: 5080]", "--cert <cert.pem>", "--key <key.pem>"], ["--out", "--platform"] },
+        { "public-key", ["<public.pem>", "--fingerprint"], ["--out", "--key"] },
     };
 
     [Theory]
@@ -51,6 +52,7 @@ public sealed class HelpTests
             "hotsync rollback --to X.Y.Z --version X.Y.Z --out <server-root> [--platform Android]",
             "hotsync next-version --out <server-root> [--platform Android]",
             "hotsync serve <server-root> [--port 5080] [--cert cert.pem --key key.pem]",
+            "hotsync public-key <public.pem> [--fingerprint]",
         })
         {
             Assert.Contains(synopsis, run.Output, StringComparison.Ordinal);

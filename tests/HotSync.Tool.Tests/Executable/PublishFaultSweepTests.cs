@@ -5,8 +5,8 @@ using HotSync.TestSupport;
 namespace HotSync.Tool.Tests.Executable;
 
 /// <summary>
-/// A publish of 1.0.1 over a published, signed 1.0.0 (or a rollback that republishes 1.0.0 as 1.0.1),
-/// failed or killed at every one of its steps in turn: afterwards a player must still see 1.0.0, whole
+/// A publish of 1.0.1 over a published, signed 1.0.0 (or a rollback that republishes 1.0.0 as 1.0.1, or
+/// a renew of 1.0.0's version file), failed or killed at every one of its steps in turn: afterwards a player must still see 1.0.0, whole
 /// (the same version file, the same folder, and nothing under the new version's name but possibly a
 /// complete folder that no version file names), and
 /// the next publish must go through and clear what the stopped one left aside. A torn pair (a new
@@ -86,6 +86,45 @@ public sealed class PublishFaultSweepTests : IDisposable
         Assert.True(problems.IsEmpty, string.Join('\n', problems.Order(StringComparer.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("enospc")]
+    [InlineData("eacces")]
+    [InlineData("crash")]
+    public void Renew_FailsOrIsKilledAtAnyStep_PlayersSeeTheLiveVersionFileAsItWasAndTheNextRenewGoesThrough(string action)
+    {
+        var baseline = _site.Snapshot();
+        var steps = TraceSteps("renew");
+        var problems = new ConcurrentBag<string>();
+
+        Parallel.For(1, steps.Count + 1, new ParallelOptions { MaxDegreeOfParallelism = 4 }, step =>
+        {
+            var plan = $"{action}@{step}";
+            var root = _site.CopyServerRoot($"case-renew-{action}-{step}");
+            var run = PublishInto("renew", root, "", plan);
+            var where = $"renew {plan} ({steps[step - 1]})";
+            if (run.ExitCode == 0)
+            {
+                problems.Add($"{where}: the renew reported success");
+            }
+            if (action != "crash" && !run.Error.Contains("the live version file is unchanged", StringComparison.Ordinal))
+            {
+                problems.Add($"{where}: the renew did not say that the live version file is unchanged: {run}");
+            }
+            if (!ToolSite.Visible(_site.Snapshot(root)).SequenceEqual(baseline))
+            {
+                problems.Add($"{where}: what players see changed");
+            }
+            var next = PublishInto("renew", root, "", null);
+            using var key = _site.PublicKey();
+            if (next.ExitCode != 0 || !SignedVersionFile.TryVerify(File.ReadAllBytes(Path.Combine(root, "Android", "versionInfo.txt")), key, out var claims, out _) || claims.ExpiresUtc == null)
+            {
+                problems.Add($"{where}: the next renew did not give the live version file an expiry: {next}");
+            }
+        });
+
+        Assert.True(problems.IsEmpty, string.Join('\n', problems.Order(StringComparer.Ordinal)));
+    }
+
     // The counted steps of the publish of 1.0.1 onto a copy of the root, as the tool's trace names them.
     private List<string> TraceSteps(string verb)
     {
@@ -151,11 +190,15 @@ public sealed class PublishFaultSweepTests : IDisposable
         return problems;
     }
 
-    // A rollback to the live 1.0.0 goes through the same steps as a publish of the content.
+    // A rollback to the live 1.0.0 goes through the same steps as a publish of the content; a renew
+    // proves the live 1.0.0 and replaces only the version file.
     private ToolRun PublishInto(string verb, string root, string version, string? faultPlan) =>
         HotSyncTool.Run(
-            verb == "rollback"
-                ? ["rollback", "--to", "1.0.0", "--version", version, "--out", root, "--key", _site.PrivateKey]
-                : ["publish", _site.Content, "--version", version, "--out", root, "--key", _site.PrivateKey],
+            verb switch
+            {
+                "rollback" => ["rollback", "--to", "1.0.0", "--version", version, "--out", root, "--key", _site.PrivateKey],
+                "renew" => ["renew", "--expires-in", "30d", "--out", root, "--key", _site.PrivateKey],
+                _ => ["publish", _site.Content, "--version", version, "--out", root, "--key", _site.PrivateKey],
+            },
             faultPlan);
 }

@@ -5,7 +5,8 @@ namespace HotSync.Tool.Cli;
 
 /// <summary>
 /// The options of every verb that publishes a version: where to ("--out", "--platform") and how it is
-/// signed ("--key", "--app-id", "--expires-in", which needs "--key").
+/// signed ("--key", "--app-id", "--expires-in", which needs "--key"), and "--force", which replaces a
+/// live version file that does not read or verify.
 /// </summary>
 internal sealed class PublishTargetOptions
 {
@@ -14,6 +15,7 @@ internal sealed class PublishTargetOptions
     private readonly Option<string> _key;
     private readonly Option<string> _appId;
     private readonly Option<string> _expiresIn;
+    private readonly Option<bool> _force;
 
     public PublishTargetOptions(CommandSymbols symbols, string keyDescription)
     {
@@ -23,6 +25,7 @@ internal sealed class PublishTargetOptions
         _key = symbols.Value("--key", "private.pem", keyDescription);
         _appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
         _expiresIn = symbols.Value("--expires-in", "period", "puts an expiry into the signed version file: Nd or Nh, e.g. 30d (needs --key)");
+        _force = symbols.Flag("--force", "replace a live version file that does not read, or (with --key) is not signed with the key for this app and platform");
         _expiresIn.Validators.Add(result =>
         {
             if (!result.Implicit && result.GetResult(_key) is null)
@@ -36,7 +39,7 @@ internal sealed class PublishTargetOptions
     public void AddTo(Command command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        foreach (var option in new[] { _serverRoot, _platform, _key, _appId, _expiresIn })
+        foreach (var option in new Option[] { _serverRoot, _platform, _key, _appId, _expiresIn, _force })
         {
             command.Add(option);
         }
@@ -49,6 +52,8 @@ internal sealed class PublishTargetOptions
     public string? Key(ParseResult parsed) => parsed.GetValue(_key);
 
     public string AppId(ParseResult parsed) => parsed.GetRequiredValue(_appId);
+
+    public bool Force(ParseResult parsed) => parsed.GetValue(_force);
 
     public TimeSpan? ExpiresIn(ParseResult parsed) => parsed.GetValue(_expiresIn) is { } period ? ExpiryPeriod.Parse(period) : null;
 }

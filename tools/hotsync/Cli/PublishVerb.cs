@@ -16,7 +16,7 @@ internal static class PublishVerb
         "publish",
         """
         hotsync publish <content-dir> --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--force]
         """,
         """
         Publishes the files below <content-dir> as version X.Y.Z: builds the version folder
@@ -24,7 +24,8 @@ internal static class PublishVerb
         into place whole, then replaces <server-root>/<platform>/versionInfo.txt last. An existing
         version is never changed. With --key, MD5.txt gets its signature MD5.txt.sig and the
         version file carries its own, both naming the app id and the platform; --expires-in (Nd or
-        Nh) puts an expiry into the signed version file.
+        Nh) puts an expiry into the signed version file. A live version file that does not read,
+        or is not signed with the key for this app and platform, is replaced only with --force.
         """);
 
     public static Command Create(CommandSymbols symbols)
@@ -43,7 +44,10 @@ internal static class PublishVerb
                 target.Platform(parsed),
                 target.Key(parsed),
                 target.AppId(parsed),
-                target.ExpiresIn(parsed));
+                target.ExpiresIn(parsed))
+            {
+                Force = target.Force(parsed),
+            };
             Run(request, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
             return Task.FromResult(ExitCodes.Ok);
         });
@@ -70,6 +74,10 @@ internal static class PublishVerb
         if (FrameworkWarning.For(result.HotSync, result.LiveHotSync, FrameworkWarning.ToolVersion) is { } warning)
         {
             error.WriteLine(warning);
+        }
+        if (result.ReplacedLive != null)
+        {
+            output.WriteLine($"  replaced on purpose (--force): the live version file, which {result.ReplacedLive}");
         }
         if (result.RemovedLeftovers is { Count: > 0 } removed)
         {

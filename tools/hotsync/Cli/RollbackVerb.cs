@@ -11,13 +11,14 @@ internal static class RollbackVerb
         "rollback",
         """
         hotsync rollback --to X.Y.Z --version X.Y.Z --out <server-root> [--platform Android]
-                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]]
+                [--key <private.pem> [--app-id com.hotsync.game] [--expires-in 30d]] [--force]
         """,
         """
         Publishes the files of the earlier version --to again as the new version --version, above
         the live one, so that players on a bad version get the earlier files back and download only
         what differs. Refused unless every file the earlier manifest lists is on the server with its
-        digests (and, with --key, the manifest's signature verifies with the key).
+        digests as it is copied (and, with --key, the manifest's signature verifies with the key).
+        A live version file that does not read or verify is replaced only with --force.
         """);
 
     public static Command Create(CommandSymbols symbols)
@@ -36,7 +37,10 @@ internal static class RollbackVerb
                 target.Platform(parsed),
                 target.Key(parsed),
                 target.AppId(parsed),
-                target.ExpiresIn(parsed));
+                target.ExpiresIn(parsed))
+            {
+                Force = target.Force(parsed),
+            };
             var output = parsed.InvocationConfiguration.Output;
             var result = new Rollbacker(new ConsoleProgress(output)).Rollback(request, cancellationToken);
             output.WriteLine($"rolled back to the files of version {request.EarlierVersion}:");

@@ -22,21 +22,4 @@ internal static class ContentFramework
             throw new ToolException($"{ex.Message}; nothing was written");
         }
     }
-
-    /// <summary>What the live version file at <paramref name="versionFilePath"/> needs; null when there is none, or it names nothing or does not read.</summary>
-    public static string? OfLiveVersion(string versionFilePath)
-    {
-        if (!File.Exists(versionFilePath))
-        {
-            return null;
-        }
-        try
-        {
-            return FrameworkRequirement.FromVersionFile(File.ReadAllText(versionFilePath));
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
-    }
 }

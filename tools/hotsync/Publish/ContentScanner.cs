@@ -4,7 +4,24 @@ using HotSync.Tool.IO;
 namespace HotSync.Tool.Publish;
 
 /// <summary>One file of the content to publish: its name in the manifest and where it is read from.</summary>
-internal sealed record ContentFile(string Name, string Path, long Length);
+internal sealed record ContentFile(string Name, string Path, long Length)
+{
+    /// <summary>The folder <see cref="Name"/> is relative to; no link below it is followed when the file is read.</summary>
+    public string? Root { get; init; }
+
+    /// <summary>
+    /// The signed entry the file was published under before, when it is published again: its copy must
+    /// have these digests, or nothing is published.
+    /// </summary>
+    public ManifestEntry? Published { get; init; }
+
+    /// <summary>Opens the file for its one read, following no link (see <see cref="LinkFreeFile"/>).</summary>
+    /// <exception cref="IOException">It is missing, a link is on the way, or it is not a regular file.</exception>
+    public FileStream OpenRead() =>
+        Root is null
+            ? LinkFreeFile.OpenRead(System.IO.Path.GetDirectoryName(Path)!, System.IO.Path.GetFileName(Path))
+            : LinkFreeFile.OpenRead(Root, Name);
+}
 
 /// <summary>
 /// Lists the content directory's files and refuses, before anything is written, what must never reach
@@ -30,7 +47,7 @@ internal static class ContentScanner
     {
         var files = new List<ContentFile>();
         var refused = new List<(string Name, string Reason)>();
-        Walk(contentDirectory, "", files, refused, cancellationToken);
+        Walk(contentDirectory, contentDirectory, "", files, refused, cancellationToken);
         files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         foreach (var file in files)
         {
@@ -43,7 +60,7 @@ internal static class ContentScanner
         foreach (var file in files)
         {
             cancellationToken.ThrowIfCancellationRequested();
-            if (FindPrivateKey(file.Path) is { } marker)
+            if (FindPrivateKey(file) is { } marker)
             {
                 refused.Add((file.Name, PrivateKeyReason(marker)));
             }
@@ -63,7 +80,7 @@ internal static class ContentScanner
     public static string PrivateKeyReason(string marker) =>
         $"it holds a PEM private key ({marker}); a private key must never be published";
 
-    private static void Walk(string directory, string prefix, List<ContentFile> files, List<(string, string)> refused, CancellationToken cancellationToken)
+    private static void Walk(string root, string directory, string prefix, List<ContentFile> files, List<(string, string)> refused, CancellationToken cancellationToken)
     {
         var options = new EnumerationOptions
         {
@@ -79,10 +96,10 @@ internal static class ContentScanner
             switch (FileKinds.Of(path))
             {
                 case FileKind.Directory:
-                    Walk(path, name + "/", files, refused, cancellationToken);
+                    Walk(root, path, name + "/", files, refused, cancellationToken);
                     break;
                 case FileKind.Regular:
-                    files.Add(new ContentFile(name, path, new FileInfo(path).Length));
+                    files.Add(new ContentFile(name, path, new FileInfo(path).Length) { Root = root });
                     break;
                 case FileKind.Link:
                     refused.Add((name, $"it is a symbolic link{LinkTargetText(path)}; links are never followed, put the file itself into the content"));
@@ -109,11 +126,12 @@ internal static class ContentScanner
         }
     }
 
-    // A key is a few hundred bytes at the start of a small text file; large files are searched in their
-    // first megabyte here and in full while they are copied, so their bytes are read once.
-    private static string? FindPrivateKey(string path)
+    // A key is a few hundred bytes at the start of a small text file, so most are found here, before
+    // anything is written, and listed with the other refusals. The copy searches every byte it publishes
+    // again: what it copies is what is published, whatever this look saw.
+    private static string? FindPrivateKey(ContentFile file)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        using var stream = file.OpenRead();
         var buffer = new byte[(int)Math.Min(stream.Length, WholeScanLength)];
         var read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         return PrivateKeyDetector.FindMarker(buffer.AsSpan(0, read));

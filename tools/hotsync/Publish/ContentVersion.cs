@@ -62,6 +62,19 @@ internal sealed record ContentVersion(int Major, int Minor, int Patch)
         return new ContentVersion(major, minor, patch);
     }
 
+    /// <summary>The version <paramref name="text"/> spells as <see cref="Parse"/> takes it, or null.</summary>
+    public static ContentVersion? TryParse(string text)
+    {
+        try
+        {
+            return Parse(text);
+        }
+        catch (ToolException)
+        {
+            return null;
+        }
+    }
+
     // Short enough to parse, no sign or white space, and a single spelling per value ("03" would be a
     // second folder for version 3).
     private static bool IsCanonicalNumber(string part) =>

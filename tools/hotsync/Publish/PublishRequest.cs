@@ -27,6 +27,12 @@ internal sealed record PublishRequest(
 
     /// <summary>The application identifier a launcher has unless its settings name another one.</summary>
     public const string DefaultAppId = "com.hotsync.game";
+
+    /// <summary>
+    /// Replace a live version file that does not read, or is not signed with the key for this app and
+    /// platform, on purpose; the result names it.
+    /// </summary>
+    public bool Force { get; init; }
 }
 
 /// <summary>What a publish wrote.</summary>
@@ -51,6 +57,9 @@ internal sealed record PublishResult(
 
     /// <summary>The HotSync version the version this publish replaced needed; null when it named none or there was none.</summary>
     public string? LiveHotSync { get; init; }
+
+    /// <summary>Why the live version file that a forced publish replaced could not be taken for the live version; null when it could.</summary>
+    public string? ReplacedLive { get; init; }
 
     /// <summary>The bytes of all published files.</summary>
     public long TotalBytes => Entries.Sum(e => e.Size);

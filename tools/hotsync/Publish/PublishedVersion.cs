@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace HotSync.Tool.Publish;
 
 /// <summary>Reads the number of the version a server root currently publishes, as a player's launcher would.</summary>
@@ -18,22 +16,6 @@ internal static class PublishedVersion
         {
             return null;
         }
-        var lines = File.ReadAllText(path).Split('\n');
-        if (lines.Length < 3)
-        {
-            return null;
-        }
-        var number = 0;
-        int[] weights = [100, 10, 1];
-        for (var i = 0; i < 3; i++)
-        {
-            var pieces = lines[i].Split('=');
-            if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
-            {
-                return null;
-            }
-            number = unchecked(number + (value * weights[i]));
-        }
-        return number;
+        return LiveVersionFile.NumberOf(File.ReadAllBytes(path));
     }
 }

@@ -21,6 +21,7 @@ namespace HotSync.Tool.Publish;
 internal sealed class Publisher
 {
     private const int CopyBufferSize = 1 << 20;
+    private const int MaxListed = 10;
 
     private readonly IProgress<PublishProgress>? _progress;
     private readonly Action<string, string>? _beforeCommit;
@@ -60,8 +61,12 @@ internal sealed class Publisher
     /// Refuse a number equal to the live one as well as a lower one: a version that replaces the live
     /// one must rise, or players who have the live number would keep it.
     /// </param>
+    /// <param name="sourcesChanged">
+    /// Makes the error for sources that were published before and no longer copy to their signed entries
+    /// (given the list of them); null uses a plain one.
+    /// </param>
     /// <exception cref="ToolException">The request is refused, or a file cannot be read or written.</exception>
-    public PublishResult Publish(PublishRequest request, ContentVersion version, PublishLayout layout, Func<List<ContentFile>> listSources, bool aboveLive, CancellationToken cancellationToken = default)
+    public PublishResult Publish(PublishRequest request, ContentVersion version, PublishLayout layout, Func<List<ContentFile>> listSources, bool aboveLive, CancellationToken cancellationToken = default, Func<string, Exception>? sourcesChanged = null)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(version);
@@ -81,17 +86,18 @@ internal sealed class Publisher
             var needed = ContentFramework.Read(layout.ContentDirectory);
             claims = claims == null ? null : claims with { HotSync = needed };
             var sources = listSources();
-            RefuseOverPublished(layout, version, aboveLive);
+            RefuseOverPublished(layout, version, aboveLive, CheckLive(layout, request, signer));
             using var publishLock = PublishLock.Acquire(layout.PlatformDirectory);
             // Checked again with the lock held: another publish may have finished in between.
-            RefuseOverPublished(layout, version, aboveLive);
-            var liveNeeded = ContentFramework.OfLiveVersion(layout.VersionFilePath);
+            var live = CheckLive(layout, request, signer);
+            RefuseOverPublished(layout, version, aboveLive, live);
             var removed = VersionStaging.RemoveLeftovers(layout.PlatformDirectory);
-            var entries = Build(layout, version, sources, signer, claims, needed, cancellationToken);
+            var entries = Build(layout, version, sources, signer, claims, needed, sourcesChanged, cancellationToken);
             return new PublishResult(version, layout.StreamingAssetsDirectory, layout.VersionFilePath, entries, signer?.PublicKeyFingerprint, claims, removed)
             {
                 HotSync = needed,
-                LiveHotSync = liveNeeded,
+                LiveHotSync = live.HotSync,
+                ReplacedLive = live.Problem,
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -100,14 +106,28 @@ internal sealed class Publisher
         }
     }
 
-    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, string? needed, CancellationToken cancellationToken)
+    // The live number is what the new one must rise above, and with a key the live file must be this
+    // publisher's own for this app and platform: a file that is neither is replaced on purpose only.
+    private static LiveVersion CheckLive(PublishLayout layout, PublishRequest request, ContentSignature? signer)
+    {
+        var live = LiveVersionFile.Read(layout.PlatformDirectory, signer, request.AppId, request.Platform);
+        if (live.Problem != null && !request.Force)
+        {
+            throw new ToolException(
+                $"the live version file {live.Path} {live.Problem}, so it is not known what players have now; nothing was written. "
+                + "Check how it came there; --force replaces it on purpose.");
+        }
+        return live;
+    }
+
+    private List<ManifestEntry> Build(PublishLayout layout, ContentVersion version, List<ContentFile> sources, ContentSignature? signer, VersionFileClaims? claims, string? needed, Func<string, Exception>? sourcesChanged, CancellationToken cancellationToken)
     {
         var staging = VersionStaging.Create(layout.PlatformDirectory, version);
         var moved = false;
         try
         {
             var stagedAssets = Path.Combine(staging, PublishLayout.StreamingAssetsFolder);
-            var entries = CopyAll(sources, stagedAssets, layout.StreamingAssetsDirectory, withSha256: signer != null, cancellationToken);
+            var entries = CopyAll(sources, stagedAssets, layout.StreamingAssetsDirectory, withSha256: signer != null, sourcesChanged, cancellationToken);
             var manifest = ManifestWriter.ToUtf8(entries, claims == null ? null : new ManifestClaims(version.ToString(), claims.AppId, claims.Platform));
             if (signer != null)
             {
@@ -155,9 +175,9 @@ internal sealed class Publisher
 
     // A published folder is what players may be downloading right now, and a lower number than the live
     // one reaches nobody who already updated.
-    private static void RefuseOverPublished(PublishLayout layout, ContentVersion version, bool aboveLive)
+    private static void RefuseOverPublished(PublishLayout layout, ContentVersion version, bool aboveLive, LiveVersion live)
     {
-        var published = PublishedVersion.ReadNumber(layout.VersionFilePath);
+        var published = live.Number;
         if (published > version.Number || (aboveLive && published == version.Number))
         {
             var relation = published == version.Number ? "not above" : "lower than";
@@ -167,11 +187,11 @@ internal sealed class Publisher
         }
         if (FileKinds.Of(layout.VersionDirectory) != FileKind.Missing)
         {
-            var live = published == version.Number
+            var which = published == version.Number
                 ? "it is the live version"
                 : "the live version file does not name it: a publish that was stopped before its last step left it, and it reached no player";
             throw new ToolException(
-                $"version {version} is already published in {layout.VersionDirectory} ({live}); a published version never changes, "
+                $"version {version} is already published in {layout.VersionDirectory} ({which}); a published version never changes, "
                 + "because players may be downloading it. Publish under a higher version.");
         }
     }
@@ -187,11 +207,15 @@ internal sealed class Publisher
         _beforeCommit?.Invoke(path, Path.Combine(publishedDirectory, name));
     }
 
-    private List<ManifestEntry> CopyAll(List<ContentFile> sources, string stagedDirectory, string publishedDirectory, bool withSha256, CancellationToken cancellationToken)
+    // Each file is read once, from one handle that followed no link: what is hashed, searched for keys and
+    // signed is exactly what was written to the staging folder. A file published before must copy to its
+    // signed entry; any that does not stops the publish once all are copied, so every such file is named.
+    private List<ManifestEntry> CopyAll(List<ContentFile> sources, string stagedDirectory, string publishedDirectory, bool withSha256, Func<string, Exception>? sourcesChanged, CancellationToken cancellationToken)
     {
         var bytesTotal = sources.Sum(source => source.Length);
         long bytesDone = 0;
         var entries = new List<ManifestEntry>(sources.Count);
+        var changed = new List<string>();
         var buffer = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
         try
         {
@@ -207,12 +231,21 @@ internal sealed class Publisher
                     FileOperations.CreateDirectory(folder);
                 }
                 _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, source.Name));
-                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                using var sha256 = withSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+                using var digests = new FileDigests(withSha256 || source.Published?.Sha256 != null);
                 var keys = new PrivateKeyDetector();
-                long size = 0;
+                FileStream input;
+                try
+                {
+                    input = source.OpenRead();
+                }
+                catch (IOException e) when (source.Published != null)
+                {
+                    // No longer the file that was listed (a link or a folder now, or gone): named with the others.
+                    changed.Add($"  \"{source.Name}\": {e.Message}");
+                    continue;
+                }
+                using (input)
                 using (var output = FileOperations.OpenWrite(target, FileMode.CreateNew))
-                using (var input = new FileStream(source.Path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan))
                 {
                     int read;
                     while ((read = input.Read(buffer, 0, CopyBufferSize)) > 0)
@@ -220,13 +253,15 @@ internal sealed class Publisher
                         cancellationToken.ThrowIfCancellationRequested();
                         FaultPoints.ThrowIfFailing(target);
                         output.Write(buffer, 0, read);
-                        // Hashing the bytes as they are written: the digest is that of the published copy.
-                        md5.AppendData(buffer, 0, read);
-                        sha256?.AppendData(buffer, 0, read);
+                        digests.Append(buffer.AsSpan(0, read));
                         keys.Append(buffer.AsSpan(0, read));
-                        size += read;
                         bytesDone += read;
                         _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, source.Name));
+                        if (source.Published is { } listed && digests.Size > listed.Size)
+                        {
+                            // Already not the signed file; a file that keeps growing is not read to its end.
+                            break;
+                        }
                     }
                     // Beyond the part searched before the publish started; the staging folder goes with it.
                     if (keys.Found is { } marker)
@@ -236,16 +271,23 @@ internal sealed class Publisher
                     FileOperations.FlushToDisk(output);
                 }
                 _beforeCommit?.Invoke(target, Path.Combine(publishedDirectory, relative));
-                entries.Add(new ManifestEntry(
-                    source.Name,
-                    Convert.ToHexStringLower(md5.GetHashAndReset()),
-                    size,
-                    sha256 == null ? null : Convert.ToHexStringLower(sha256.GetHashAndReset())));
+                var entry = digests.ToEntry(source.Name);
+                if (source.Published is { } published && FileDigests.Mismatch(published, entry) is { } why)
+                {
+                    changed.Add($"  \"{source.Name}\": {why}");
+                }
+                entries.Add(withSha256 ? entry : entry with { Sha256 = null });
             }
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (changed.Count > 0)
+        {
+            var more = changed.Count > MaxListed ? $"{Environment.NewLine}  ... and {changed.Count - MaxListed} more" : "";
+            var listing = $"{changed.Count} listed file(s) do not match the manifest as they are copied:{Environment.NewLine}{string.Join(Environment.NewLine, changed.Take(MaxListed))}{more}";
+            throw sourcesChanged?.Invoke(listing) ?? new ToolException($"{listing}; nothing was published");
         }
         return entries;
     }

@@ -1,7 +1,7 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using HotSync.Platform.IO;
 using HotSync.Platform.Security;
+using HotSync.Tool.IO;
 using HotSync.Tool.Publish;
 
 namespace HotSync.Tool.Rollback;
@@ -21,13 +21,59 @@ internal static class PublishedContent
     private const int MaxListed = 10;
 
     /// <summary>
-    /// The files that the manifest in <paramref name="streamingAssets"/> lists, in ordinal name order,
-    /// each proven to be the file the manifest describes.
+    /// The files that the manifest in <paramref name="streamingAssets"/> lists, in ordinal name order, each
+    /// with its entry (<see cref="ContentFile.Published"/>) and found as a regular file of the listed size.
+    /// Their bytes are not read here: whoever reads them next compares them with the entry as it reads.
     /// </summary>
     /// <param name="version">The version folder's name, which a signed manifest must name.</param>
     /// <param name="key">The key whose signature the manifest must carry; null checks the digests only.</param>
     /// <exception cref="ToolException">The version is not on the server whole; the message says what is wrong.</exception>
+    public static List<ContentFile> ReadListed(string streamingAssets, ContentVersion version, ContentSignature? key, string appId, string platform, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            return Listed(streamingAssets, version, key, appId, platform, cancellationToken);
+        }
+        catch (Unproven e)
+        {
+            throw NotWhole(version, e.Message);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="ReadListed"/>, and every file's bytes read (once, following no link) and found to
+    /// have its entry's size and digests.
+    /// </summary>
+    /// <exception cref="ToolException">The version is not on the server whole; the message says what is wrong.</exception>
     public static List<ContentFile> ReadWhole(string streamingAssets, ContentVersion version, ContentSignature? key, string appId, string platform, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            var files = Listed(streamingAssets, version, key, appId, platform, cancellationToken);
+            Whole(files, cancellationToken);
+            return files;
+        }
+        catch (Unproven e)
+        {
+            throw NotWhole(version, e.Message);
+        }
+    }
+
+    /// <summary>Why the version in <paramref name="streamingAssets"/> is not on the server whole (as <see cref="ReadWhole"/> proves it), or null when it is.</summary>
+    public static string? WhyNotWhole(string streamingAssets, ContentVersion version, ContentSignature? key, string appId, string platform, CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            Whole(Listed(streamingAssets, version, key, appId, platform, cancellationToken), cancellationToken);
+            return null;
+        }
+        catch (Unproven e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static List<ContentFile> Listed(string streamingAssets, ContentVersion version, ContentSignature? key, string appId, string platform, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(streamingAssets);
         ArgumentNullException.ThrowIfNull(version);
@@ -36,17 +82,17 @@ internal static class PublishedContent
         {
             if (FileKinds.Of(versionDirectory) != FileKind.Directory || FileKinds.Of(streamingAssets) != FileKind.Directory)
             {
-                throw NotWhole(version, $"there is no version folder {streamingAssets}");
+                throw new Unproven($"there is no version folder {streamingAssets}");
             }
             var manifestPath = Path.Combine(streamingAssets, ManifestWriter.FileName);
-            var manifest = ReadRegular(manifestPath, MaxManifestLength) ?? throw NotWhole(version, $"its manifest {manifestPath} is missing");
+            var manifest = ReadRegular(manifestPath, MaxManifestLength) ?? throw new Unproven($"its manifest {manifestPath} is missing");
             if (key != null)
             {
                 var signaturePath = manifestPath + ContentSignature.FileSuffix;
                 var signature = ReadRegular(signaturePath, 1024);
                 if (signature == null || !key.Verify(manifest, signature))
                 {
-                    throw NotWhole(version, $"its manifest's signature {signaturePath} is {(signature == null ? "missing" : "not one of this key")}");
+                    throw new Unproven($"its manifest's signature {signaturePath} is {(signature == null ? "missing" : "not one of this key")}");
                 }
             }
             var entries = Parse(manifest, manifestPath, version);
@@ -58,11 +104,44 @@ internal static class PublishedContent
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw NotWhole(version, e.Message);
+            throw new Unproven(e.Message);
         }
     }
 
-    private static ToolException NotWhole(ContentVersion version, string why) =>
+    private static void Whole(List<ContentFile> files, CancellationToken cancellationToken)
+    {
+        var problems = new List<string>();
+        var buffer = new byte[1 << 20];
+        foreach (var file in files)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            try
+            {
+                using var stream = file.OpenRead();
+                using var digests = new FileDigests(file.Published!.Sha256 != null);
+                int read;
+                while (digests.Size <= file.Published.Size && (read = stream.Read(buffer)) > 0)
+                {
+                    digests.Append(buffer.AsSpan(0, read));
+                }
+                if (FileDigests.Mismatch(file.Published, digests.ToEntry(file.Name)) is { } why)
+                {
+                    problems.Add($"  \"{file.Name}\": {why}");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"  \"{file.Name}\": {e.Message}");
+            }
+        }
+        if (problems.Count > 0)
+        {
+            throw new Unproven(Listing(problems));
+        }
+    }
+
+    /// <summary>The refusal of <paramref name="version"/> because <paramref name="why"/>.</summary>
+    public static ToolException NotWhole(ContentVersion version, string why) =>
         new($"version {version} is not on the server whole, so it cannot be published again: {why}; nothing was written");
 
     private static byte[]? ReadRegular(string path, int maxLength)
@@ -71,14 +150,15 @@ internal static class PublishedContent
         {
             return null;
         }
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = LinkFreeFile.OpenRead(Path.GetDirectoryName(path)!, Path.GetFileName(path));
         if (stream.Length > maxLength)
         {
             throw new IOException($"{path} is larger than {maxLength} bytes");
         }
+        // The bytes read are the ones checked: a file that changes meanwhile is judged by what was read.
         var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+        var read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return bytes[..read];
     }
 
     private static List<ManifestEntry> Parse(byte[] manifest, string manifestPath, ContentVersion version)
@@ -90,7 +170,7 @@ internal static class PublishedContent
                 || !document.RootElement.TryGetProperty("fileInfo", out var list)
                 || list.ValueKind != JsonValueKind.Array)
             {
-                throw NotWhole(version, $"its manifest {manifestPath} has no \"fileInfo\" list");
+                throw new Unproven($"its manifest {manifestPath} has no \"fileInfo\" list");
             }
             var entries = new List<ManifestEntry>();
             foreach (var item in list.EnumerateArray())
@@ -105,7 +185,7 @@ internal static class PublishedContent
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            throw NotWhole(version, $"its manifest {manifestPath} does not read as one ({e.Message})");
+            throw new Unproven($"its manifest {manifestPath} does not read as one ({e.Message})");
         }
     }
 
@@ -120,7 +200,7 @@ internal static class PublishedContent
             var actual = root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
             if (actual != expected)
             {
-                throw NotWhole(version, $"its manifest {manifestPath} names {name} \"{actual}\", not \"{expected}\"");
+                throw new Unproven($"its manifest {manifestPath} names {name} \"{actual}\", not \"{expected}\"");
             }
         }
     }
@@ -139,12 +219,11 @@ internal static class PublishedContent
                 problems.Add($"  \"{entry.FileName}\": {problem}");
                 continue;
             }
-            files.Add(new ContentFile(entry.FileName, path!, entry.Size));
+            files.Add(new ContentFile(entry.FileName, path!, entry.Size) { Root = streamingAssets, Published = entry });
         }
         if (problems.Count > 0)
         {
-            var more = problems.Count > MaxListed ? $"{Environment.NewLine}  ... and {problems.Count - MaxListed} more" : "";
-            throw NotWhole(version, $"{problems.Count} listed file(s) do not match the manifest:{Environment.NewLine}{string.Join(Environment.NewLine, problems.Take(MaxListed))}{more}");
+            throw new Unproven(Listing(problems));
         }
         files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
         return files;
@@ -182,28 +261,21 @@ internal static class PublishedContent
         {
             return kind == FileKind.Missing ? "it is missing" : $"it is {FileKinds.Describe(kind)}, not a regular file";
         }
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 20, FileOptions.SequentialScan);
-        if (stream.Length != entry.Size)
+        // The size tells a truncated or grown file without reading it; its bytes are compared as they are read.
+        var length = new FileInfo(path).Length;
+        if (length != entry.Size)
         {
-            return $"it has {stream.Length} bytes, the manifest lists {entry.Size}";
-        }
-        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        using var sha256 = entry.Sha256 == null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[1 << 20];
-        int read;
-        while ((read = stream.Read(buffer)) > 0)
-        {
-            md5.AppendData(buffer, 0, read);
-            sha256?.AppendData(buffer, 0, read);
-        }
-        if (!string.Equals(Convert.ToHexStringLower(md5.GetHashAndReset()), entry.Md5, StringComparison.OrdinalIgnoreCase))
-        {
-            return "its MD5 is not the manifest's";
-        }
-        if (sha256 != null && !string.Equals(Convert.ToHexStringLower(sha256.GetHashAndReset()), entry.Sha256, StringComparison.OrdinalIgnoreCase))
-        {
-            return "its SHA-256 is not the manifest's";
+            return $"it has {length} bytes, the manifest lists {entry.Size}";
         }
         return null;
     }
+
+    private static string Listing(List<string> problems)
+    {
+        var more = problems.Count > MaxListed ? $"{Environment.NewLine}  ... and {problems.Count - MaxListed} more" : "";
+        return $"{problems.Count} listed file(s) do not match the manifest:{Environment.NewLine}{string.Join(Environment.NewLine, problems.Take(MaxListed))}{more}";
+    }
+
+    // What is wrong with a version, on its way to the caller's refusal.
+    private sealed class Unproven(string why) : Exception(why);
 }

@@ -19,7 +19,11 @@ internal sealed record RollbackRequest(
     string Platform = PublishRequest.DefaultPlatform,
     string? SigningKeyPath = null,
     string AppId = PublishRequest.DefaultAppId,
-    TimeSpan? ExpiresIn = null);
+    TimeSpan? ExpiresIn = null)
+{
+    /// <summary>Replace a live version file that does not read or verify, on purpose (see <see cref="PublishRequest.Force"/>).</summary>
+    public bool Force { get; init; }
+}
 
 /// <summary>
 /// Takes players back to an earlier version's files. A launcher installs only versions that rise, so a
@@ -50,15 +54,21 @@ internal sealed class Rollbacker(IProgress<PublishProgress>? progress = null, Ac
             platformDirectory,
             Path.Combine(platformDirectory, version.ToString()),
             Path.Combine(platformDirectory, PublishedVersion.FileName));
-        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, request.AppId, request.ExpiresIn);
+        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, request.AppId, request.ExpiresIn)
+        {
+            Force = request.Force,
+        };
         // The key is read once here for the check, and again by the publish that signs.
         using var key = request.SigningKeyPath == null ? null : SigningKeyFile.Load(request.SigningKeyPath);
         return new Publisher(progress, beforeCommit, time).Publish(
             publish,
             version,
             layout,
-            () => PublishedContent.ReadWhole(earlierAssets, earlier, key, request.AppId, request.Platform, cancellationToken),
+            // Listed and checked here; the bytes are read once, by the copy, which compares each file with
+            // its signed entry as it goes, so a file changed after this look is never signed anew.
+            () => PublishedContent.ReadListed(earlierAssets, earlier, key, request.AppId, request.Platform, cancellationToken),
             aboveLive: true,
-            cancellationToken);
+            cancellationToken,
+            sourcesChanged: why => PublishedContent.NotWhole(earlier, why));
     }
 }
