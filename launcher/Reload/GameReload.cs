@@ -34,6 +34,9 @@ public sealed class GameReload
     /// <summary>The watch over the latest entry's first frame, until that frame has run; none otherwise.</summary>
     private SceneObject? _probe;
 
+    /// <summary>The deadline of the first frame <see cref="_probe"/> watches; ends with the watch, reported or cancelled.</summary>
+    private FirstFrameDeadline? _deadline;
+
     private GameReload(string version, IReadOnlyDictionary<string, byte[]> items, IEnumerable<SceneObject> launcherObjects, TimeProvider clock)
     {
         RunningVersion = version;
@@ -152,6 +155,9 @@ public sealed class GameReload
             _launcherObjects.Remove(_probe);
             LiveReloadHost.CancelWatch(_probe);
             _probe = null;
+            // A first frame that will never run no longer has a deadline (it would end the game later).
+            _deadline?.Dispose();
+            _deadline = null;
         }
         LiveReloadHost.EndScene(_launcherObjects);
         FrameworkReset.ResetForReload();
@@ -179,7 +185,7 @@ public sealed class GameReload
             return false;
         }
         // Only a new version has a deadline: the fallback is the version that ran before.
-        var deadline = fallback is null ? null : FirstFrameDeadline.Start(RunningVersion, fallback.Version, Marker);
+        var deadline = _deadline = fallback is null ? null : FirstFrameDeadline.Start(RunningVersion, fallback.Version, Marker);
         _probe = LiveReloadHost.WatchFirstFrame(entryObject, failure =>
         {
             deadline?.Dispose();

@@ -80,6 +80,10 @@ internal sealed class ReloadHost : IDisposable
 
     public void Dispose()
     {
+        // A reload whose new entry has not run its first frame yet (a test that checks right after the
+        // reload) still has the first frame's deadline running, which ends the process once it passes:
+        // the frames after it let that first frame return.
+        Step(2);
         _capture.Dispose();
         FrameLoop.ResetWorld();
         Core.FrameworkReset.ResetForReload();
