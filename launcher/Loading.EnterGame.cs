@@ -49,7 +49,9 @@ public sealed partial class Loading
         }
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
         // The version the start-up fetch read through the door; one entered without that fetch opens it now.
-        var installed = InstalledVersion.Played ?? InstalledVersion.OpenNow(ContentTrust.Current, out _);
+        var installed = InstalledVersion.Played is { } played && played.Directory == InstalledVersion.DirectoryPath
+            ? played
+            : InstalledVersion.OpenNow(ContentTrust.Current, out _);
         var updateChecks = InSessionUpdates.CreateIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds);
         var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();

@@ -37,6 +37,9 @@ public sealed class GameReload
     /// <summary>The deadline of the first frame <see cref="_probe"/> watches; ends with the watch, reported or cancelled.</summary>
     private FirstFrameDeadline? _deadline;
 
+    /// <summary>The threads that ran when the running generation began: those it started are named when it ends.</summary>
+    private GenerationThreads _threads = GenerationThreads.Snapshot();
+
     private GameReload(string version, IReadOnlyDictionary<string, byte[]> items, IEnumerable<SceneObject> launcherObjects, TimeProvider clock)
     {
         RunningVersion = version;
@@ -123,7 +126,10 @@ public sealed class GameReload
 
         // The old generation's last frame has ended: the reload's time runs from here.
         var started = _clock.GetTimestamp();
+        var ended = RunningVersion;
         var handOver = EndRunningGeneration(next);
+        _threads.WarnStillRunning(ended);
+        _threads = GenerationThreads.Snapshot();
         var previous = new Fallback(RunningVersion, _runningItems, handOver);
         RunningVersion = version;
         _runningItems = items;

@@ -39,4 +39,23 @@ internal static class ContentDigests
         }
         return expectedMd5 is not null && Equal(MD5.HashData(stream), expectedMd5) ? null : "its MD5 is not its entry's";
     }
+
+    /// <summary>
+    /// Each listed name's digests in <paramref name="manifest"/>: its MD5, and its SHA-256 when
+    /// <paramref name="signed"/> gives one. Of several entries of one name the last counts, as it is downloaded last.
+    /// </summary>
+    public static Dictionary<string, (string? Md5, string? Sha256)> ByName(Main.AssetMD5Info manifest, SignedManifestFields? signed)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        var digests = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
+        var entries = manifest.fileInfo ?? [];
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].fileName is { } name)
+            {
+                digests[name] = (entries[i].md5, signed?.Sha256At(i));
+            }
+        }
+        return digests;
+    }
 }

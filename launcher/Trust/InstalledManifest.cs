@@ -66,14 +66,7 @@ internal sealed class InstalledManifest
                 return null;
             }
             var fields = key is null ? null : SignedManifestFields.Read(text);
-            var entries = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
-            for (var i = 0; i < manifest.fileInfo!.Count; i++)
-            {
-                if (manifest.fileInfo[i].fileName is { } name)
-                {
-                    entries[name] = (manifest.fileInfo[i].md5, fields?.Sha256At(i));
-                }
-            }
+            var entries = ContentDigests.ByName(manifest, fields);
             problem = "";
             return new InstalledManifest(entries, signed: key is not null, manifest);
         }

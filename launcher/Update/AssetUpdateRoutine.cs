@@ -181,30 +181,13 @@ internal sealed class AssetUpdateRoutine
         _next = () => ReceiveServerVersion(request);
     }
 
-    // 2. Server version file received.
+    // 2. Server version file received: the gate.
     private IEnumerable<object?> ReceiveServerVersion(HttpRequest request)
     {
-        if (request.Result != RequestResult.Success)
-        {
-            EngineLog.Info(request.Error);
-            End(UpdateOutcome.Stopped);
-            yield break;
-        }
-        var bytes = request.Bytes;
-        VersionFileClaims? claims = null;
-        if (_key is not null && !TryCheckServerVersionFile(bytes, out claims))
-        {
-            End(UpdateOutcome.Stopped);
-            yield break;
-        }
-        if (!ServerVersionCheck.TryRead(request.Text, out var version, out var versionProblem))
-        {
-            EngineLog.Error("The asset update stopped: " + versionProblem);
-            End(UpdateOutcome.Stopped);
-            yield break;
-        }
-        _serverVersion = new ServerVersion(bytes, version);
-        if (_expected is { } expected && (version.Folder != expected.Version.Folder || version.Number <= expected.RunningNumber))
+        var verdict = ServerVersionGate.Judge(request, _key, _clock);
+        _serverVersion = verdict.Version;
+        if (verdict.Version is { Info: var version } && _expected is { } expected
+            && (version.Folder != expected.Version.Folder || version.Number <= expected.RunningNumber))
         {
             // The server answered the check with one version and the update with another: only the
             // verified one is staged, and never one at or below the running version.
@@ -212,31 +195,10 @@ internal sealed class AssetUpdateRoutine
             End(UpdateOutcome.Stopped);
             yield break;
         }
-        if (ServerVersionCheck.HasExpired(claims, _clock, out var expires))
+        if (verdict.Outcome != GateOutcome.Passed)
         {
-            EngineLog.Error(FormattableString.Invariant(
-                $"The server's metadata has expired: its {VersionName} was current until {expires.UtcDateTime:yyyy-MM-dd HH:mm:ss} UTC, so no update runs and the installed version plays"));
-            End(PlayInstalled());
-            yield break;
-        }
-        if (FrameworkCheck.Refusal(request.Text, version.Folder) is { } refusal)
-        {
-            EngineLog.Error(refusal);
-            End(PlayInstalled());
-            yield break;
-        }
-        if (MarkedBroken(version) is { } marked)
-        {
-            EngineLog.Warning($"Version {version.Folder} failed to start on this machine ({marked.Path}): nothing is downloaded and the installed version plays");
-            End(PlayInstalled());
-            yield break;
-        }
-
-        if (!Application.DataFolderWritable)
-        {
-            EngineLog.Error($"The asset update did not run: the data folder {Application.PersistentDataPath} cannot be written "
-                + $"({Application.DataFolderWriteError}); the installed version plays");
-            End(PlayInstalled());
+            verdict.Log();
+            End(verdict.Outcome == GateOutcome.Stopped ? UpdateOutcome.Stopped : PlayInstalled());
             yield break;
         }
 
@@ -422,7 +384,10 @@ internal sealed class AssetUpdateRoutine
             }
             else
             {
+                // An installed file differs from its entry although the local manifest says it does not:
+                // the next try checks every file on disk and fetches what differs.
                 EngineLog.Error($"Version {_serverVersion!.Info.Folder} is not handed to the reload: {problem}");
+                PendingUpdateMarker.Set(_hotUpdateDirectory);
                 End(UpdateOutcome.Stopped);
             }
             yield break;
@@ -446,24 +411,6 @@ internal sealed class AssetUpdateRoutine
     }
 
     /// <summary>
-    /// The marker when it names exactly <paramref name="version"/>, a version whose entry failed in a
-    /// running game here: fetching it again would only install a game that does not start.
-    /// </summary>
-    private static BrokenVersionMarker? MarkedBroken(VersionInfo version)
-    {
-        var marker = BrokenVersionMarker.Installed;
-        try
-        {
-            return marker.IsMarkedBroken(version.Folder) ? marker : null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning($"The marker {marker.Path} cannot be read ({ex.Message}): it counts as absent");
-            return null;
-        }
-    }
-
-    /// <summary>
     /// Under the lock, before anything is read: removes the temporary files a cut-off update left, and
     /// clears folders standing where the local copies go.
     /// </summary>
@@ -479,16 +426,6 @@ internal sealed class AssetUpdateRoutine
                 LocalState.RemoveFolderInPlaceOfFile(path, out _);
             }
         }
-    }
-
-    private bool TryCheckServerVersionFile(byte[] bytes, [NotNullWhen(true)] out VersionFileClaims? claims)
-    {
-        if (ServerVersionCheck.SignatureProblem(bytes, _key!, out claims) is { } problem)
-        {
-            EngineLog.Error("The asset update stopped: " + problem);
-            return false;
-        }
-        return claims is not null;
     }
 
     // A signed manifest of another version, app or platform, served in this version's folder, would

@@ -206,6 +206,32 @@ public sealed partial class ReloadTests
     }
 
     [Fact]
+    public void TryReload_ThreadTheOldGenerationStartedStillRuns_IsNamedInOneWarning()
+    {
+        // An entry that starts a thread of its own and never stops it.
+        var leaking = SampleContent.Game.With("Assembly-CSharp.dll", ModuleCompiler.Compile("Assembly-CSharp", """
+            namespace Starfall;
+
+            public sealed class Init : HotSync.Platform.Scene.Behaviour
+            {
+                protected override void Start()
+                {
+                    HotSync.Platform.App.LiveReload.AllowAnyFrame = true;
+                    new System.Threading.Thread(() => { while (true) { System.Threading.Thread.Sleep(20); } }) { IsBackground = true, Name = "starfall-music" }.Start();
+                }
+            }
+            """));
+        using var host = new ReloadHost(leaking);
+        host.Step(3);
+
+        Assert.Equal(ReloadOutcome.Reloaded, host.ReloadTo("1.0.1", SampleContent.DuskUpdate));
+        host.Step(3);
+
+        var warning = Assert.Single(host.Log, l => l.StartsWith("Threads that version 1.0.0 started are still running after it ended: ", StringComparison.Ordinal));
+        Assert.Contains("\"starfall-music\"", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TryReload_SwitchOnDiskFails_KeepsTheNewVersionRunningAndSaysTheNextLaunchInstallsIt()
     {
         using var host = new ReloadHost(SampleContent.Game);

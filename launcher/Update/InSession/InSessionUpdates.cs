@@ -125,6 +125,17 @@ internal sealed class InSessionUpdates : Behaviour
     private IEnumerator Check()
     {
         ChecksStarted++;
+        // Step 0, before any request: a switch another launcher left half way is settled first.
+        var opening = new DoorOpening();
+        foreach (var wait in InstalledVersion.Open(ContentTrust.Current, opening))
+        {
+            yield return wait;
+        }
+        if (opening.Installed is null)
+        {
+            _due = Clock.GetUtcNow() + _interval;
+            yield break;
+        }
         var request = HttpRequest.Get(AssetLocations.VersionFile(VersionName), UpdateLimits.VersionFileBytes).Send();
         yield return request;
         // Counted from the answer: a slow server is never asked again before it has answered.
@@ -154,31 +165,20 @@ internal sealed class InSessionUpdates : Behaviour
     /// <summary>The server's version when it passes the launch's checks and is newer than the running one and not settled; null otherwise.</summary>
     private VersionInfo? NewerVersion(HttpRequest request)
     {
-        if (request.Result != RequestResult.Success)
+        var verdict = ServerVersionGate.Judge(request, ContentTrust.Current.Key, Clock);
+        // A version whose entry failed here is not fetched again, and needs no word: the reload would refuse it.
+        if (verdict.Failed == GateCheck.MarkedBroken)
         {
-            ReportOnce("the server's version file cannot be fetched: " + request.Error);
             return null;
         }
-        var key = ContentTrust.Current.Key;
-        VersionFileClaims? claims = null;
-        if (key is not null && ServerVersionCheck.SignatureProblem(request.Bytes, key, out claims) is { } signatureProblem)
+        if (verdict.Outcome != GateOutcome.Passed)
         {
-            ReportOnce(signatureProblem);
-            return null;
-        }
-        if (!ServerVersionCheck.TryRead(request.Text, out var version, out var problem))
-        {
-            ReportOnce(problem);
-            return null;
-        }
-        if (ServerVersionCheck.HasExpired(claims, Clock, out _))
-        {
-            ReportOnce($"the server's {VersionName} has expired");
+            ReportOnce(verdict.Problem);
             return null;
         }
         _lastProblem = null;
-        // A version whose entry failed here is not fetched again: the reload would refuse it.
-        return version.Number > RunningNumber && version.Number != SettledNumber && !IsMarkedBroken(version) ? version : null;
+        var version = verdict.Version!.Info;
+        return version.Number > RunningNumber && version.Number != SettledNumber ? version : null;
     }
 
     /// <summary>
@@ -253,19 +253,6 @@ internal sealed class InSessionUpdates : Behaviour
         if (outcome == ReloadOutcome.Reloaded)
         {
             RunningNumber = staged.Version.Number;
-        }
-    }
-
-    private static bool IsMarkedBroken(VersionInfo version)
-    {
-        try
-        {
-            return BrokenVersionMarker.Installed.IsMarkedBroken(version.Folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The reload reads it again and refuses a marked version there.
-            return false;
         }
     }
 

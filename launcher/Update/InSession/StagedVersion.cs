@@ -56,15 +56,7 @@ internal sealed class StagedVersion
         ArgumentNullException.ThrowIfNull(manifest);
         ArgumentNullException.ThrowIfNull(installed);
         var stagedNames = new HashSet<string>(staged, StringComparer.Ordinal);
-        var digests = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
-        var entries = manifest.Info.fileInfo!;
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (entries[i].fileName is { } name)
-            {
-                digests[name] = (entries[i].md5, manifest.Signed?.Sha256At(i));
-            }
-        }
+        var digests = ContentDigests.ByName(manifest.Info, manifest.Signed);
         var items = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var item in Install.StartupItems.Names)
         {

@@ -128,15 +128,7 @@ internal static class JournalSettlement
         {
             return $"its {manifestName} fails a claim: {claim}";
         }
-        var fields = SignedManifestFields.Read(text);
-        var digests = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
-        for (var i = 0; i < manifest.fileInfo!.Count; i++)
-        {
-            if (manifest.fileInfo[i].fileName is { } name)
-            {
-                digests[name] = (manifest.fileInfo[i].md5, key is null ? null : fields.Sha256At(i));
-            }
-        }
+        var digests = ContentDigests.ByName(manifest, key is null ? null : SignedManifestFields.Read(text));
         foreach (var name in journal.Files)
         {
             if (name is ReservedNames.Manifest || name == manifestName + ReservedNames.SignatureSuffix)

@@ -132,15 +132,7 @@ internal static class VersionSwitch
     /// <summary>Null when every staged file is there with the digests the manifest lists for it; otherwise which is not.</summary>
     private static string? StagedFilesProblem(StagingArea staging, IReadOnlyList<string> stagedFiles, ServerManifest manifest)
     {
-        var entries = manifest.Info.fileInfo!;
-        var digests = new Dictionary<string, (string? Md5, string? Sha256)>(StringComparer.Ordinal);
-        for (var i = 0; i < entries.Count; i++)
-        {
-            if (entries[i].fileName is { } name)
-            {
-                digests[name] = (entries[i].md5, manifest.Signed?.Sha256At(i));
-            }
-        }
+        var digests = ContentDigests.ByName(manifest.Info, manifest.Signed);
         foreach (var name in stagedFiles)
         {
             var path = staging.PathOf(name);

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using HotSync.Launcher.Tests.Update;
+using HotSync.Launcher.Update.Install;
 using HotSync.Platform.Security;
 using HotSync.TestSupport;
 
@@ -63,6 +64,22 @@ public sealed class VerifiedStartupTests : IDisposable
         Assert.True(File.Exists(Rig.Local("MD5.txt")));
         Assert.True(File.Exists(Rig.Local("MD5.txt.sig")));
         Assert.True(File.Exists(Rig.Local("MD5.txt.pending")));
+    }
+
+    [Fact]
+    public void InstalledVersion_ReadWhole_GivesEveryCheckedItemOrNothingWhenOneDiffers()
+    {
+        Install();
+        var installed = InstalledVersion.OpenNow(ContentTrust.Current, out _)!;
+
+        var whole = installed.ReadWhole(out _);
+        File.AppendAllText(Rig.Local("Model.dll.bytes"), "changed on disk");
+        var changed = installed.ReadWhole(out var problem);
+
+        Assert.Equal(StartupItems.Names.Order(StringComparer.Ordinal), whole!.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(StartupFetchTests.BytesOf("Model.dll"), whole["Model.dll"]);
+        Assert.Null(changed);
+        Assert.Equal("its SHA-256 is not its entry's", problem);
     }
 
     [Fact]

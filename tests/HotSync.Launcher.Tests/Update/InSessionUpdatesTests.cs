@@ -258,6 +258,29 @@ public sealed class InSessionUpdatesTests : IDisposable
         Assert.Equal("a.txt of 1.0.1", File.ReadAllText(Rig.Local("a.txt")));
     }
 
+    [Theory]
+    // A genuine older signed version answered to the update's own fetch, after the check saw 1.0.2.
+    [InlineData("1.0.0")]
+    // The running version answered again: entering it would only reset the round.
+    [InlineData("1.0.1")]
+    public void Update_ServerAnswersAnotherVersionThanTheCheckVerified_StagesNothing(string answered)
+    {
+        Install("1.0.1", Files("1.0.1", "a.txt"));
+        Publish("1.0.0", Files("1.0.0", "a.txt"));
+        Publish("1.0.2", Files("1.0.2", "a.txt"));
+        Publish(answered, Files(answered, "a.txt"));
+        var checkedVersion = VersionInfoFile.Parse("major=1\nminor=0\npatch=2\n");
+        StagedVersion? staged = null;
+        Rig.Log.Clear();
+
+        Rig.Run(new AssetUpdateRoutine(_ => { }, ContentTrust.Current, _clock, onStaged: s => staged = s, expected: (checkedVersion, 101)).Run());
+
+        Assert.Null(staged);
+        Assert.Contains($"The server's versionInfo.txt names version {answered} now, not the version 1.0.2 the check found: nothing is fetched", Rig.Log);
+        Assert.Empty(Rig.Downloaded());
+        Assert.Equal("a.txt of 1.0.1", File.ReadAllText(Rig.Local("a.txt")));
+    }
+
     [Fact]
     public void Check_UpdateFailingHalfWay_ChangesNothingAndIsRetriedAtTheNextCheck()
     {

@@ -54,6 +54,68 @@ public sealed class WholeVersionTests : IDisposable
     }
 
     [Fact]
+    public void AssetUpdate_CutOffSwitchWhoseStagedFileIsDamaged_DropsTheJournalAndChecksEveryFileByDigest()
+    {
+        _rig.Server.Publish("1.0.0", Files("old", "a.txt", "b.txt"));
+        _rig.RunAssetUpdate();
+        _rig.Server.Publish("1.0.1", Files("new", "a.txt", "b.txt"));
+        var staging = _rig.Local("update.staging");
+        Directory.CreateDirectory(staging);
+        File.WriteAllBytes(_rig.Local("a.txt"), ServerBytes("1.0.1", "a.txt"));
+        File.WriteAllText(Path.Combine(staging, "b.txt"), "damaged while staged");
+        File.WriteAllText(Path.Combine(staging, "b.txt.partial-0123456789abcdef"), "a download the next update may go on with");
+        File.WriteAllBytes(Path.Combine(staging, "MD5.txt"), ServerBytes("1.0.1", "MD5.txt"));
+        File.WriteAllBytes(Path.Combine(staging, "versionInfo.txt"), File.ReadAllBytes(_rig.Server.VersionFilePath));
+        File.WriteAllText(_rig.Local("update.journal"), JsonSerializer.Serialize(new { version = "1.0.1", files = new[] { "a.txt", "b.txt", "MD5.txt", "versionInfo.txt" } }));
+
+        var outcomes = _rig.RunAssetUpdate();
+
+        Assert.Equal([true], outcomes);
+        Assert.Contains(_rig.Log, l => l.StartsWith("The switch to version 1.0.1 cannot be finished: b.txt is neither staged nor installed with its entry's digest", StringComparison.Ordinal));
+        Assert.DoesNotContain("Finishing the switch to version 1.0.1 that an earlier launch began", _rig.Log);
+        // The damaged staged copy is never moved in: b.txt is fetched again, a.txt (already 1.0.1's) is not.
+        Assert.Equal(["b.txt"], _rig.Downloaded());
+        AssertInstalled("1.0.1", "a.txt", "b.txt");
+    }
+
+    [Fact]
+    public void AssetUpdate_FilesOnlyThePreviousVersionListed_AreRemovedAndNothingElse()
+    {
+        _rig.Server.Publish("1.0.0", Files("old", "a.txt", "gone.txt", "data/gone.bin"));
+        _rig.RunAssetUpdate();
+        File.WriteAllText(_rig.Local("player-notes.txt"), "not the version's");
+        _rig.Server.Publish("1.0.1", Files("new", "a.txt", "new.txt"));
+
+        Assert.Equal([true], _rig.RunAssetUpdate());
+
+        Assert.False(File.Exists(_rig.Local("gone.txt")));
+        Assert.False(File.Exists(_rig.Local("data/gone.bin")));
+        Assert.Equal("not the version's", File.ReadAllText(_rig.Local("player-notes.txt")));
+        Assert.True(File.Exists(_rig.Local("new.txt")));
+    }
+
+    [Fact]
+    public void AssetUpdate_JournalNamingLeftoversCutOffHalfWay_IsFinishedWithTheRemovals()
+    {
+        _rig.Server.Publish("1.0.0", Files("old", "a.txt", "gone.txt"));
+        _rig.RunAssetUpdate();
+        _rig.Server.Publish("1.0.1", Files("new", "a.txt"));
+        // Cut off after the version's own move, before the leftover went and the local copies moved.
+        var staging = _rig.Local("update.staging");
+        Directory.CreateDirectory(staging);
+        File.WriteAllBytes(_rig.Local("a.txt"), ServerBytes("1.0.1", "a.txt"));
+        File.WriteAllBytes(Path.Combine(staging, "MD5.txt"), ServerBytes("1.0.1", "MD5.txt"));
+        File.WriteAllBytes(Path.Combine(staging, "versionInfo.txt"), File.ReadAllBytes(_rig.Server.VersionFilePath));
+        File.WriteAllText(_rig.Local("update.journal"), JsonSerializer.Serialize(
+            new { version = "1.0.1", files = new[] { "a.txt", "MD5.txt", "versionInfo.txt" }, removed = new[] { "gone.txt" } }));
+
+        Assert.Equal([true], _rig.RunAssetUpdate());
+
+        Assert.Contains("Finishing the switch to version 1.0.1 that an earlier launch began", _rig.Log);
+        AssertInstalled("1.0.1", "a.txt");
+    }
+
+    [Fact]
     public void AssetUpdate_CutOffSwitchWhoseStagedFileWasLost_FetchesThatFileAgain()
     {
         _rig.Server.Publish("1.0.0", Files("old", "a.txt", "b.txt"));
