@@ -34,7 +34,7 @@ public sealed class GameReload
     /// <summary>The watch over the latest entry's first frame, until that frame has run; none otherwise.</summary>
     private SceneObject? _probe;
 
-    /// <summary>The deadline of the first frame <see cref="_probe"/> watches; ends with the watch, reported or cancelled.</summary>
+    /// <summary>The deadline of the watched first frame; none while no new version's first frame is awaited.</summary>
     private FirstFrameDeadline? _deadline;
 
     /// <summary>The threads that ran when the running generation began: those it started are named when it ends.</summary>
@@ -88,7 +88,11 @@ public sealed class GameReload
     }
 
     /// <summary>Forgets the process's reload (tests).</summary>
-    internal static void ResetForTests() => Current = null;
+    internal static void ResetForTests()
+    {
+        Current?._deadline?.Dispose();
+        Current = null;
+    }
 
     /// <summary>
     /// Reloads the game code as <paramref name="version"/> from the eleven start-up items that
@@ -161,10 +165,9 @@ public sealed class GameReload
             _launcherObjects.Remove(_probe);
             LiveReloadHost.CancelWatch(_probe);
             _probe = null;
-            // A first frame that will never run no longer has a deadline (it would end the game later).
-            _deadline?.Dispose();
-            _deadline = null;
         }
+        _deadline?.Dispose();
+        _deadline = null;
         LiveReloadHost.EndScene(_launcherObjects);
         FrameworkReset.ResetForReload();
         ModuleLoader.MakeCurrent(next);
@@ -191,7 +194,8 @@ public sealed class GameReload
             return false;
         }
         // Only a new version has a deadline: the fallback is the version that ran before.
-        var deadline = _deadline = fallback is null ? null : FirstFrameDeadline.Start(RunningVersion, fallback.Version, Marker);
+        var deadline = fallback is null ? null : FirstFrameDeadline.Start(RunningVersion, fallback.Version, Marker);
+        _deadline = deadline;
         _probe = LiveReloadHost.WatchFirstFrame(entryObject, failure =>
         {
             deadline?.Dispose();

@@ -33,6 +33,8 @@ public sealed class SecondFaultyLaunchTests(SharedCrashSite shared, ITestOutputH
     {
         var (steps, _) = _site.Trace(StartingPoint.Upgrade);
         var journal = steps.Last(s => s.Kind == FaultStep.Rename && s.Target.EndsWith("update.journal", StringComparison.Ordinal));
+        // The journal's rename reaches the disk before the first move: a power cut cannot lose it.
+        Assert.Equal(FaultStep.Flush, steps.First(s => s.Number > journal.Number).Kind);
         var moves = steps.Where(s => s.Number > journal.Number && s.Kind == FaultStep.Rename).ToArray();
         Assert.True(moves.Length >= 3, $"only {moves.Length} renames after the journal");
         TraceStep[] sampled = [moves[0], moves[moves.Length / 2], moves[^1]];

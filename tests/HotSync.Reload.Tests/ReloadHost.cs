@@ -21,6 +21,10 @@ internal sealed class ReloadHost : IDisposable
 
     public ReloadHost(IReadOnlyDictionary<string, byte[]> firstVersion, string version = "1.0.0")
     {
+        // This host runs beside the other test projects on a busy machine, where a first frame can be slow;
+        // the deadline's end of the process would take the whole test run with it. The deadline itself is
+        // tested end to end, through the real launcher.
+        FirstFrameDeadline.Limit = TimeSpan.FromMinutes(10);
         LiveReload.Enable();
         LiveReload.ResetForTests(enabled: true);
         GameReload.ResetForTests();
@@ -80,10 +84,6 @@ internal sealed class ReloadHost : IDisposable
 
     public void Dispose()
     {
-        // A reload whose new entry has not run its first frame yet (a test that checks right after the
-        // reload) still has the first frame's deadline running, which ends the process once it passes:
-        // the frames after it let that first frame return.
-        Step(2);
         _capture.Dispose();
         FrameLoop.ResetWorld();
         Core.FrameworkReset.ResetForReload();

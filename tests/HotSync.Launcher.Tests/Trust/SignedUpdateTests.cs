@@ -204,4 +204,28 @@ public sealed class SignedUpdateTests : IDisposable
         Assert.Equal("content of a.txt", File.ReadAllText(Rig.Local("a.txt")));
         Assert.Equal(File.ReadAllBytes(ServerFile("1.0.0", "MD5.txt")), File.ReadAllBytes(Rig.Local("MD5.txt")));
     }
+
+    [Fact]
+    public void AssetUpdate_AnotherPlatformsSignedFilesPlantedInTheInstall_CountAsAbsentAndTheServersVersionIsInstalled()
+    {
+        Rig.Server.PublishSigned("1.0.0", Files("a.txt"), Key);
+        Rig.RunAssetUpdate();
+        // Another platform's version 2.0.0, signed with the same key, planted whole in the install.
+        Rig.Server.PublishSigned("2.0.0", new Dictionary<string, byte[]> { ["a.txt"] = "windows code"u8.ToArray() }, Key, platform: "Windows");
+        foreach (var name in new[] { "MD5.txt", "MD5.txt.sig", "a.txt" })
+        {
+            File.Copy(ServerFile("2.0.0", name), Rig.Local(name), overwrite: true);
+        }
+        File.Copy(Rig.Server.VersionFilePath, Rig.Local("versionInfo.txt"), overwrite: true);
+        Rig.Server.PublishSigned("1.0.1", Files("a.txt", "b.txt"), Key);
+        Rig.Log.Clear();
+
+        Assert.Equal([true], Rig.RunAssetUpdate());
+
+        Assert.DoesNotContain("本地版本更大，不需要更新", Rig.Log);
+        Assert.Contains(Rig.Log, l => l.StartsWith("The local versionInfo.txt is not used (it is signed for app", StringComparison.Ordinal) && l.Contains("on platform \"Windows\"", StringComparison.Ordinal));
+        Assert.Equal(["a.txt", "b.txt"], Rig.Downloaded());
+        Assert.Equal("content of a.txt", File.ReadAllText(Rig.Local("a.txt")));
+        Assert.Equal(File.ReadAllBytes(ServerFile("1.0.1", "MD5.txt")), File.ReadAllBytes(Rig.Local("MD5.txt")));
+    }
 }
