@@ -1,3 +1,4 @@
+using HotSync.Launcher.Development;
 using HotSync.Launcher.Reload;
 using HotSync.Launcher.Update.InSession;
 using HotSync.Launcher.Update.Install;
@@ -27,6 +28,7 @@ public sealed partial class Loading
             try
             {
                 ModuleLoader.Load(bytes);
+                _gameCodeLoaded = true;
             }
             catch (ModuleLoadException ex)
             {
@@ -52,7 +54,12 @@ public sealed partial class Loading
         var installed = InstalledVersion.Played is { } played && played.Directory == InstalledVersion.DirectoryPath
             ? played
             : InstalledVersion.OpenNow(ContentTrust.Current, out _);
-        var updateChecks = InSessionUpdates.CreateIfEnabled(HotSync.Launcher.Hosting.LauncherSettings.Current.UpdateCheckSeconds);
+        var settings = HotSync.Launcher.Hosting.LauncherSettings.Current;
+        var updateChecks = InSessionUpdates.CreateIfEnabled(settings.UpdateCheckSeconds);
+        if (updateChecks is not null && settings.FollowDevServer)
+        {
+            DevServerFollow.Attach(updateChecks, TimeProvider.System);
+        }
         var launcherObjects = ActiveScene.Objects.ToArray();
         bundle.LoadAsset("Init.prefab").Instantiate();
         if (LiveReload.Enabled)

@@ -16,8 +16,20 @@ public sealed partial class Loading
         {
             return;
         }
+        var from = Progress;
         Progress = next;
+        if (next == LaunchProgress.Stopped && from is LaunchProgress.Updating or LaunchProgress.Fetching)
+        {
+            ShowFailure(from);
+        }
+        else if (next == LaunchProgress.Entered)
+        {
+            KeepNoteOverTheGame();
+        }
     }
+
+    /// <summary>Back to the start, for a new try of a launch that stopped: the one way out of <see cref="LaunchProgress.Stopped"/>.</summary>
+    private void Restart() => Progress = LaunchProgress.Starting;
 
     /// <summary>
     /// <paramref name="steps"/> as a routine that, when it ends (run out, failed or stopped) while

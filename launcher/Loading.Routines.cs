@@ -9,7 +9,7 @@ public sealed partial class Loading
     /// local files are current (updated, or the local version is newer) and false when a manifest
     /// was not received. A version file that cannot be fetched or read ends it without a call.
     /// </summary>
-    public IEnumerator AssetUpdate(Action<bool> callback) => new AssetUpdateRoutine(callback, ContentTrust.Current).Run();
+    public IEnumerator AssetUpdate(Action<bool> callback) => new AssetUpdateRoutine(callback, ContentTrust.Current, onFailure: OnUpdateFailure).Run();
 
     /// <summary>
     /// Creates the start-up fetch routine; it fills <see cref="_assetBytes"/> with every start-up item

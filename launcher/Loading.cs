@@ -19,10 +19,13 @@ public sealed partial class Loading : Behaviour
     /// <summary>Key of the stored frame count of the previous launch.</summary>
     internal const string FrameCountKey = "LoadToGameFrameCount";
 
-    /// <summary>The frame count assumed when none is stored, or a stored one is out of range.</summary>
+    /// <summary>The frame count assumed when none is stored, or the stored one is zero or less.</summary>
     internal const int DefaultFrameCount = 180;
 
-    /// <summary>The largest stored frame count taken as it is: a minute at 60 frames a second.</summary>
+    /// <summary>
+    /// The largest stored frame count taken as it is (a minute at 60 frames a second); a larger one
+    /// paces the bar as this one does.
+    /// </summary>
     internal const int MaxStoredFrameCount = 3600;
 
     internal static readonly Color NormalTextColor = new(0.4f, 0.4f, 0.4f, 1);
@@ -52,6 +55,15 @@ public sealed partial class Loading : Behaviour
     /// <summary>Current progress, in the bar's units.</summary>
     internal float _currentProgress;
 
+    /// <summary>Frame steps the bar has taken in this launch.</summary>
+    private long _barSteps;
+
+    /// <summary>
+    /// <see cref="_per"/> as the exact fraction max² / (frame rate × stored count), numerator and
+    /// denominator, each a whole number held exactly in double precision.
+    /// </summary>
+    private (double Numerator, double Denominator) _pace;
+
     /// <summary>Frames counted before the game was entered.</summary>
     internal int _enterGameFrameCount;
 
@@ -77,11 +89,18 @@ public sealed partial class Loading : Behaviour
         _tips = _mainView.GetChild<UITextField>("n3");
         _tips.Text = "";
 
-        _textEffects.Enqueue("Downloading...");
-        _textEffects.Enqueue("Downloading..");
-        _textEffects.Enqueue("Downloading.");
+        FillTextEffects();
+        Launch();
+    }
 
-        if (Application.Reachability != NetworkReachability.NotReachable && !ContentTrust.Current.PermitsDownloadedCode)
+    /// <summary>
+    /// Reads the network's reachability and starts the launch on it, or shows why none can start: at
+    /// scene start, and again for each new try of a launch that stopped.
+    /// </summary>
+    private void Launch()
+    {
+        var reachable = Application.Reachability != NetworkReachability.NotReachable;
+        if (reachable && !ContentTrust.Current.PermitsDownloadedCode)
         {
             // Nothing is fetched or loaded: without a key nothing downloaded can be told from what was published.
             _isHadNetwork = false;
@@ -92,15 +111,15 @@ public sealed partial class Loading : Behaviour
             _progress.Value = 0;
             Reach(LaunchProgress.Stopped);
         }
-        else if (Application.Reachability != NetworkReachability.NotReachable)
+        else if (reachable)
         {
-            _isHadNetwork = true;
-            _currentProgress = 0;
-            _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / StoredFrameCount();
-            _tips.Text = "Downloading...";
-            _tips.Color = NormalTextColor;
-            Reach(LaunchProgress.Updating);
+            BeginLaunch();
             StartRoutine(Watched(AssetUpdate(OnAssetUpdateFinished), LaunchProgress.Updating));
+        }
+        else if (TryPlayInstalled(PlayInstalledBecause.NoNetwork))
+        {
+            BeginLaunch();
+            OnAssetUpdateFinished(true);
         }
         else
         {
@@ -109,30 +128,58 @@ public sealed partial class Loading : Behaviour
             _tips.Color = NoNetworkTextColor;
             _progress.Value = 0;
             Reach(LaunchProgress.Stopped);
+            ScheduleRetry("No Internet");
         }
     }
 
+    /// <summary>The state of a launch that goes on: the bar paced from the stored count, the status text grey, the launch updating.</summary>
+    private void BeginLaunch()
+    {
+        // Also without a network when the installed version plays: this flag gates the frame step.
+        _isHadNetwork = true;
+        _currentProgress = 0;
+        var frameCount = StoredFrameCount();
+        _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / frameCount;
+        _pace = (_progress.Max * _progress.Max, (double)GameTime.TargetFrameRate * frameCount);
+        _tips.Text = "Downloading...";
+        _tips.Color = NormalTextColor;
+        Reach(LaunchProgress.Updating);
+    }
+
+    private void FillTextEffects()
+    {
+        _textEffects.Enqueue("Downloading...");
+        _textEffects.Enqueue("Downloading..");
+        _textEffects.Enqueue("Downloading.");
+    }
+
     /// <summary>
-    /// The stored frame count of the previous launch, or the default when none is stored. A value
-    /// outside 1 to <see cref="MaxStoredFrameCount"/> counts as none: no launch stores one (the close
-    /// step stores at least 100), and a bar paced from it would never fill (zero or less) or would
-    /// take hours.
+    /// The stored frame count of the previous launch, or the default when none is stored (or the
+    /// preferences cannot be read). Zero or less counts as none, as a bar paced from it would never
+    /// fill; above <see cref="MaxStoredFrameCount"/> the count is taken as that, because a step of
+    /// max² / (60 × count) that small vanishes against the bar's single-precision value long before
+    /// it is full.
     /// </summary>
     private static int StoredFrameCount()
     {
         var stored = AppPreferences.GetInt(FrameCountKey, DefaultFrameCount);
-        return stored is >= 1 and <= MaxStoredFrameCount ? stored : DefaultFrameCount;
+        return stored <= 0 ? DefaultFrameCount : Math.Min(stored, MaxStoredFrameCount);
     }
 
     protected internal override void Update()
     {
+        if (RetryDue())
+        {
+            return;
+        }
         if (!_isHadNetwork)
         {
             return;
         }
 
         _textEffectIntervalTime += GameTime.DeltaTime;
-        if (_textEffectIntervalTime > 0.5f)
+        // A view that says why the launch stopped keeps its reason and its bar as they are.
+        if (_textEffectIntervalTime > 0.5f && !ShowsFailure)
         {
             // One step per frame at most: a long frame leaves its excess for the next one.
             _textEffectIntervalTime -= 0.5f;
@@ -140,8 +187,16 @@ public sealed partial class Loading : Behaviour
             _tips.Text = _textEffects.Dequeue();
         }
 
-        _currentProgress += _per;
-        _progress.Value = _currentProgress;
+        // The steps so far times the exact step rather than a running sum of the rounded one: 2,160
+        // single-precision additions of 0.0463 (a stored count of 3,600) come to 99.9986, a step
+        // short of full, and only luck makes 108 of 0.9259 reach 100. So the bar is full on step
+        // frame rate × count ÷ max, rounded up, whatever the count.
+        _barSteps++;
+        _currentProgress = (float)(_barSteps * _pace.Numerator / _pace.Denominator);
+        if (!ShowsFailure)
+        {
+            _progress.Value = _currentProgress;
+        }
 
         var hadEnterGame = _hadEnterGame;
         if (!hadEnterGame)

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # One turn of the developer's loop (scripts/dev.sh runs it on each save): rebuilds the game modules
 # whose sources changed, and the modules that use one of them when its interface changed, then publishes the game as the next version
-# ("hotsync next-version": 1.0.1 after 1.0.0, 1.1.0 after 1.0.9), signed, and removes all but the
+# ("hotsync publish --version next": 1.0.1 after 1.0.0, 1.1.0 after 1.0.9), signed, and removes all but the
 # last few version folders. A build error is printed and publishes nothing.
 #
 #   scripts/dev-step.sh --server ROOT --key PRIVATE_KEY [--keep N] [--content DIR] [--hotsync PATH] [--app-id ID] CHANGED...
@@ -118,10 +118,14 @@ capture_args() {
     roslyn=$(sed -n 's/^ *"DefiningProjectDirectory": "\(.*\/Roslyn\/\)",$/\1/p;T;q' <<<"$json")
     [ -n "$roslyn" ] || return 0
     mkdir -p "$(dirname "$(compile_args "$1")")"
+    # The items name a quote within a quoted path as MSBuild keeps it on this system, with its escaping
+    # backslash turned into a slash; the compiler reads it back as a quote only with the backslash.
+    local mangled=${PWD//\"/\/\"} escaped=${PWD//\"/\\\"} line
     {
         echo "# roslyn $roslyn"
         sed -n 's/^ *"Identity": "\(.*\)",$/\1/p' <<<"$json" |
-            sed 's/\\u002B/+/g; s/\\u0022/"/g; s/\\u0027/'"'"'/g; s/\\\\/\\/g' | grep -vx '/noconfig'
+            sed 's/\\u002B/+/g; s/\\u0022/"/g; s/\\u0027/'"'"'/g; s/\\u0026/\&/g; s/\\u003C/</g; s/\\u003E/>/g; s/\\\\/\\/g' |
+            grep -vx '/noconfig' | while IFS= read -r line; do printf '%s\n' "${line//"$mangled"/"$escaped"}"; done
     } >"$(compile_args "$1")"
 }
 
@@ -140,17 +144,37 @@ can_compile_alone() {
 compile_alone() {
     local args roslyn obj output
     args=$(compile_args "$1")
-    [[ "$args" == /* ]] || args=$PWD/$args
     obj=$(obj_of "$1")
     roslyn=$(sed -n '1s/^# roslyn //p' "$args")
+    # The compiler runs in the module's folder. Its own lines beside the outputs are named from there:
+    # the compiler reads a quote in "@file" as quoting, and a game's path may hold one.
+    if [ -z "$cache" ]; then
+        args=${args#"$game/$1/"}
+    elif [[ "$args" != /* ]]; then
+        args=$PWD/$args
+    fi
     if ! output=$(cd "$game/$1" && dotnet exec "$roslyn/bincore/csc.dll" -shared -nologo "@$args" 2>&1); then
-        echo "$output" | grep -E ': error ' | sort -u >&2 || echo "$output" >&2
+        report_build_errors "$output"
         return 1
     fi
     if ! cmp -s "$obj/refint/$1.dll" "$obj/ref/$1.dll"; then
         cp "$obj/refint/$1.dll" "$obj/ref/$1.dll"
     fi
     cp "$obj/$1.dll" "$game/$1/bin/Release/net10.0/$1.dll"
+}
+
+# The compiler's error lines, paths from the game's folder, on the console and in the server root's
+# build-errors.txt, which a launcher following this server (--follow-dev-server) draws over the game
+# until the next build that succeeds removes it.
+errors_file=$server/build-errors.txt
+report_build_errors() {
+    local errors
+    errors=$(grep -E ': error ' <<<"$1" | sed 's/ \[[^]]*\]$//' | sort -u) || errors=$1
+    errors=${errors//"$PWD/"/}
+    printf '%s\n' "$errors" >&2
+    if [ -d "$server" ]; then
+        printf '%s\n' "$errors" >"$errors_file.partial" && mv -f -- "$errors_file.partial" "$errors_file"
+    fi
 }
 
 # In build order. A module whose interface (its reference assembly, which the build rewrites only when
@@ -173,7 +197,7 @@ for m in "${modules[@]}"; do
         flags=(-c Release -v quiet -nologo -clp:NoSummary -p:BuildProjectReferences=false)
         [ "$restore" -eq 1 ] || flags+=(--no-restore)
         if ! output=$(dotnet build "$game/$m/$m.csproj" "${flags[@]}" 2>&1); then
-            echo "$output" | grep -E ': error ' | sort -u >&2 || echo "$output" >&2
+            report_build_errors "$output"
             echo "dev: $m did not build; nothing is published and the game goes on with the version it runs" >&2
             exit 1
         fi
@@ -194,10 +218,10 @@ if [ -z "${rebuild[Assembly-CSharp]:-}" ] || [[ " ${built[*]} " != *" Assembly-C
     done
 fi
 echo "Built ${built[*]}"
+rm -f -- "$errors_file"
 
-version=$("${hotsync[@]}" next-version --out "$server")
-"${hotsync[@]}" publish "$content" --version "$version" --out "$server" --key "$key" ${app_id[@]+"${app_id[@]}"} >/dev/null
-echo "Published version $version"
+published=$("${hotsync[@]}" publish "$content" --version next --out "$server" --key "$key" ${app_id[@]+"${app_id[@]}"})
+echo "Published version $(sed -n 's/^published version \([0-9.]*\) .*/\1/p' <<<"$published")"
 
 # The newest folders stay: a launcher still fetching one of them finishes; older ones are never asked for again.
 platform_root="$server/Android"

@@ -7,7 +7,7 @@
 dev_watcher_pid=""
 
 rebuild_on_saves() {
-    local folder=$1 pid=$2 path said
+    local folder=$1 pid=$2 said
     shift 2
     said=$(mktemp)
     # Saves arrive as bursts of events (an editor writes, renames, touches); one quiet tenth of a second
@@ -27,20 +27,45 @@ rebuild_on_saves() {
     done
     rm -f "$said"
     echo "Watching $folder: save a source file to see it in the game"
+    local line
     while kill -0 "$pid" 2>/dev/null; do
-        if ! read -r -t 1 -u "${dev_watcher[0]}" path; then
+        if ! next_saved_path 1; then
+            kill -0 "$dev_watcher_pid" 2>/dev/null || { echo "The watcher of $folder stopped." >&2; return 1; }
             continue
         fi
         local saved=()
+        local -A seen=()
         while :; do
-            case "$path" in
-                *.cs | *.csproj | *.props | *.targets) saved+=("$path") ;;
+            case "$line" in
+                *.cs | *.csproj | *.props | *.targets)
+                    # An editor's save is several events on one file (created, written, moved): named once.
+                    if [ -z "${seen[$line]:-}" ]; then
+                        seen[$line]=1
+                        saved+=("$line")
+                    fi
+                    ;;
             esac
-            read -r -t 0.1 -u "${dev_watcher[0]}" path || break
+            next_saved_path 0.1 || break
         done
         [ ${#saved[@]} -gt 0 ] || continue
         echo "Saved: ${saved[*]}"
         "$@" "${saved[@]}" || true
+    done
+}
+
+# next_saved_path SECONDS sets line to the watcher's next path, if one begins within SECONDS. A read
+# that times out keeps what it had read of a line, and the line's rest is read after it, so a path that
+# arrives across the time-out is never cut.
+next_saved_path() {
+    local part status
+    line=""
+    while :; do
+        IFS= read -r -t "$1" -u "${dev_watcher[0]}" part
+        status=$?
+        line+=$part
+        [ "$status" -eq 0 ] && return 0
+        # Above 128 is a time-out; anything else is the watcher's end.
+        [ "$status" -gt 128 ] && [ -n "$line" ] || return 1
     done
 }
 

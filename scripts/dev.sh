@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The developer's loop for the sample game (samples/game): save a source file and see the change in
 # the running game. Builds the launcher, the hotsync tool and the game, publishes the game signed with
-# the development key, serves it on 127.0.0.1 and starts the launcher in a window that checks for a
-# newer version every 0.5 s. Then it watches the game's sources: on each save it rebuilds the module
-# that changed and those that depend on it, and publishes the next version number (1.0.1 after 1.0.0,
-# 1.1.0 after 1.0.9), which the running game enters in place, its score, level and best score
-# carried over. A build error is printed and publishes nothing; the game goes on with what it runs.
+# the development key, serves it on 127.0.0.1 and starts the launcher in a window that follows the
+# server: it learns of each new version as it is published (--follow-dev-server, checks every 0.5 s
+# behind it). Then it watches the game's sources: on each save it rebuilds the module that changed and
+# those that depend on it, and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after
+# 1.0.9), which the running game enters in place, its score, level and best score carried over. A
+# build error is printed, drawn over the game until the next good build, and publishes nothing; the
+# game goes on with what it runs.
 # Closing the window ends it all.
 #
 #   scripts/dev.sh [--fresh] [--keep N] [launcher options]
@@ -39,8 +41,9 @@ done
 
 scripts/install-deps.sh
 
+# "dotnet msbuild -restore" builds as "dotnet build" does, but a quiet one prints nothing when it succeeds.
 for project in launcher/Launcher.csproj tools/hotsync/HotSync.Tool.csproj samples/game/Assembly-CSharp/Assembly-CSharp.csproj; do
-    dotnet build "$project" -c Release -v quiet -nologo -clp:NoSummary
+    dotnet msbuild "$project" -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
 done
 launcher=launcher/bin/Release/net10.0/launcher
 hotsync=tools/hotsync/bin/Release/net10.0/hotsync
@@ -80,11 +83,8 @@ start_local_server dev.sh "$server_root" "$live/serve.log" "$hotsync" || exit 1
 echo "Serving $server_root at $local_server_url; player data in $player"
 
 launch=("$launcher" --asset-url "$local_server_url" --data-dir "$player" --content-public-key "$public_key"
-    --check-updates-every 0.5 ${args[@]+"${args[@]}"})
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
-    start_virtual_display
-    echo "Virtual display $DISPLAY (screenshot: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY import -window root shot.png)"
-fi
+    --check-updates-every 0.5 --follow-dev-server ${args[@]+"${args[@]}"})
+display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 "${launch[@]}" &
 launcher_pid=$!
 

@@ -43,12 +43,12 @@ if [ ! -f "$public_key" ]; then
     echo "package-launcher.sh: $public_key is not a file" >&2
     exit 2
 fi
-public_key=$(cd "$(dirname "$public_key")" && pwd)/$(basename "$public_key")
+public_key=$(cd -- "$(dirname -- "$public_key")" && pwd)/$(basename -- "$public_key")
 if [ -n "$out" ]; then
-    mkdir -p "$out"
-    out=$(cd "$out" && pwd)
+    mkdir -p -- "$out"
+    out=$(cd -- "$out" && pwd)
 fi
-cd "$(dirname "$0")/.."
+cd -- "$(dirname -- "$0")/.."
 out=${out:-$PWD/dist}
 
 if [ ${#hotsync[@]} -eq 0 ]; then
@@ -100,6 +100,8 @@ if [ -z "$project" ]; then
 fi
 name=$(sed -n 's:.*<AssemblyName>\(.*\)</AssemblyName>.*:\1:p' "$project")
 key_json=$(printf '%s\n' "$key_pem" | awk '{ printf "%s\\\\n", $0 }')
+# The URL goes into a sed replacement: "&" would stand for the matched text and "#" would end it.
+asset_url_replacement=$(printf '%s' "$asset_url" | sed 's/[&#\\]/\\&/g')
 for rid in linux-x64 win-x64; do
     folder=$out/$rid
     rm -rf "$folder"
@@ -112,7 +114,7 @@ for rid in linux-x64 win-x64; do
     fi
     sed -i "s#\"contentPublicKey\": *[^,}]*#\"contentPublicKey\": \"$key_json\"#" "$settings"
     if [ -n "$asset_url" ]; then
-        sed -i "s#\"assetURL\": *\"[^\"]*\"#\"assetURL\": \"$asset_url\"#" "$settings"
+        sed -i "s#\"assetURL\": *\"[^\"]*\"#\"assetURL\": \"$asset_url_replacement\"#" "$settings"
     fi
     echo "$rid: $folder ($(du -sh "$folder" | cut -f1)), executable $name$([ "$rid" = win-x64 ] && echo .exe)"
 done

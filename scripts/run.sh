@@ -63,11 +63,12 @@ fi
 scripts/install-deps.sh
 
 configuration=Release
+# "dotnet msbuild -restore" builds as "dotnet build" does, but a quiet one prints nothing when it succeeds.
 for project in launcher/Launcher.csproj tools/hotsync/HotSync.Tool.csproj; do
-    dotnet build "$project" -c "$configuration" -v quiet -nologo -clp:NoSummary
+    dotnet msbuild "$project" -restore -p:Configuration="$configuration" -v:quiet -nologo -clp:NoSummary
 done
 # The theme lives in the view module (Mono.dll) alone: changing it rebuilds no other module's bytes.
-dotnet build samples/game/Assembly-CSharp/Assembly-CSharp.csproj -c "$configuration" -v quiet -nologo -clp:NoSummary \
+dotnet msbuild samples/game/Assembly-CSharp/Assembly-CSharp.csproj -restore -p:Configuration="$configuration" -v:quiet -nologo -clp:NoSummary \
     "-p:GameTheme=$theme"
 launcher=launcher/bin/$configuration/net10.0/launcher
 hotsync=tools/hotsync/bin/$configuration/net10.0/hotsync
@@ -107,16 +108,7 @@ url=$local_server_url
 echo "Serving $server_root at $url (requests in $serve_log); player data in $player"
 
 launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
-    if command -v Xvfb >/dev/null 2>&1; then
-        start_virtual_display
-        echo "Virtual display $DISPLAY (screenshot: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY import -window root shot.png;" \
-            "a click: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY xdotool click 1)"
-    else
-        echo "No display: running headless." >&2
-        launch+=(--headless)
-    fi
-fi
+display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 status=0
 "${launch[@]}" || status=$?
 exit "$status"

@@ -2,6 +2,9 @@
 #
 # start_virtual_display starts Xvfb on a free display number, returns once the server accepts
 # connections, and exports DISPLAY and XAUTHORITY; stop_virtual_display stops it and removes its files.
+# display_for_launcher ARGS... (the launcher's arguments) starts it only when there is no display and ARGS
+# hold no --headless, and says how to look at it and send it input; without Xvfb it answers 1, and the
+# caller runs the launcher headless.
 #
 # The server runs with -noreset. Without it, it resets whenever its last client leaves, and a client
 # connecting during the reset fails. A launcher that is the only client does exactly that: it checks
@@ -55,4 +58,17 @@ stop_virtual_display() {
         rm -rf "$virtual_display_dir"
         virtual_display_dir=""
     fi
+}
+
+display_for_launcher() {
+    if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ] || [[ " $* " == *" --headless "* ]]; then
+        return 0
+    fi
+    if ! command -v Xvfb >/dev/null 2>&1; then
+        echo "No display, and no Xvfb for a virtual one: running headless." >&2
+        return 1
+    fi
+    start_virtual_display || return 1
+    echo "Virtual display $DISPLAY (screenshot: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY import -window root shot.png;" \
+        "a click: DISPLAY=$DISPLAY XAUTHORITY=$XAUTHORITY xdotool click 1)"
 }

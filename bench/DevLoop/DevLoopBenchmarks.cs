@@ -8,8 +8,10 @@ namespace HotSync.Bench.DevLoop;
 /// <summary>
 /// The developer's loop for the sample game: from saving a one-line change in the view module
 /// (samples/game/Mono) to the new code drawing in the running game, beside a plain "dotnet build" of
-/// that module in the same run. Each iteration is one save; the loop's split into build, publish,
-/// detection and reload is printed at the end of its process.
+/// that module, and beside .NET's own two ways on a small console program (<see cref="HotReloadPeers"/>):
+/// hot reload of a method body under "dotnet watch", and a plain build and restart. Each iteration is
+/// one save; the loop's split into build, publish, detection and reload is printed at the end of its
+/// process.
 /// </summary>
 /// <remarks>
 /// <c>dotnet run -c Release --project bench -- --filter '*DevLoop*'</c>. It edits and restores
@@ -22,15 +24,25 @@ namespace HotSync.Bench.DevLoop;
 public class DevLoopBenchmarks
 {
     private readonly List<(double Build, double Publish, double Detection, double Reload)> _phases = [];
-    private DevLoopSession _session = null!;
+    private DevLoopSession? _session;
+    private HotReloadPeers? _peers;
 
-    [GlobalSetup]
-    public void Setup() => _session = new DevLoopSession();
+    [GlobalSetup(Targets = [nameof(PlainBuild), nameof(SaveToDrawn)])]
+    public void SetupLoop() => _session = new DevLoopSession();
 
-    [Benchmark(Baseline = true, Description = "dotnet build of the view module after a one-line change")]
+    [GlobalSetup(Targets = [nameof(HotReload), nameof(BuildAndRestart)])]
+    public void SetupPeers() => _peers = new HotReloadPeers();
+
+    [Benchmark(Description = ".NET hot reload (dotnet watch): a method body changed to the new text printed")]
+    public void HotReload() => _peers!.HotReload();
+
+    [Benchmark(Baseline = true, Description = "plain build and restart: a method body changed, dotnet build, started to the new text printed")]
+    public void BuildAndRestart() => _peers!.BuildAndRestart();
+
+    [Benchmark(Description = "dotnet build of the view module after a one-line change")]
     public void PlainBuild()
     {
-        _session.Save();
+        _session!.Save();
         _session.PlainBuild();
     }
 
@@ -38,14 +50,15 @@ public class DevLoopBenchmarks
     public void SaveToDrawn()
     {
         var saved = Stopwatch.GetTimestamp();
-        _session.Save();
+        _session!.Save();
         _phases.Add(_session.Turn(saved));
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _session.Dispose();
+        _session?.Dispose();
+        _peers?.Dispose();
         if (_phases.Count == 0)
         {
             return;

@@ -46,7 +46,7 @@ internal sealed partial class DevLoopSession : IDisposable
         var url = WaitFor(serverLines, ServingLine(), _server).Groups[1].Value;
         _launcher = Start(LauncherProcess.ExecutablePath,
             ["--headless", "--asset-url", url, "--data-dir", _work.Combine("player"), "--content-public-key", Path.Combine(keys, "content-signing.pub.pem"),
-             "--check-updates-every", "0.5", "--max-frames", (60 * 3600).ToString(CultureInfo.InvariantCulture)],
+             "--check-updates-every", "0.5", "--follow-dev-server", "--max-frames", (60 * 3600).ToString(CultureInfo.InvariantCulture)],
             out var launcherLines);
         _launcherLines = launcherLines;
         WaitFor(_launcherLines, EnteredLine(), _launcher);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using HotSync.Bench.Update;
 using HotSync.TestSupport;
@@ -52,6 +53,26 @@ internal sealed class DelayedLink : IDisposable
     /// <summary>Runs <paramref name="file"/> in the client's namespace; returns its output, fails on a non-zero exit.</summary>
     public string RunInClient(string file, params string[] args) =>
         ExternalTool.Run("ip", ["netns", "exec", _tag + "-cli", file, .. args]);
+
+    /// <summary>Starts <paramref name="file"/> in the client's namespace without waiting for it (its output is not read).</summary>
+    public Process StartInClient(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo("ip") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in (string[])["netns", "exec", _tag + "-cli", file, .. args])
+        {
+            start.ArgumentList.Add(arg);
+        }
+        var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start.");
+        // Drained, so that a chatty process never blocks on a full pipe.
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>nginx's log of what it sent: a line "PATH STATUS BODY_BYTES" per request.</summary>
+    public string AccessLogPath => Path.Combine(_work, "access.log");
 
     /// <summary>Runs <paramref name="file"/> in the server's namespace; returns its output, fails on a non-zero exit.</summary>
     public string RunInServer(string file, params string[] args) =>

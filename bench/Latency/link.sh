@@ -10,7 +10,8 @@
 #                                        offering HTTP/2 beside HTTP/1.1 (h2, the default) or HTTP/1.1 only
 #   link.sh down TAG WORK                stop everything of TAG and remove its namespaces
 #
-# The server is https://10.213.0.1:8443 (certificate authority WORK/ca.pem, naming that address),
+# The server is https://10.213.0.1:8443 (certificate authority WORK/ca.pem, naming that address;
+# WORK/access.log has a line "PATH STATUS BODY_BYTES" per request),
 # the client end is 10.213.0.2. Needs root, ip, openssl, nginx, vde_switch and wirefilter
 # (bench/Latency/setup.sh installs them).
 set -euo pipefail
@@ -66,7 +67,9 @@ pid $work/nginx.pid;
 error_log $work/error.log warn;
 events { worker_connections 512; }
 http {
-    access_log off;
+    # What each request was sent, for the benchmarks that count bytes: path, status, body bytes.
+    log_format sent '\$request_uri \$status \$body_bytes_sent';
+    access_log $work/access.log sent;
     client_body_temp_path $work/client_body;
     proxy_temp_path $work/proxy;
     fastcgi_temp_path $work/fastcgi;

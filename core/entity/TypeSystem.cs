@@ -84,8 +84,9 @@ public class TypeSystem
     /// <summary>
     /// Calls the methods of <paramref name="customMethodType"/> in order: with no arguments when
     /// <paramref name="data"/> is none, else with its elements, skipping every method whose
-    /// parameter count does not match. A failing method is reported to the engine log, handed to
-    /// <see cref="LogHelper"/> and raised again; the methods after it do not run.
+    /// parameter count does not match. A failing method's error is written to the standard output,
+    /// reported to the engine log, handed to <see cref="LogHelper"/> and raised again; the methods
+    /// after it do not run.
     /// </summary>
     public void Dispatch(CustomMethodType customMethodType, object?[]? data)
     {
@@ -191,6 +192,9 @@ public class TypeSystem
 
     private void Report(Exception e, CustomMethodType kind, LifecycleMethod? method)
     {
+        // Every time, unlike the engine log's line, which names a repeating kind once and then counts it:
+        // whoever watches the game's output sees each failure as it happens.
+        Console.Out.WriteLine(e.ToString());
         LogHelper.Error(e);
         LifecycleFaults.Report(e, _entity, kind, _update[kind], method);
     }

@@ -39,8 +39,18 @@ public static class LaunchHelp
               data folder:  {dataFolder}
               update checks while playing: {CheckInterval(settings)}
               downloads at once: {settings.DownloadConcurrency} (DownloadConcurrency, or --download-concurrency; the compiled default is 1)
+              after a failed launch: {Recovery(settings)}
+              a cut transfer continued within the launch: up to {settings.DownloadRetries} times (DownloadRetries, or --download-retries; the compiled default is 0)
             """;
     }
+
+    private static string Recovery(LauncherSettings settings) =>
+        (settings.RetryAfterFailureSeconds is { } retry
+            ? FormattableString.Invariant($"tried again after {retry} s, twice as long each time up to {LauncherSettings.MaxRetrySeconds} s (RetryAfterFailureSeconds)")
+            : "not tried again (RetryAfterFailureSeconds is not set)")
+        + (settings.PlayInstalledWhenServerUnreachable
+            ? "; without the server the installed version plays (PlayInstalledWhenServerUnreachable)"
+            : "; without the server nothing plays (PlayInstalledWhenServerUnreachable is off)");
 
     private static string CheckInterval(LauncherSettings settings) => settings.UpdateCheckSeconds is { } seconds
         ? FormattableString.Invariant($"every {seconds} s (UpdateCheckSeconds, at least {LauncherSettings.UpdateCheckFloorSeconds} s from the file)")

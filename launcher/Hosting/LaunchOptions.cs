@@ -18,6 +18,8 @@ public sealed record LaunchOptions
           --overall-timeout S   longest a whole request may take, in seconds
           --download-concurrency N
                                 up to N file downloads of an update at once (default 1)
+          --download-retries N  continue a file transfer cut part way up to N times within
+                                the launch (default 0: the next launch continues it)
           --headless            run without a window
           --max-frames N        exit with code 0 after N frames
           --unpaced             run frames back to back and exit with code 0 once the game is
@@ -29,6 +31,8 @@ public sealed record LaunchOptions
           --check-updates-every S
                                 once the game runs, look for a newer version every S seconds
                                 (fractions allowed, e.g. 0.5 while developing) and enter it in place
+          --follow-dev-server   with --check-updates-every: check the moment "hotsync serve" has a new
+                                version, and draw the developer's loop's build errors over the game
           --help, -h            print this help, where the settings are read from and what they hold
         """;
 
@@ -47,8 +51,14 @@ public sealed record LaunchOptions
 
     /// <summary>Seconds between in-session update checks; replaces UpdateCheckSeconds of the settings file, without its floor.</summary>
     public double? CheckUpdatesEverySeconds { get; init; }
+    /// <summary>Follow the development server (long-polls of "hotsync serve"); needs <see cref="CheckUpdatesEverySeconds"/>.</summary>
+    public bool FollowDevServer { get; init; }
+
     /// <summary>Downloads at once during an update; replaces the settings file's entry when given.</summary>
     public int? DownloadConcurrency { get; init; }
+
+    /// <summary>How often a cut transfer is continued within the launch; replaces the settings file's entry when given.</summary>
+    public int? DownloadRetries { get; init; }
 
     /// <summary>Time-outs given on the command line; they replace those of the settings file.</summary>
     public HttpTimeouts Timeouts { get; init; } = new();
@@ -74,10 +84,12 @@ public sealed record LaunchOptions
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--trust-cert" => options with { TrustCertPath = Value(args, ref i) },
                 "--check-updates-every" => options with { CheckUpdatesEverySeconds = Seconds(args, ref i) },
+                "--follow-dev-server" => options with { FollowDevServer = true },
                 "--connect-timeout" => options with { Timeouts = options.Timeouts with { ConnectSeconds = Seconds(args, ref i) } },
                 "--headers-timeout" => options with { Timeouts = options.Timeouts with { HeadersSeconds = Seconds(args, ref i) } },
                 "--idle-timeout" => options with { Timeouts = options.Timeouts with { IdleReadSeconds = Seconds(args, ref i) } },
                 "--download-concurrency" => options with { DownloadConcurrency = PositiveCount(arg, Value(args, ref i)) },
+                "--download-retries" => options with { DownloadRetries = Count(arg, Value(args, ref i)) },
                 "--overall-timeout" => options with { Timeouts = options.Timeouts with { OverallSeconds = Seconds(args, ref i) } },
                 _ => throw new SettingsException($"Unknown argument '{arg}'."),
             };
@@ -85,6 +97,11 @@ public sealed record LaunchOptions
         if (options.Headless && options.ScreenshotPath is not null)
         {
             throw new SettingsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (options.FollowDevServer && options.CheckUpdatesEverySeconds is null)
+        {
+            // It only runs the in-session checks early: without them there is nothing to run.
+            throw new SettingsException("--follow-dev-server runs the in-session update checks early; give --check-updates-every as well.");
         }
         if (options.Unpaced && !options.Headless)
         {
@@ -109,7 +126,9 @@ public sealed record LaunchOptions
             UpdateCheckSeconds = CheckUpdatesEverySeconds ?? settings.UpdateCheckSeconds,
             // The file's value that was raised no longer counts once the command line gives its own.
             UpdateCheckRaisedFrom = CheckUpdatesEverySeconds is null ? settings.UpdateCheckRaisedFrom : null,
+            FollowDevServer = FollowDevServer,
             DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
+            DownloadRetries = DownloadRetries ?? settings.DownloadRetries,
         };
     }
 
@@ -144,4 +163,9 @@ public sealed record LaunchOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
             ? count
             : throw new SettingsException($"{option} needs a positive whole number, not '{text}'.");
+
+    private static int Count(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+            ? count
+            : throw new SettingsException($"{option} needs a whole number of 0 or more, not '{text}'.");
 }

@@ -23,11 +23,14 @@ public static class LauncherHost
     /// <summary>The app package's settings file.</summary>
     public static string SettingsPath => Path.Combine(Application.StreamingAssetsPath, LauncherSettings.FileName);
 
+    /// <summary>The options this executable takes: a player build's help leaves out the developer switches it refuses.</summary>
+    private static string Usage => PlayerBuild.Current ? PlayerBuild.WithoutDeveloperSwitches(LaunchOptions.Usage) : LaunchOptions.Usage;
+
     public static int Run(string[] args)
     {
         if (args.Contains("--help") || args.Contains("-h"))
         {
-            Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine(Usage);
             Console.WriteLine(LaunchHelp.Defaults(SettingsPath));
             return 0;
         }
@@ -63,7 +66,7 @@ public static class LauncherHost
         catch (SettingsException ex)
         {
             Console.Error.WriteLine("launcher: " + ex.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine(Usage);
             return UsageError;
         }
 

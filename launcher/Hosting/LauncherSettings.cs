@@ -60,6 +60,13 @@ public sealed record LauncherSettings
     public int DownloadConcurrency { get; init; } = 1;
 
     /// <summary>
+    /// How often a file transfer cut part way (the connection lost or stalled mid-body) is continued from
+    /// where it stopped within the same launch; 0 (the default): a cut transfer is a failed download, and
+    /// the next launch continues it.
+    /// </summary>
+    public int DownloadRetries { get; init; }
+
+    /// <summary>
     /// The content-signing public key (PEM, "-----BEGIN PUBLIC KEY-----"); null: none, and then
     /// downloaded code is refused unless <see cref="AllowUnsigned"/> is set.
     /// </summary>
@@ -84,8 +91,30 @@ public sealed record LauncherSettings
     [JsonIgnore]
     public bool AllowUnsigned { get; init; }
 
+    /// <summary>
+    /// A developer setting, from the command line only (--follow-dev-server): follow the development
+    /// server for new versions and build errors. Never read from the settings file.
+    /// </summary>
+    [JsonIgnore]
+    public bool FollowDevServer { get; init; }
+
     /// <summary>The game's title, subtitle and colours of the loading screen ("branding"); empty: the view's own.</summary>
     public LauncherBranding Branding { get; init; } = new();
+
+    /// <summary>The longest wait between two tries of a launch that keeps failing (<see cref="RetryAfterFailureSeconds"/>).</summary>
+    public const double MaxRetrySeconds = 300;
+
+    /// <summary>
+    /// Seconds after a failed launch before it is tried again, doubled after each further failure up to
+    /// <see cref="MaxRetrySeconds"/>; a key or a click tries at once. Null: a failed launch stays as it is.
+    /// </summary>
+    public double? RetryAfterFailureSeconds { get; init; }
+
+    /// <summary>
+    /// When the server cannot be reached (no network either) or its version file cannot be verified,
+    /// enter the installed version if a whole, signed one is there, rather than stop.
+    /// </summary>
+    public bool PlayInstalledWhenServerUnreachable { get; init; }
 
     /// <summary>
     /// Reads the settings file at <paramref name="path"/>; a missing file gives the compiled
@@ -169,9 +198,18 @@ public sealed record LauncherSettings
         }
         Timeouts.Validate();
         Branding.Validate();
+        if (RetryAfterFailureSeconds is { } retry && !(retry > 0 && retry <= MaxRetrySeconds))
+        {
+            throw new SettingsException(FormattableString.Invariant(
+                $"RetryAfterFailureSeconds must be a number of seconds above 0 and at most {MaxRetrySeconds}, not {retry} (leave it out for no retries)."));
+        }
         if (DownloadConcurrency < 1)
         {
             throw new SettingsException($"DownloadConcurrency must be a whole number of 1 or more, not {DownloadConcurrency}.");
+        }
+        if (DownloadRetries < 0)
+        {
+            throw new SettingsException($"DownloadRetries must be a whole number of 0 or more, not {DownloadRetries}.");
         }
         if (ContentPublicKey is not null)
         {

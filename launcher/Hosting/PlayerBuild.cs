@@ -15,7 +15,7 @@ public static class PlayerBuild
     public const string MetadataKey = "HotSync.PlayerBuild";
 
     /// <summary>The switches a player build refuses.</summary>
-    public static readonly IReadOnlyList<string> DeveloperSwitches = ["--asset-url", "--content-public-key", "--allow-unsigned", "--trust-cert"];
+    public static readonly IReadOnlyList<string> DeveloperSwitches = ["--asset-url", "--content-public-key", "--allow-unsigned", "--trust-cert", "--follow-dev-server"];
 
     private static readonly Lazy<bool> s_current = new(() => IsPlayerBuild(Assembly.GetEntryAssembly()));
 
@@ -51,5 +51,34 @@ public static class PlayerBuild
         return askedOnCommandLine < LauncherSettings.UpdateCheckFloorSeconds
             ? settings with { UpdateCheckSeconds = LauncherSettings.UpdateCheckFloorSeconds, UpdateCheckRaisedFrom = askedOnCommandLine }
             : settings;
+    }
+
+    /// <summary>
+    /// <paramref name="usage"/> (the options' help, one entry per option, each beginning "  --name" and
+    /// going on in lines indented further) without the entries of <see cref="DeveloperSwitches"/>: a
+    /// player build lists only what it takes.
+    /// </summary>
+    public static string WithoutDeveloperSwitches(string usage)
+    {
+        ArgumentNullException.ThrowIfNull(usage);
+        var kept = new List<string>();
+        var dropping = false;
+        foreach (var line in usage.Split('\n'))
+        {
+            if (line.StartsWith("  -", StringComparison.Ordinal))
+            {
+                var name = line.TrimStart().Split([' ', ','], 2)[0];
+                dropping = DeveloperSwitches.Contains(name, StringComparer.Ordinal);
+            }
+            else if (!line.StartsWith("   ", StringComparison.Ordinal))
+            {
+                dropping = false;
+            }
+            if (!dropping)
+            {
+                kept.Add(line);
+            }
+        }
+        return string.Join('\n', kept);
     }
 }

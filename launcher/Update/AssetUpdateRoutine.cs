@@ -57,6 +57,12 @@ internal sealed class AssetUpdateRoutine
     /// </summary>
     private readonly Action<StagedVersion>? _onStaged;
 
+    /// <summary>Told why the launch cannot go on, or would not if nothing were installed; null: nobody is.</summary>
+    private readonly Action<LaunchFailure>? _onFailure;
+
+    /// <summary>Why the update did not bring the files up to the server's; null while nothing went wrong.</summary>
+    private LaunchFailure? _failure;
+
     /// <summary>The step to run next; null once the update has ended.</summary>
     private Func<IEnumerable<object?>>? _next;
 
@@ -84,9 +90,10 @@ internal sealed class AssetUpdateRoutine
     private readonly (VersionInfo Version, int RunningNumber)? _expected;
 
     public AssetUpdateRoutine(Action<bool> callback, ContentTrust trust, TimeProvider? clock = null, Action<StagedVersion>? onStaged = null, int? downloadConcurrency = null,
-        (VersionInfo Version, int RunningNumber)? expected = null)
+        (VersionInfo Version, int RunningNumber)? expected = null, Action<LaunchFailure>? onFailure = null)
     {
         _onStaged = onStaged;
+        _onFailure = onFailure;
         _expected = expected;
         _trust = trust!;
         ArgumentNullException.ThrowIfNull(callback);
@@ -122,6 +129,10 @@ internal sealed class AssetUpdateRoutine
 
     private void Report()
     {
+        if (_failure is { } failure)
+        {
+            _onFailure?.Invoke(failure);
+        }
         switch (_outcome)
         {
             case UpdateOutcome.Current:
@@ -133,23 +144,35 @@ internal sealed class AssetUpdateRoutine
         }
     }
 
-    private void End(UpdateOutcome outcome)
+    private void End(UpdateOutcome outcome, LaunchFailure? failure = null)
     {
         _outcome = outcome;
+        _failure ??= failure;
         _next = null;
     }
+
+    /// <summary>What the loading view says when the gate's <paramref name="check"/> failed and the launch cannot go on.</summary>
+    private static LaunchFailure FailureOf(GateCheck check) => check switch
+    {
+        GateCheck.Received => LaunchFailure.ServerUnreachable,
+        GateCheck.Signature or GateCheck.Lines => LaunchFailure.VersionFileRefused,
+        GateCheck.Expiry => LaunchFailure.ContentRefused,
+        GateCheck.Framework => LaunchFailure.LauncherTooOld,
+        _ => LaunchFailure.UpdateNotCompleted,
+    };
 
     /// <summary>
     /// The outcome of an update that does not go on, while the installed files are whole: the launch
     /// plays the installed version, or with none installed the app package's items (which, without a
-    /// game in the package, leaves the loading screen on).
+    /// game in the package, leaves the loading screen on: <paramref name="failure"/> then says why).
     /// </summary>
-    private UpdateOutcome PlayInstalled()
+    private UpdateOutcome PlayInstalled(LaunchFailure failure)
     {
         var directory = _hotUpdateDirectory.Length > 0 ? _hotUpdateDirectory : HotSyncContent.AppHotfixResPath;
         if (!LocalState.IsRegularFile(Path.Combine(directory, Md5Name)))
         {
             EngineLog.Info("No version is installed in the hot-update directory yet: the launch goes on with the app package's items");
+            _failure ??= failure;
         }
         return UpdateOutcome.Current;
     }
@@ -164,7 +187,7 @@ internal sealed class AssetUpdateRoutine
         }
         if (opening.Installed is null)
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
             yield break;
         }
         _installed = opening.Installed;
@@ -198,7 +221,15 @@ internal sealed class AssetUpdateRoutine
         if (verdict.Outcome != GateOutcome.Passed)
         {
             verdict.Log();
-            End(verdict.Outcome == GateOutcome.Stopped ? UpdateOutcome.Stopped : PlayInstalled());
+            var failure = FailureOf(verdict.Failed);
+            if (verdict.Outcome == GateOutcome.Stopped)
+            {
+                End(UpdateOutcome.Stopped, failure);
+            }
+            else
+            {
+                End(PlayInstalled(failure));
+            }
             yield break;
         }
 
@@ -210,13 +241,13 @@ internal sealed class AssetUpdateRoutine
         }
         if (_lock.StillBusy)
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.UpdateBusy);
             yield break;
         }
         if (_lock.Problem is { } problem)
         {
             EngineLog.Error($"The asset update did not run: {problem}; the installed version plays");
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
         PrepareDirectory();
@@ -225,7 +256,7 @@ internal sealed class AssetUpdateRoutine
         _installed = InstalledVersion.SettleHeld(_hotUpdateDirectory, _trust, out _);
         if (_installed is null)
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
             yield break;
         }
 
@@ -289,7 +320,7 @@ internal sealed class AssetUpdateRoutine
         if (request.Result != RequestResult.Success)
         {
             EngineLog.Info(request.Error);
-            End(UpdateOutcome.ManifestNotReceived);
+            End(UpdateOutcome.ManifestNotReceived, LaunchFailure.FileListNotReceived);
             yield break;
         }
         var bytes = request.Bytes;
@@ -305,21 +336,27 @@ internal sealed class AssetUpdateRoutine
             if (SignatureChecks.Problem(_key, bytes, signatureRequest, Md5Name) is { } problem)
             {
                 EngineLog.Error("The asset update stopped: " + problem);
-                End(UpdateOutcome.ManifestNotReceived);
+                End(UpdateOutcome.ManifestNotReceived, LaunchFailure.ContentRefused);
                 yield break;
             }
             signature = signatureRequest.Bytes;
         }
         if (!TryReadServerManifest(text, out var info))
         {
-            End(UpdateOutcome.Stopped);
+            End(UpdateOutcome.Stopped, LaunchFailure.ContentRefused);
+            yield break;
+        }
+        if (PortableManifest.Refusal(info, _serverVersion!.Info.Folder) is { } notPortable)
+        {
+            EngineLog.Error(notPortable);
+            End(PlayInstalled(LaunchFailure.ContentRefused));
             yield break;
         }
         var signed = _key is null ? null : SignedManifestFields.Read(text);
         if (signed is not null && ManifestClaimProblem(signed) is { } claimProblem)
         {
             EngineLog.Error("The asset update stopped: " + claimProblem);
-            End(UpdateOutcome.ManifestNotReceived);
+            End(UpdateOutcome.ManifestNotReceived, LaunchFailure.ContentRefused);
             yield break;
         }
         _serverManifest = new ServerManifest(bytes, signature, info, signed);
@@ -338,7 +375,7 @@ internal sealed class AssetUpdateRoutine
     {
         var manifest = _serverManifest!;
         var staging = new StagingArea(_hotUpdateDirectory);
-        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging);
+        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, LauncherSettings.Current.DownloadRetries);
         var entries = manifest.Info.fileInfo!;
         IEnumerable<object?> Handle(int index) =>
             loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null);
@@ -365,7 +402,7 @@ internal sealed class AssetUpdateRoutine
         {
             EngineLog.Info(FormattableString.Invariant(
                 $"{loop.FailedCount} download(s) failed: the installed version stays as it was, and the next launch fetches only what has not arrived"));
-            End(PlayInstalled());
+            End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
             yield break;
         }
         _next = () => Switch(staging, loop.Staged);
@@ -401,10 +438,10 @@ internal sealed class AssetUpdateRoutine
                 End(UpdateOutcome.Current);
                 break;
             case SwitchResult.NotStarted:
-                End(PlayInstalled());
+                End(PlayInstalled(LaunchFailure.UpdateNotCompleted));
                 break;
             default:
-                End(UpdateOutcome.Stopped);
+                End(UpdateOutcome.Stopped, LaunchFailure.SwitchUnfinished);
                 break;
         }
         yield break;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace HotSync.Launcher.Update;
 
 /// <summary>
@@ -15,8 +17,7 @@ internal static class HotUpdateNames
     public static string? Resolve(string hotUpdateDirectory, string? fileName)
     {
         ArgumentNullException.ThrowIfNull(hotUpdateDirectory);
-        if (string.IsNullOrEmpty(fileName) || IsRooted(fileName) || HasParentSegment(fileName) || NamesAFolder(fileName)
-            || fileName.Contains('\0', StringComparison.Ordinal))
+        if (IsSkippedByName(fileName))
         {
             return null;
         }
@@ -34,6 +35,16 @@ internal static class HotUpdateNames
             return null;
         }
     }
+
+    /// <summary>
+    /// True when <paramref name="fileName"/> is skipped for its spelling alone, on every system: null or
+    /// empty; absolute, rooted or drive-rooted; with a ".." segment; ending in a separator; holding a NUL.
+    /// (Windows also resolves a device name such as "CON.txt" outside the directory; that is the system's
+    /// reading, not the name's, and <see cref="PortableManifest"/> refuses such a version on every system.)
+    /// </summary>
+    public static bool IsSkippedByName([NotNullWhen(false)] string? fileName) =>
+        string.IsNullOrEmpty(fileName) || IsRooted(fileName) || HasParentSegment(fileName) || NamesAFolder(fileName)
+        || fileName.Contains('\0', StringComparison.Ordinal);
 
     // "/x" and "\x" are rooted on every platform this runs on; "C:x" and "C:\x" name a drive.
     private static bool IsRooted(string name) =>

@@ -38,9 +38,12 @@ public static partial class Application
         internal set => s_streamingAssetsOverride = value;
     }
 
-    /// <summary>Reachable when any interface other than loopback is up (unless configured offline).</summary>
+    /// <summary>
+    /// Reachable when any interface other than loopback is up, or when the asset server is on this
+    /// machine (loopback needs no other interface); never when configured offline.
+    /// </summary>
     public static NetworkReachability Reachability =>
-        !s_offline && AnyNetworkInterfaceUp() ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable;
+        !s_offline && (AssetServerOnLoopback() || AnyNetworkInterfaceUp()) ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable;
 
     /// <summary>
     /// Sets the start-up overrides; a null argument keeps the platform's value (or, for
@@ -143,6 +146,10 @@ public static partial class Application
         }
         return Path.Combine(Path.TrimEndingDirectorySeparator(root), ProductFolder);
     }
+
+    private static bool AssetServerOnLoopback() =>
+        Uri.TryCreate(AssetServerUrl, UriKind.Absolute, out var server)
+        && (server.IsLoopback || (System.Net.IPAddress.TryParse(server.DnsSafeHost, out var address) && System.Net.IPAddress.IsLoopback(address)));
 
     private static bool AnyNetworkInterfaceUp()
     {

@@ -1,44 +1,40 @@
-using System.Buffers;
+using HotSync.Platform.Content;
 
 namespace HotSync.Platform.App;
 
 /// <summary>
 /// The rule for a name that is one folder both on disk and in the asset server's locations: the
 /// platform folder, and the application identifier, which names the player's hot-update directory.
-/// Such a name is joined to paths and locations as text, so anything but a single plain segment would
-/// land somewhere else. The launcher and the publishing tool check such names with this same rule.
+/// Such a name is joined to paths and locations as text and must mean the same folder on every
+/// player's system and in every location, so it is a portable name: ASCII letters, digits, ".", "_"
+/// and "-", not starting with "." (hidden on Linux and macOS) or "-" (read as an option by commands),
+/// not ending with "." (Windows drops it), and no name of a Windows device. The launcher and the
+/// publishing tool check such names with this same rule.
 /// </summary>
 internal static class FolderNames
 {
-    // Separators on any system, a drive, characters no folder may hold on some systems, and what would
-    // change what a location asks the server for.
-    private static readonly SearchValues<char> s_refusedCharacters = SearchValues.Create("/\\:?#%*\"<>|");
-
-    /// <summary>Why <paramref name="name"/> is not a single plain folder name, or null when it is one.</summary>
+    /// <summary>Why <paramref name="name"/> is not a portable folder name, or null when it is one.</summary>
     public static string? Refusal(string? name)
     {
         if (string.IsNullOrEmpty(name))
         {
             return "it is empty";
         }
-        if (name is "." or "..")
+        var refused = name.FirstOrDefault(c => !(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'));
+        if (refused != default || name.Contains('\0', StringComparison.Ordinal))
         {
-            return $"\"{name}\" names no folder of its own";
+            var shown = char.IsControl(refused) ? $"U+{(int)refused:X4}" : $"\"{refused}\"";
+            return $"it contains {shown}; only ASCII letters, digits, \".\", \"_\" and \"-\" make a name every system holds";
         }
-        if (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]))
+        if (name[0] is '.' or '-')
         {
-            return "it begins or ends with white space";
+            return $"it starts with \"{name[0]}\"";
         }
-        if (name.Any(char.IsControl))
+        if (name.EndsWith('.'))
         {
-            return "it contains a control character";
+            // Windows drops a trailing dot from a folder name, so "Android." would be "Android" there.
+            return "it ends with \".\"";
         }
-        var refused = name.AsSpan().IndexOfAny(s_refusedCharacters);
-        if (refused >= 0)
-        {
-            return $"it contains \"{name[refused]}\"";
-        }
-        // Windows drops a trailing dot from a folder name, so "Android." would be "Android" there.
-        return name.EndsWith('.') ? "it ends with \".\"" : null;
+        return PortableNames.IsDeviceName(name) ? "Windows opens a device for that name" : null;
     }
 }

@@ -10,7 +10,8 @@ namespace HotSync.Platform.App;
 internal static class HotUpdateLocation
 {
     /// <summary>
-    /// The hot-update directory: persistent data path + "/" + application identifier + "/".
+    /// The hot-update directory: persistent data path + "/" + application identifier + "/" (on Windows
+    /// with "\", <see cref="PlatformPaths.Separator"/>, so that no path the launcher forms mixes the two).
     /// Created (logging "创建目录：" and the directory) when missing; computed afresh every call.
     /// Whatever else stands under its name (a link, a file, a pipe) is removed or moved aside first, with a
     /// warning. Creation errors propagate. From the first call on, nothing below the data folder is written or read
@@ -19,7 +20,7 @@ internal static class HotUpdateLocation
     public static string EnsureDirectory()
     {
         FileOperations.ConfineTo(Application.PersistentDataPath);
-        var directory = Application.PersistentDataPath + "/" + Application.Identifier + "/";
+        var directory = Application.PersistentDataPath + PlatformPaths.Separator + Application.Identifier + PlatformPaths.Separator;
         // Seen without following a link: one there leads out of the data folder, and every read through it
         // is refused. A link, a file or a special file in its place is put right first.
         if (FileEntries.KindOf(Path.TrimEndingDirectorySeparator(directory)) != EntryKind.Directory && !OwnEntries.ClearForFolder(directory))

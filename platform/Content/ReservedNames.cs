@@ -41,6 +41,12 @@ internal static partial class ReservedNames
     /// <summary>The text between a target's name and the random part of a temporary file beside it.</summary>
     public const string TemporaryMarker = ".partial-";
 
+    /// <summary>
+    /// Appended to a download's temporary file to name the record that lets a later launch continue it;
+    /// a record is as temporary as its file.
+    /// </summary>
+    public const string ResumeRecordSuffix = ".resume";
+
     /// <summary>The names reserved at the top of the hot-update directory (compared ignoring letter case).</summary>
     public static IReadOnlyList<string> RootNames { get; } =
     [
@@ -57,7 +63,10 @@ internal static partial class ReservedNames
         BrokenVersionMarker,
     ];
 
-    /// <summary>True for "&lt;name&gt;.partial-&lt;16 lowercase hex digits&gt;", the form temporary files take.</summary>
+    /// <summary>
+    /// True for "&lt;name&gt;.partial-&lt;16 lowercase hex digits&gt;", the form temporary files take, and for
+    /// that name with ".resume" after it, a download's resume record.
+    /// </summary>
     public static bool IsTemporaryName(string segment)
     {
         ArgumentNullException.ThrowIfNull(segment);
@@ -121,6 +130,6 @@ internal static partial class ReservedNames
         return string.Join('/', kept);
     }
 
-    [GeneratedRegex(@"^.+\.partial-[0-9a-f]{16}\z", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^.+\.partial-[0-9a-f]{16}(\.resume)?\z", RegexOptions.CultureInvariant)]
     private static partial Regex TemporaryName();
 }

@@ -43,8 +43,7 @@ internal static class BodyPump
                     received += read;
                     if (received > cap)
                     {
-                        throw new RequestFailedException(RequestResult.DataProcessingError,
-                            $"The response is larger than the limit of {cap} bytes.", received);
+                        throw new BodyTooLargeException(cap, received);
                     }
                 }
                 await pending.ConfigureAwait(false);

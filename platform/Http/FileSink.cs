@@ -6,9 +6,11 @@ namespace HotSync.Platform.Http;
 
 /// <summary>
 /// Writes the body to a file and computes its digests on the same pass, so no caller ever has to
-/// read the file again to check it. A failed transfer removes the partly written file.
+/// read the file again to check it. A failed transfer removes the partly written file, unless the
+/// download is resumable (<see cref="ResumeCheckpoints"/>): then the body may continue kept bytes, and
+/// a failure keeps what arrived with its record.
 /// </summary>
-internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
+internal sealed class FileSink(string path, DownloadDigests digests, ResumeCheckpoints? resume = null) : IBodySink
 {
     /// <summary>Bodies up to this size are hashed and written on the reader's thread: handing them off costs more than it saves.</summary>
     private const int InlineLimit = 16 * 1024;
@@ -16,21 +18,52 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
     /// <summary>Announced lengths from which the file's space is reserved when it is created.</summary>
     private const long PreallocationThreshold = 4 * 1024 * 1024;
 
-    private readonly IncrementalHash? _md5 = digests.HasFlag(DownloadDigests.Md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-    private readonly IncrementalHash? _sha256 = digests.HasFlag(DownloadDigests.Sha256) ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+    /// <summary>A resumable download always keeps a SHA-256: its record names the written bytes by it.</summary>
+    private readonly bool _wantSha256 = digests.HasFlag(DownloadDigests.Sha256) || resume is not null;
+
+    private IncrementalHash? _md5;
+    private IncrementalHash? _sha256;
+
+    /// <summary>The kept bytes being hashed; until they are, a continued body is written but not yet hashed.</summary>
+    private Task<PrefixHashes>? _prefix;
+
+    /// <summary>Where a continued body began: the bytes from here on that arrived before the kept ones were hashed are hashed from the file.</summary>
+    private long _resumedAt;
 
     /// <summary>Null until <see cref="Begin"/> creates the file; null again once it is closed.</summary>
     private SafeFileHandle? _file;
 
-    /// <summary>Bytes written so far: the offset of the next chunk.</summary>
+    /// <summary>Bytes of the file so far: the offset of the next chunk.</summary>
     private long _written;
 
-    public void Begin(long? announcedLength)
+    /// <summary>A chunk could not be written: the bytes from it on are not what arrived.</summary>
+    private volatile bool _broken;
+
+    public void Begin(ResponseHead head)
     {
+        ArgumentNullException.ThrowIfNull(head);
+        var offset = resume?.Begin(head) ?? 0;
+        if (offset > 0)
+        {
+            _prefix = resume!.Start!.Prefix;
+            _written = offset;
+            _resumedAt = offset;
+            try
+            {
+                _file = FileOperations.OpenResumeHandle(path, offset);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                throw Failure(ex);
+            }
+            return;
+        }
+        _md5 = digests.HasFlag(DownloadDigests.Md5) ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        _sha256 = _wantSha256 ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
         // A large file's blocks are reserved up front: the file system does not grow it chunk by chunk,
         // and a sync of another file soon after (the stored manifest's) does not wait for its bytes.
         // A small one is not worth the extra call.
-        var preallocation = announcedLength is >= PreallocationThreshold ? announcedLength.Value : 0;
+        var preallocation = head.ContentLength is >= PreallocationThreshold ? head.ContentLength.Value : 0;
         try
         {
             try
@@ -78,6 +111,24 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
     /// </summary>
     public Task ConsumeAsync(byte[] chunk, int count, bool last)
     {
+        if (_prefix is { } prefix)
+        {
+            if (!prefix.IsCompleted)
+            {
+                // The body does not wait for the kept bytes' digests: it is written now and hashed from the
+                // file once they are in (a stream's window would otherwise hold the server back meanwhile).
+                var pendingFile = _file!;
+                var at = _written;
+                _written += count;
+                return Task.Run(() => Write(pendingFile, chunk, count, at));
+            }
+            TakePrefix(prefix.Result);
+        }
+        // Every chunk before this one is written and hashed: a record may name them.
+        if (_sha256 is { } hashed)
+        {
+            resume?.Reached(_written, hashed);
+        }
         var file = _file!;
         var offset = _written;
         _written += count;
@@ -112,8 +163,57 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         };
     }
 
+    /// <summary>
+    /// The kept bytes' digests are in: the digests go on from theirs, over the body written meanwhile
+    /// (read back from the file) first.
+    /// </summary>
+    /// <exception cref="ResumeRefusedException">The kept bytes are not those of their record.</exception>
+    private void TakePrefix(PrefixHashes hashes)
+    {
+        _prefix = null;
+        using (hashes)
+        {
+            if (hashes.Problem is { } problem)
+            {
+                throw new ResumeRefusedException(problem);
+            }
+            _md5 = digests.HasFlag(DownloadDigests.Md5) ? hashes.TakeMd5() : null;
+            _sha256 = hashes.TakeSha256();
+        }
+        if (_written == _resumedAt)
+        {
+            return;
+        }
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var buffer = new byte[1 << 20];
+            for (var offset = _resumedAt; offset < _written;)
+            {
+                var read = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _written - offset)), offset);
+                if (read == 0)
+                {
+                    throw new IOException("the file is shorter than what was written to it");
+                }
+                _md5?.AppendData(buffer, 0, read);
+                _sha256.AppendData(buffer, 0, read);
+                offset += read;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _broken = true;
+            throw Failure(ex);
+        }
+    }
+
     public (byte[] Bytes, string? Md5, string? Sha256) Complete()
     {
+        if (_prefix is { } prefix)
+        {
+            // A body shorter than the time the kept bytes take to hash.
+            TakePrefix(prefix.GetAwaiter().GetResult());
+        }
         try
         {
             FileOperations.CloseWritten(_file!, path);
@@ -123,10 +223,10 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
             throw Failure(ex);
         }
         _file = null;
-        return ([], Hex(_md5), Hex(_sha256));
+        return ([], Hex(_md5), digests.HasFlag(DownloadDigests.Sha256) ? Hex(_sha256) : null);
     }
 
-    public void Abort()
+    public void Abort(bool discard)
     {
         if (_file is null)
         {
@@ -134,6 +234,18 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         }
         _file.Dispose();
         _file = null;
+        if (resume is not null && !discard)
+        {
+            if (!_broken && _prefix is null && _sha256 is { } sha && !resume.IsWhole(_written))
+            {
+                resume.Reached(_written, sha);
+            }
+            if (resume.Keep())
+            {
+                return;
+            }
+        }
+        resume?.Discard();
         try
         {
             FileOperations.Delete(path);
@@ -149,6 +261,8 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         _file?.Dispose();
         _md5?.Dispose();
         _sha256?.Dispose();
+        // Kept bytes whose hashing nobody waited for (the request failed before its body).
+        _prefix?.ContinueWith(t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     private void Write(SafeFileHandle file, byte[] chunk, int count, long offset)
@@ -159,6 +273,7 @@ internal sealed class FileSink(string path, DownloadDigests digests) : IBodySink
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            _broken = true;
             throw Failure(ex);
         }
     }

@@ -51,7 +51,7 @@ internal static class FileTransfer
                 return TransferOutcome.Failed(RequestResult.DataProcessingError,
                     $"The file {url} holds {file.Length} bytes, more than the limit of {cap} bytes.");
             }
-            sink.Begin(file.Length);
+            sink.Begin(ResponseHead.Plain(file.Length));
             try
             {
                 using var overall = new CancellationTokenSource(settings.OverallTimeout);
@@ -60,9 +60,9 @@ internal static class FileTransfer
                 var (bytes, md5, sha256) = sink.Complete();
                 return new TransferOutcome(RequestResult.Success, "", bytes, received, 0, md5, sha256);
             }
-            catch
+            catch (Exception ex)
             {
-                sink.Abort();
+                sink.Abort(discard: ex is BodyTooLargeException);
                 throw;
             }
         }

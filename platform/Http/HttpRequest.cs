@@ -20,13 +20,17 @@ public sealed class HttpRequest : AsyncOperation
     private readonly long _cap;
     private readonly DownloadDigests _digests;
     private readonly HttpSettings _settings;
+
+    /// <summary>Set for a download that a later transfer may continue: what it fetches.</summary>
+    private readonly DownloadIdentity? _resumable;
     private string? _text;
 
     /// <summary>0 until <see cref="Send"/> has run, then 1; a request is sent once.</summary>
     private int _sent;
 
-    private HttpRequest(string url, string? targetPath, long cap, DownloadDigests digests, HttpSettings settings)
+    private HttpRequest(string url, string? targetPath, long cap, DownloadDigests digests, HttpSettings settings, DownloadIdentity? resumable = null)
     {
+        _resumable = resumable;
         ArgumentOutOfRangeException.ThrowIfNegative(cap);
         Url = url;
         _targetPath = targetPath;
@@ -72,6 +76,16 @@ public sealed class HttpRequest : AsyncOperation
     /// <summary>Lowercase hexadecimal SHA-256 of a file download's body, when asked for; null otherwise.</summary>
     public string? Sha256 { get; private set; }
 
+    /// <summary>
+    /// For a resumable download: its file and a record of its first bytes are kept (after a transfer cut
+    /// part way, say), for a later request to continue; the caller removes the record once it has taken
+    /// the finished file (<see cref="DiscardResumeRecord"/>).
+    /// </summary>
+    internal bool ResumeRecordKept { get; private set; }
+
+    /// <summary>For a resumable download: the byte it continued the kept file from; 0 when the whole file came.</summary>
+    internal long ResumedFrom { get; private set; }
+
     /// <summary>A GET whose body is kept in memory, at most <paramref name="maxBytes"/> bytes (default: the settings' cap).</summary>
     public static HttpRequest Get(string url, long? maxBytes = null, HttpSettings? settings = null)
     {
@@ -92,6 +106,25 @@ public sealed class HttpRequest : AsyncOperation
         ArgumentException.ThrowIfNullOrEmpty(path);
         return new HttpRequest(url, path, maxBytes, digests, settings ?? DefaultSettings);
     }
+
+    /// <summary>
+    /// A download to <paramref name="path"/> that can be continued: while its body streams in, a record
+    /// beside the file ("&lt;path&gt;.resume") says how much of it has arrived and from which file, and a
+    /// transfer cut part way keeps what arrived. A later request for the same <paramref name="identity"/> to
+    /// the same path asks the server for the rest only (HTTP and HTTPS; a "file://" location is read whole).
+    /// The digests are always those of the whole file.
+    /// </summary>
+    internal static HttpRequest GetToFileResumable(string url, string path, DownloadIdentity identity, long maxBytes,
+        DownloadDigests digests, HttpSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(identity);
+        return new HttpRequest(url, path, maxBytes, digests, settings ?? DefaultSettings, identity);
+    }
+
+    /// <summary>Removes the resume record of the file at <paramref name="path"/>, once the caller has put the finished file in place or given it up.</summary>
+    internal static bool DiscardResumeRecord(string path) => ResumeRecordFile.TryRemove(path);
 
     /// <summary>Adds a root certificate to trust for HTTPS besides the system's trust store.</summary>
     internal static void TrustRootCertificate(X509Certificate2 root) => CertificateTrust.AddRoot(root);
@@ -122,6 +155,22 @@ public sealed class HttpRequest : AsyncOperation
 
     private async Task<TransferOutcome> RunAsync()
     {
+        if (_resumable is not null && FileTransfer.LocalPath(Url) is null
+            && Uri.TryCreate(Url, UriKind.Absolute, out var resumableUri) && (resumableUri.Scheme == Uri.UriSchemeHttps || resumableUri.Scheme == Uri.UriSchemeHttp))
+        {
+            try
+            {
+                var outcome = await ResumingTransfer.RunAsync(resumableUri, _targetPath!, _resumable, _digests, _cap, _settings).ConfigureAwait(false);
+                FaultPoints.Note(FormattableString.Invariant($"body {outcome.BytesReceived} bytes from {outcome.ResumedFrom}"), Url);
+                return outcome;
+            }
+#pragma warning disable CA1031 // Whatever goes wrong, the request must complete, or the waiting routine hangs for good.
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                return TransferOutcome.Failed(RequestResult.ConnectionError, $"The request for {Url} failed: {ex.Message}");
+            }
+        }
         using IBodySink sink = _targetPath is null ? new MemorySink() : new FileSink(_targetPath, _digests);
         try
         {
@@ -153,6 +202,8 @@ public sealed class HttpRequest : AsyncOperation
         BytesReceived = outcome.BytesReceived;
         Md5 = outcome.Md5;
         Sha256 = outcome.Sha256;
+        ResumeRecordKept = outcome.ResumeRecordKept;
+        ResumedFrom = outcome.ResumedFrom;
         MarkDone();
     }
 

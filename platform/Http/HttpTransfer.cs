@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Headers;
 
 namespace HotSync.Platform.Http;
 
@@ -8,8 +9,14 @@ namespace HotSync.Platform.Http;
 /// </summary>
 internal static class HttpTransfer
 {
-    /// <summary>Runs the GET; called on the sender's thread, which it leaves before the body is read.</summary>
-    public static async Task<TransferOutcome> RunAsync(Uri uri, IBodySink sink, long cap, HttpSettings settings)
+    /// <summary>
+    /// Runs the GET; called on the sender's thread, which it leaves before the body is read. With
+    /// <paramref name="range"/> it asks for the rest of the file from a byte on, if the file still has
+    /// the given validator; a 206's body is capped at the range it announces, within what is left of
+    /// <paramref name="cap"/>.
+    /// </summary>
+    /// <exception cref="ResumeRefusedException">The range was asked for and cannot be had (416, or the sink refused the answer).</exception>
+    public static async Task<TransferOutcome> RunAsync(Uri uri, IBodySink sink, long cap, HttpSettings settings, RangeAsk? range = null)
     {
         var sender = Environment.CurrentManagedThreadId;
         using var overall = new CancellationTokenSource(settings.OverallTimeout);
@@ -18,9 +25,15 @@ internal static class HttpTransfer
         var statusCode = 0;
         try
         {
-            using var response = await ReceiveHeadersAsync(uri, settings, phase, overall.Token).ConfigureAwait(false);
+            using var response = await ReceiveHeadersAsync(uri, settings, range, phase, overall.Token).ConfigureAwait(false);
             statusCode = (int)response.StatusCode;
-            var announced = response.Content.Headers.ContentLength;
+            var head = ResponseHead.From(response);
+            if (range is not null && head.IsPartial && head.Range is { } part)
+            {
+                // The rest of the file, no more than the range says nor than the cap leaves.
+                cap = Math.Max(0, Math.Min(cap - part.Start, part.Length));
+            }
+            var announced = head.ContentLength;
             if (announced > cap)
             {
                 return TransferOutcome.Failed(RequestResult.DataProcessingError,
@@ -32,22 +45,22 @@ internal static class HttpTransfer
                 await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             }
             using var body = await response.Content.ReadAsStreamAsync(overall.Token).ConfigureAwait(false);
-            sink.Begin(announced);
+            sink.Begin(head);
             try
             {
                 var received = await BodyPump.CopyAsync(body, sink, cap, settings, phase, overall.Token).ConfigureAwait(false);
                 var (bytes, md5, sha256) = sink.Complete();
                 return new TransferOutcome(RequestResult.Success, "", bytes, received, statusCode, md5, sha256);
             }
-            catch
+            catch (Exception ex)
             {
-                sink.Abort();
+                sink.Abort(discard: ex is BodyTooLargeException or ResumeRefusedException);
                 throw;
             }
         }
         catch (Exception ex) when (FindFailure(ex) is { } failure)
         {
-            return TransferOutcome.Failed(failure.Result, failure.Message, statusCode, failure.BytesRead);
+            return TransferOutcome.Failed(failure.Result, failure.Message, statusCode != 0 ? statusCode : failure.StatusCode, failure.BytesRead);
         }
         catch (OperationCanceledException) when (overall.IsCancellationRequested)
         {
@@ -61,20 +74,25 @@ internal static class HttpTransfer
     }
 
     /// <summary>Sends the GET and follows redirects until a final response; its body is not read yet.</summary>
-    private static async Task<HttpResponseMessage> ReceiveHeadersAsync(Uri uri, HttpSettings settings,
+    private static async Task<HttpResponseMessage> ReceiveHeadersAsync(Uri uri, HttpSettings settings, RangeAsk? range,
         CancellationTokenSource phase, CancellationToken overall)
     {
         for (var redirects = 0; ; redirects++)
         {
-            var response = await SendAsync(uri, settings, phase, overall).ConfigureAwait(false);
+            var response = await SendAsync(uri, settings, range, phase, overall).ConfigureAwait(false);
             if (!IsRedirect(response.StatusCode))
             {
+                if (range is not null && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    response.Dispose();
+                    throw new ResumeRefusedException($"the server cannot send the file from byte {range.From} (416)");
+                }
                 if (!response.IsSuccessStatusCode)
                 {
                     response.Dispose();
                     // HTTP/2 carries no reason phrase: the status line then ends at its code.
                     throw new RequestFailedException(RequestResult.ProtocolError,
-                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                        $"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd(), statusCode: (int)response.StatusCode);
                 }
                 return response;
             }
@@ -104,10 +122,15 @@ internal static class HttpTransfer
     }
 
     /// <summary>One GET within the headers time-out, armed on <paramref name="phase"/> and disarmed once the headers are in.</summary>
-    private static async Task<HttpResponseMessage> SendAsync(Uri uri, HttpSettings settings, CancellationTokenSource phase, CancellationToken overall)
+    private static async Task<HttpResponseMessage> SendAsync(Uri uri, HttpSettings settings, RangeAsk? range, CancellationTokenSource phase, CancellationToken overall)
     {
         phase.CancelAfter(settings.HeadersTimeout);
         using var message = HttpTransport.CreateGet(uri, settings);
+        if (range is not null)
+        {
+            message.Headers.Range = new RangeHeaderValue(range.From, null);
+            message.Headers.TryAddWithoutValidation("If-Range", range.IfRange);
+        }
         try
         {
             var response = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, phase.Token).ConfigureAwait(false);

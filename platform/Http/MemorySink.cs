@@ -5,12 +5,12 @@ internal sealed class MemorySink : IBodySink
 {
     private MemoryStream _body = new();
 
-    public void Begin(long? announcedLength)
+    public void Begin(ResponseHead head)
     {
         // The caller has checked the announced length against the cap before this.
-        if (announcedLength is > 0 and <= int.MaxValue)
+        if (head.ContentLength is > 0 and <= int.MaxValue)
         {
-            _body = new MemoryStream((int)announcedLength.Value);
+            _body = new MemoryStream((int)head.ContentLength.Value);
         }
     }
 
@@ -26,7 +26,7 @@ internal sealed class MemorySink : IBodySink
         return (bytes, null, null);
     }
 
-    public void Abort() => _body = new MemoryStream();
+    public void Abort(bool discard) => _body = new MemoryStream();
 
     public void Dispose() => _body.Dispose();
 }

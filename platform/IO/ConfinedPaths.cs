@@ -20,8 +20,7 @@ internal static class ConfinedPaths
 
     private static readonly char[] s_separators = OperatingSystem.IsWindows() ? ['\\', '/'] : ['/'];
 
-    private static StringComparison PathComparison =>
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+    private static StringComparison PathComparison => PlatformPaths.Comparison;
 
     /// <summary>Adds <paramref name="root"/>; adding one twice changes nothing (the launcher adds its data folder on every look-up of the hot-update directory).</summary>
     internal static void Add(string root)

@@ -59,6 +59,29 @@ internal static partial class FileOperations
         return OpenCleared(path, mode, m => File.OpenHandle(path, m, FileAccess.Write, share, FileOptions.None, preallocationSize));
     }
 
+    /// <summary>
+    /// Opens the partly downloaded file at <paramref name="path"/> to continue it: its first
+    /// <paramref name="keep"/> bytes stay, anything after them is cut off. Links are handled as by
+    /// <see cref="OpenWrite"/> (a link in its place is removed and an empty file made, which the caller's
+    /// check of the kept bytes then refuses).
+    /// </summary>
+    public static SafeFileHandle OpenResumeHandle(string path, long keep)
+    {
+        FaultPoints.Pass(FaultStep.Create, path);
+        var handle = OpenCleared(path, FileMode.OpenOrCreate, m => File.OpenHandle(path, m, FileAccess.Write, FileShare.Read));
+        try
+        {
+            FaultPoints.ThrowIfFailing(path);
+            RandomAccess.SetLength(handle, keep);
+            return handle;
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Writes <paramref name="bytes"/> at the stream's position.</summary>
     public static void Write(FileStream stream, ReadOnlySpan<byte> bytes)
     {

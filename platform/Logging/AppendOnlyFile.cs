@@ -5,9 +5,10 @@ namespace HotSync.Platform.Logging;
 
 /// <summary>
 /// A file opened for appending that other processes may append to at the same time. On Linux the
-/// descriptor is in append mode, so each <see cref="Append"/> lands whole at the end of the file
-/// whatever the others wrote meanwhile; elsewhere the file is appended to at the position this
-/// process last saw as its end.
+/// descriptor is in append mode, and on Windows the handle may append only (see
+/// <see cref="OpenAppendOnlyOnWindows"/>), so each <see cref="Append"/> lands whole at the end of the file
+/// whatever the others wrote meanwhile; elsewhere the file is appended to at the position this process
+/// last saw as its end.
 /// </summary>
 internal sealed partial class AppendOnlyFile : IDisposable
 {
@@ -34,6 +35,10 @@ internal sealed partial class AppendOnlyFile : IDisposable
     /// <exception cref="UnauthorizedAccessException">Writing the file is not allowed.</exception>
     public static AppendOnlyFile Open(string path)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            return new AppendOnlyFile(OpenAppendOnlyOnWindows(path), appendMode: true);
+        }
         var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
         try
         {
@@ -78,6 +83,10 @@ internal sealed partial class AppendOnlyFile : IDisposable
 
     private static unsafe nint Write(SafeFileHandle handle, ReadOnlySpan<byte> bytes)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            return WriteOnWindows(handle, bytes);
+        }
         fixed (byte* start = bytes)
         {
             nint written;

@@ -24,19 +24,24 @@ public sealed class CrashSite : IDisposable
     private const int GeneratedFiles = 14;
     private const int ChangedFiles = 8;
 
+    /// <summary>Where the optional large file lies in the content set.</summary>
+    public const string LargeFileName = "assets/large.bin";
+
     private readonly TempDirectory _dir = new();
     private readonly string _privateKeyPath;
     private int _traces;
 
-    public CrashSite()
+    /// <param name="largeFileBytes">Above 0: the content also holds <see cref="LargeFileName"/> of that size, changed in 1.0.1.</param>
+    public CrashSite(int largeFileBytes = 0)
     {
+        LargeFileBytes = largeFileBytes;
         var content = _dir.Combine("content");
         Directory.CreateDirectory(content);
         foreach (var file in Directory.GetFiles(HelloContent))
         {
             File.Copy(file, Path.Combine(content, Path.GetFileName(file)));
         }
-        WriteGenerated(content, revision: 0);
+        WriteGenerated(content, revision: 0, largeFileBytes);
         Server = new AssetServerRoot(_dir.Combine("server"));
         Directory.CreateDirectory(Server.Root);
         using (var key = ContentSignature.Generate())
@@ -60,7 +65,7 @@ public sealed class CrashSite : IDisposable
             throw new InvalidOperationException("Installing 1.0.0 failed:\n" + install);
         }
 
-        WriteGenerated(content, revision: 1);
+        WriteGenerated(content, revision: 1, largeFileBytes);
         foreach (var module in ChangedModules)
         {
             // Bytes after the image's last section leave the module loadable but change its digest.
@@ -76,6 +81,9 @@ public sealed class CrashSite : IDisposable
     public static string HelloContent => Path.Combine(LauncherProcess.RepositoryRoot, "artifacts", "content", "hello");
 
     public AssetServerRoot Server { get; }
+
+    /// <summary>The size of <see cref="LargeFileName"/>; 0 when the content has none.</summary>
+    public int LargeFileBytes { get; }
 
     /// <summary>The public half of the content-signing key, which every launch is given.</summary>
     public string PublicKeyPath { get; }
@@ -217,8 +225,16 @@ public sealed class CrashSite : IDisposable
     /// Files of a few sizes, some in subfolders; two are large, so that a kill can land inside a
     /// transfer. <paramref name="revision"/> 1 changes the first files' bytes.
     /// </summary>
-    private static void WriteGenerated(string content, int revision)
+    private static void WriteGenerated(string content, int revision, int largeFileBytes)
     {
+        if (largeFileBytes > 0)
+        {
+            var large = new byte[largeFileBytes];
+            new Random(97 + revision).NextBytes(large);
+            var path = Path.Combine(content, LargeFileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, large);
+        }
         for (var i = 0; i < GeneratedFiles; i++)
         {
             var size = i switch

@@ -28,7 +28,7 @@ public sealed class LauncherRunTests : IDisposable
     }
 
     [Fact]
-    public void Run_HeadlessTwoHundredFramesWithNetwork_FillsBarAndStaysOnLoadingScreen()
+    public void Run_HeadlessTwoHundredFramesServerUnreachable_StopsTheBarSaysWhyAndStaysOnLoadingScreen()
     {
         var assetUrl = $"http://127.0.0.1:{ClosedLoopbackPort()}";
 
@@ -40,8 +40,9 @@ public sealed class LauncherRunTests : IDisposable
         // Only the loading object is in the scene: nothing entered the game.
         Assert.StartsWith("Scene at exit: Loading[", scene, StringComparison.Ordinal);
         Assert.DoesNotContain("], ", scene, StringComparison.Ordinal);
-        Assert.Contains("n1=100/100", scene, StringComparison.Ordinal);
-        Assert.Matches("n3=\"Downloading\\.{1,3}\"", scene);
+        // The refused connection stops the launch within its first frames: the bar stands there, the reason beneath it.
+        Assert.DoesNotContain("n1=100/100", scene, StringComparison.Ordinal);
+        Assert.Contains("n3=\"Cannot reach the update server\"", scene, StringComparison.Ordinal);
         Assert.False(File.Exists(_data.Combine("preferences.json")), "the frame count is stored only when the game was entered");
         // The log file under the data folder holds the same run.
         var log = File.ReadAllText(Directory.GetFiles(_data.Combine("Logs"), "launcher*.log").Single());

@@ -18,9 +18,12 @@ public sealed class LoadingWindowTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public void Screenshot_WithNetworkAfterBarFilled_ShowsFullBarAndGreyStatusText()
+    public void Screenshot_UpdateStillRunningAfterBarFilled_ShowsFullBarAndGreyStatusText()
     {
-        var image = RunAndCapture("--asset-url", $"http://127.0.0.1:{LauncherRunTests.ClosedLoopbackPort()}", "--allow-unsigned");
+        // A server that never answers: the update is still waiting when the bar has filled.
+        using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
+        // Its headers never come: the wait for them outlasts the run however slowly a loaded machine draws.
+        var image = RunAndCapture("--asset-url", $"http://127.0.0.1:{server.Port}", "--allow-unsigned", "--headers-timeout", "600", "--overall-timeout", "600");
 
         var (barPixels, barFill) = Count(image, s_bar, IsBarFill);
         Assert.True(barFill > barPixels * 0.8, $"bar fill covers {barFill} of {barPixels} pixels");

@@ -61,21 +61,10 @@ public sealed class EnterGameTests
         scene.Loading.EnterGame();
         var more = scene.StepUntilClosed();
 
-        Assert.Equal(FramesToFill(scene.Loading._per), 130 + more);
+        // A stored count of 240 fills the bar in 60 × 240 ÷ 100 frames.
+        Assert.Equal(144, 130 + more);
         Assert.Equal(130, scene.StoredFrameCount);
         Assert.True(SceneObject.Exists(ActiveScene.Find("Init")));
-    }
-
-    /// <summary>The frame on which adding <paramref name="per"/> in single precision first reaches 100.</summary>
-    private static int FramesToFill(float per)
-    {
-        var (sum, frames) = (0f, 0);
-        while (sum < 100f)
-        {
-            sum += per;
-            frames++;
-        }
-        return frames;
     }
 
     [Theory]

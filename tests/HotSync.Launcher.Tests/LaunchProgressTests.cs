@@ -52,6 +52,31 @@ public sealed class LaunchProgressTests : IDisposable
         Assert.Equal(60, GameTime.TargetFrameRate);
     }
 
+    [Theory]
+    [InlineData(ServerState.NoVersionFile, nameof(LaunchFailure.ServerUnreachable), "Cannot reach the update server")]
+    [InlineData(ServerState.NoManifest, nameof(LaunchFailure.FileListNotReceived), "Cannot download the file list")]
+    [InlineData(ServerState.BrokenModule, nameof(LaunchFailure.GameFilesMissing), "Game files missing or damaged")]
+    public void Stopped_EachEnding_ShowsItsReasonInRedAndTheBarAndTextStayAsTheyAre(ServerState state, string failure, string text)
+    {
+        using var scene = new LoadingScene();
+        Serve(scene, state);
+        LauncherHost.RunUntilLaunchEnds(scene.Loop, scene.Loading, maxFrames: 100_000);
+        var loading = scene.Loading;
+        var bar = loading._progress.Value;
+        var counted = loading._enterGameFrameCount;
+
+        scene.Step(300, deltaTime: 0.6f);
+
+        Assert.Equal(Enum.Parse<LaunchFailure>(failure), loading.ShownFailure);
+        Assert.Equal(text, loading._tips.Text);
+        Assert.Equal(Loading.NoNetworkTextColor, loading._tips.Color);
+        Assert.Equal(bar, loading._progress.Value);
+        // Behind the view the launch's own state goes on as before: the frames before entry still count.
+        Assert.Equal(counted + 300, loading._enterGameFrameCount);
+        Assert.Null(loading.RetryIn);
+        Assert.Null(scene.StoredFrameCount);
+    }
+
     [Fact]
     public void Progress_PacedLaunch_GoesThroughEveryStateInOrder()
     {
@@ -105,11 +130,19 @@ public sealed class LaunchProgressTests : IDisposable
         Assert.Equal(LaunchProgress.Stopped, scene.Loading.Progress);
     }
 
-    private void Serve(LoadingScene scene, ServerState state)
+    /// <summary>Points the launch at a server in the scene's folder, holding what <paramref name="state"/> says; returns it.</summary>
+    internal static AssetServerRoot Serve(LoadingScene scene, ServerState state)
     {
         var server = new AssetServerRoot(scene.Data.Combine("server"));
         Directory.CreateDirectory(server.Root);
         HotSyncContent.AssetURL = "file://" + server.Root;
+        Publish(server, state);
+        return server;
+    }
+
+    /// <summary>Publishes on <paramref name="server"/> what <paramref name="state"/> says (nothing for no version file).</summary>
+    internal static void Publish(AssetServerRoot server, ServerState state)
+    {
         if (state == ServerState.NoVersionFile)
         {
             return;

@@ -1,3 +1,5 @@
+using HotSync.TestSupport;
+
 namespace HotSync.Launcher.Tests;
 
 /// <summary>The loading behaviour driven frame by frame: bar pacing, status text, close step.</summary>
@@ -90,24 +92,41 @@ public sealed class LoadingFrameTests
     }
 
     [Theory]
-    [InlineData(-5, 180)]
-    [InlineData(0, 180)]
-    [InlineData(int.MinValue, 180)]
-    [InlineData(3601, 180)]
-    [InlineData(int.MaxValue, 180)]
-    [InlineData(1, 1)]
-    [InlineData(3600, 3600)]
-    public void Start_StoredCountOutsideOneTo3600_PacesLikeNoneStoredAndTheCloseStepStoresANewOne(int stored, int pacedFrom)
+    [InlineData(-5, 180, 108)]
+    [InlineData(0, 180, 108)]
+    [InlineData(int.MinValue, 180, 108)]
+    [InlineData(1, 1, 1)]
+    [InlineData(3600, 3600, 2160)]
+    [InlineData(3601, 3600, 2160)]
+    [InlineData(5000, 3600, 2160)]
+    [InlineData(int.MaxValue, 3600, 2160)]
+    public void Start_StoredCount_PacesFromItUpTo3600AndFromTheDefaultAtZeroOrLess(int stored, int pacedFrom, int stepsToFull)
     {
         using var scene = new LoadingScene(storedFrameCount: stored);
-        scene.Step(2);
+        scene.Step();
         Assert.Equal(100f / 60 * 100f / pacedFrom, scene.Loading._per);
+        scene.Step(stepsToFull - 2);
+        // The launch has no server and stops long before, so its bar stands still: the pace shows in the progress behind it.
+        Assert.True(stepsToFull == 1 || scene.Loading._currentProgress < 100, $"full after {stepsToFull - 1} steps");
+        scene.Step(stepsToFull == 1 ? 0 : 1);
+        Assert.True(scene.Loading._currentProgress >= 100, $"value {scene.Loading._currentProgress} after {stepsToFull} steps");
         scene.Loading._hadEnterGame = true;
 
-        scene.StepUntilClosed(limit: 20_000);
+        scene.StepUntilClosed();
 
-        // Entered after 2 frames: the close step stores its lowest count, whatever was stored before.
-        Assert.Equal(100, scene.StoredFrameCount);
+        // The close step stores what this launch took, whatever was stored before.
+        Assert.Equal(Math.Max(100, stepsToFull), scene.StoredFrameCount);
+    }
+
+    [Fact]
+    public void Start_PreferencesUnreadable_PacesFromTheDefault()
+    {
+        using var scene = new LoadingScene();
+        File.WriteAllText(Path.Combine(scene.Data.Path, HotSync.Platform.Preferences.AppPreferences.FileName), """{ "LoadToGameFrameCount": "many" }""");
+
+        scene.Step();
+
+        Assert.Equal(100f / 60 * 100f / 180, scene.Loading._per);
     }
 
     [Fact]
@@ -166,6 +185,10 @@ public sealed class LoadingFrameTests
     [Fact]
     public void Update_AssetUpdateNeverCallsBack_StaysOnScreenAndStoresNothing()
     {
+        using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
+        var savedAssetUrl = Main.HotSyncContent.AssetURL;
+        Main.HotSyncContent.AssetURL = $"http://127.0.0.1:{server.Port}";
+        using var restore = new Restore(() => Main.HotSyncContent.AssetURL = savedAssetUrl);
         using var scene = new LoadingScene();
         var shown = new HashSet<string>();
 
@@ -227,5 +250,10 @@ public sealed class LoadingFrameTests
 
         Assert.True(scene.SceneObject.IsAlive);
         Assert.False(scene.Loading._hadEnterGame);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
     }
 }

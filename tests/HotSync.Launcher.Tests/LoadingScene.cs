@@ -18,10 +18,14 @@ public sealed class LoadingScene : IDisposable
 
     private readonly ContentTrust _savedTrust = ContentTrust.Current;
 
+    private readonly LauncherSettings _savedSettings = LauncherSettings.Current;
+
     /// <param name="trust">The launch's trust in downloaded content; null: unsigned content allowed, as for local work.</param>
-    internal LoadingScene(bool offline = false, int? storedFrameCount = null, ContentTrust? trust = null)
+    /// <param name="settings">The launcher's settings for this scene; null: the compiled defaults.</param>
+    internal LoadingScene(bool offline = false, int? storedFrameCount = null, ContentTrust? trust = null, LauncherSettings? settings = null)
     {
         ContentTrust.Current = trust ?? ContentTrust.Unsigned(allowUnsigned: true);
+        LauncherSettings.Current = settings ?? new LauncherSettings();
         FrameLoop.ResetWorld();
         Data = new TempDirectory();
         Application.Configure(persistentDataPath: Data.Path, offline: offline);
@@ -77,6 +81,7 @@ public sealed class LoadingScene : IDisposable
         FrameLoop.ResetWorld();
         Application.Reset();
         ContentTrust.Current = _savedTrust;
+        LauncherSettings.Current = _savedSettings;
         Data.Dispose();
     }
 }

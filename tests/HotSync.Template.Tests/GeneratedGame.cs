@@ -14,14 +14,18 @@ internal sealed class GeneratedGame : IDisposable
     public const string Name = "Starlight";
     public const string AppId = "com.example.starlight";
 
+    /// <summary>The folder the game is made in: what the shell, MSBuild, NuGet or sed would read as syntax.</summary>
+    public const string OddFolder = "-it's a \"game\" & more";
+
     private readonly TempDirectory _dir = new();
 
     public GeneratedGame()
     {
         Feed = _dir.Combine("feed");
         Hive = _dir.Combine("templates");
-        Root = _dir.Combine("work", Name);
-        Directory.CreateDirectory(_dir.Combine("work"));
+        Work = _dir.Combine("work", OddFolder);
+        Root = Path.Combine(Work, Name);
+        Directory.CreateDirectory(Work);
         Environment = new Dictionary<string, string>
         {
             ["NUGET_PACKAGES"] = _dir.Combine("packages"),
@@ -32,6 +36,9 @@ internal sealed class GeneratedGame : IDisposable
     }
 
     public string Feed { get; }
+
+    /// <summary>The folder "dotnet new" runs in, whose path holds <see cref="OddFolder"/>.</summary>
+    public string Work { get; }
 
     /// <summary>The private template location (dotnet new's --debug:custom-hive).</summary>
     public string Hive { get; }
@@ -63,6 +70,10 @@ internal sealed class GeneratedGame : IDisposable
 
     /// <summary>The game's own script scripts/NAME with <paramref name="args"/>.</summary>
     public ProcessResult Script(string name, params string[] args) => Command.Run(Path.Combine(Root, "scripts", name), args, Root, Environment);
+
+    /// <summary>The game's own script scripts/NAME, each line of its output handed to <paramref name="outputLine"/> as it comes.</summary>
+    public ProcessResult Script(string name, Action<string> outputLine, params string[] args) =>
+        Command.Run(Path.Combine(Root, "scripts", name), args, Root, Environment, outputLine);
 
     /// <summary>A program of the game's (a launcher) run from <paramref name="path"/>.</summary>
     public ProcessResult Program(string path, params string[] args) => Command.Run(path, args, Path.GetDirectoryName(path)!, Environment);

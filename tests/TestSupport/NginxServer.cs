@@ -49,6 +49,9 @@ public sealed class NginxServer : IDisposable
 
     public string Root { get; }
 
+    /// <summary><see cref="Root"/> inside an nginx string, where a quote or a backslash would end or change it (a game's folder may hold either).</summary>
+    private string QuotedRoot => Root.Replace("\\", "\\\\", StringComparison.Ordinal).Replace("\"", "\\\"", StringComparison.Ordinal);
+
     public bool Https { get; }
 
     public int Port { get; private set; }
@@ -78,6 +81,21 @@ public sealed class NginxServer : IDisposable
         if (!WaitUntilListening(_process, out var problem))
         {
             throw new InvalidOperationException($"nginx did not restart: {problem}\n{ErrorLog()}");
+        }
+    }
+
+    /// <summary>Stops nginx, as a server that went away: its port stays this server's until <see cref="Resume"/>.</summary>
+    public void Pause() => Stop(_process);
+
+    /// <summary>Starts nginx again on its port, as <see cref="Pause"/> left it. When this returns, it is serving.</summary>
+    public void Resume()
+    {
+        Stop(_process);
+        _process.Dispose();
+        _process = Start();
+        if (!WaitUntilListening(_process, out var problem))
+        {
+            throw new InvalidOperationException($"nginx did not start again: {problem}\n{ErrorLog()}");
         }
     }
 
@@ -159,7 +177,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     {{listen}}
                     server_name localhost;
-                    root {{Root}};
+                    root "{{QuotedRoot}}";
                     location / { }
                     {{extraLocations}}
                 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace HotSync.TestSupport;
 
@@ -11,7 +12,8 @@ public static class OutsideBuild
     private static readonly TimeSpan s_timeout = TimeSpan.FromMinutes(10);
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static ProcessResult Run(string fileName, IEnumerable<string> args, string workingDirectory, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="outputLine">Called with each line of standard output as it arrives, for a test that acts while the program runs.</param>
+    public static ProcessResult Run(string fileName, IEnumerable<string> args, string workingDirectory, IReadOnlyDictionary<string, string?>? environment = null, Action<string>? outputLine = null)
     {
         var start = new ProcessStartInfo(fileName)
         {
@@ -41,7 +43,7 @@ public static class OutsideBuild
             }
         }
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"{fileName} did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
+        var output = ReadAllAsync(process.StandardOutput, outputLine);
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(s_timeout))
         {
@@ -49,5 +51,20 @@ public static class OutsideBuild
             throw new TimeoutException($"{fileName} {string.Join(' ', start.ArgumentList)} did not end:\n{output.Result}\n{error.Result}");
         }
         return new ProcessResult(process.ExitCode, output.Result, error.Result);
+    }
+
+    private static async Task<string> ReadAllAsync(StreamReader reader, Action<string>? line)
+    {
+        if (line is null)
+        {
+            return await reader.ReadToEndAsync().ConfigureAwait(false);
+        }
+        var all = new StringBuilder();
+        while (await reader.ReadLineAsync().ConfigureAwait(false) is { } text)
+        {
+            all.Append(text).Append('\n');
+            line(text);
+        }
+        return all.ToString();
     }
 }

@@ -1,3 +1,4 @@
+using HotSync.Platform.IO;
 using HotSync.Platform.Routines;
 
 namespace HotSync.Launcher.Update.Downloads;
@@ -102,7 +103,7 @@ internal static class ConcurrentDownloads
         }
         foreach (var entry in inTransfer)
         {
-            if (entry.Path is { } other && (path == other || IsInside(path, other) || IsInside(other, path)))
+            if (entry.Path is { } other && (string.Equals(path, other, PlatformPaths.Comparison) || IsInside(path, other) || IsInside(other, path)))
             {
                 return true;
             }
@@ -110,8 +111,7 @@ internal static class ConcurrentDownloads
         return false;
     }
 
-    private static bool IsInside(string path, string folder) =>
-        path.Length > folder.Length && path.StartsWith(folder, StringComparison.Ordinal) && path[folder.Length] == System.IO.Path.DirectorySeparatorChar;
+    private static bool IsInside(string path, string folder) => PlatformPaths.IsBelow(path, folder);
 
     private enum Step
     {

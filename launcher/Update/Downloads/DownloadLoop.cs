@@ -16,6 +16,12 @@ namespace HotSync.Launcher.Update.Downloads;
 /// entry's (its MD5, and its SHA-256 when the signed manifest gives one). The installed files are never
 /// written here: the switch moves the staged ones into place once every entry has arrived.
 /// </summary>
+/// <remarks>
+/// A transfer cut part way keeps what arrived in its temporary file, whose name is the same at every
+/// launch for the same content, with a record of it beside; the next transfer of the same entry asks
+/// the server for the rest only. Within one launch a cut transfer is taken up again only as often as
+/// the download retries allow (none by default).
+/// </remarks>
 internal sealed class DownloadLoop
 {
     private readonly string _hotUpdateDirectory;
@@ -44,8 +50,13 @@ internal sealed class DownloadLoop
     /// <summary>Entries begun so far: the next entry's place in the manifest.</summary>
     private int _begun;
 
-    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging)
+    /// <summary>How often a transfer cut part way is continued within this launch.</summary>
+    private readonly int _retries;
+
+    public DownloadLoop(string hotUpdateDirectory, string versionFolder, AssetMD5Info? localMD5Info, StagingArea staging, int downloadRetries = 0)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(downloadRetries);
+        _retries = downloadRetries;
         _hotUpdateDirectory = hotUpdateDirectory;
         _versionFolder = versionFolder;
         _staging = staging;
@@ -136,14 +147,23 @@ internal sealed class DownloadLoop
         }
 
         EngineLog.Info("开始下载：" + fileName);
-        var problem = Prepare(fileName, stagedPath);
-        var partialPath = PartialFiles.Beside(stagedPath);
+        var partialPath = PartialFiles.ForDownload(stagedPath, expectedMd5, expectedSha256, remoteMD5.size);
+        var problem = Prepare(fileName, stagedPath, partialPath);
         if (problem is null)
         {
             var digests = expectedSha256 is null ? DownloadDigests.Md5 : DownloadDigests.Md5 | DownloadDigests.Sha256;
-            var download = HttpRequest.GetToFile(AssetLocations.ListedFile(_versionFolder, fileName), partialPath,
-                UpdateLimits.ListedFileBytes(remoteMD5, sizeIsVouched), digests).Send();
-            yield return download;
+            var identity = new DownloadIdentity(expectedMd5, expectedSha256, remoteMD5.size);
+            HttpRequest download;
+            for (var attempt = 0; ; attempt++)
+            {
+                download = HttpRequest.GetToFileResumable(AssetLocations.ListedFile(_versionFolder, fileName), partialPath, identity,
+                    UpdateLimits.ListedFileBytes(remoteMD5, sizeIsVouched), digests).Send();
+                yield return download;
+                if (attempt >= _retries || !CutPartWay(download))
+                {
+                    break;
+                }
+            }
             problem = Commit(download, partialPath, stagedPath, expectedMd5, expectedSha256);
         }
         if (problem is null)
@@ -168,13 +188,18 @@ internal sealed class DownloadLoop
         }
     }
 
-    // The staged copy's folders, and no stale copy under its name (a folder left there, say).
-    private string? Prepare(string fileName, string stagedPath)
+    // The staged copy's folders, and no stale copy under its name (a folder left there, say); nor a
+    // folder where its temporary file goes, whose name is the same at every launch.
+    private string? Prepare(string fileName, string stagedPath, string partialPath)
     {
         try
         {
             _staging.Prepare(fileName);
-            return LocalState.RemoveFolderInPlaceOfFile(stagedPath, out var problem) ? null : "a folder is in the way of its staged copy: " + problem;
+            if (!LocalState.RemoveFolderInPlaceOfFile(stagedPath, out var problem))
+            {
+                return "a folder is in the way of its staged copy: " + problem;
+            }
+            return LocalState.RemoveFolderInPlaceOfFile(partialPath, out problem) ? null : "a folder is in the way of its temporary file: " + problem;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -182,13 +207,26 @@ internal sealed class DownloadLoop
         }
     }
 
-    /// <summary>Moves a verified download under its staged name; otherwise removes it and any stale staged copy. Null on success, else what went wrong.</summary>
+    /// <summary>A transfer whose body was cut off (the connection lost or stalled) and whose bytes so far are kept.</summary>
+    private static bool CutPartWay(HttpRequest download) =>
+        download.Result == RequestResult.ConnectionError && download.ResumeRecordKept;
+
+    /// <summary>
+    /// Moves a verified download under its staged name; otherwise removes it and any stale staged copy,
+    /// except the bytes of a transfer that can be continued. Null on success, else what went wrong.
+    /// </summary>
     private static string? Commit(HttpRequest download, string partialPath, string stagedPath, string expectedMd5, string? expectedSha256)
     {
         string problem;
         if (download.Result != RequestResult.Success)
         {
             problem = download.Error;
+            if (download.ResumeRecordKept)
+            {
+                // The next launch continues from what arrived; only a stale staged copy goes.
+                PartialFiles.TryDelete(stagedPath);
+                return problem;
+            }
         }
         else if (!string.Equals(download.Md5, expectedMd5, StringComparison.OrdinalIgnoreCase))
         {
@@ -203,6 +241,7 @@ internal sealed class DownloadLoop
             try
             {
                 FileOperations.Move(partialPath, stagedPath, overwrite: true);
+                HttpRequest.DiscardResumeRecord(partialPath);
                 return null;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -212,6 +251,7 @@ internal sealed class DownloadLoop
         }
         // Only the staging area is cleaned: the installed copy of the file stays as it was.
         PartialFiles.TryDelete(partialPath);
+        HttpRequest.DiscardResumeRecord(partialPath);
         PartialFiles.TryDelete(stagedPath);
         return problem;
     }

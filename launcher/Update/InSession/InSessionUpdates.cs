@@ -49,6 +49,9 @@ internal sealed class InSessionUpdates : Behaviour
     /// <summary>The check under way, or null between checks.</summary>
     private Routine? _check;
 
+    /// <summary>True when a check was asked for before its time (<see cref="CheckNow"/>) and has not begun yet.</summary>
+    private bool _askedNow;
+
     /// <summary>The last problem logged for a check, so that a server that stays broken is not reported every interval.</summary>
     private string? _lastProblem;
 
@@ -105,6 +108,12 @@ internal sealed class InSessionUpdates : Behaviour
         EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Checking for a newer version every {_interval.TotalSeconds} s while the game runs"));
     }
 
+    /// <summary>
+    /// Runs the next check now rather than when it is due (the server told of a new version); one asked
+    /// for while a check is under way follows it at once, so a version published meanwhile is not missed.
+    /// </summary>
+    public void CheckNow() => _askedNow = true;
+
     /// <summary>The number of the version installed in the hot-update directory (or shipped in the app package); int.MinValue when none can be read.</summary>
     public static int InstalledNumber() => InstalledVersion.OpenNow(ContentTrust.Current, out _)?.Number ?? int.MinValue;
 
@@ -115,10 +124,11 @@ internal sealed class InSessionUpdates : Behaviour
             QueueAttempt();
             return;
         }
-        if (_check is { IsFinished: false } || Clock.GetUtcNow() < _due)
+        if (_check is { IsFinished: false } || (!_askedNow && Clock.GetUtcNow() < _due))
         {
             return;
         }
+        _askedNow = false;
         _check = StartRoutine(Check());
     }
 

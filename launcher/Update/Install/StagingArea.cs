@@ -17,7 +17,7 @@ internal sealed class StagingArea(string hotUpdateDirectory)
     public string Directory { get; } = Path.Combine(hotUpdateDirectory, ReservedNames.StagingFolder);
 
     /// <summary>Where the file of <paramref name="fileName"/> (a checked manifest name) is staged.</summary>
-    public string PathOf(string fileName) => Path.Combine(Directory, fileName);
+    public string PathOf(string fileName) => Path.Combine(Directory, PlatformPaths.Native(fileName));
 
     /// <summary>
     /// Puts right whatever stands under the staging folder's name that is no real folder: a link is removed

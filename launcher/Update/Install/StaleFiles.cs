@@ -11,7 +11,8 @@ namespace HotSync.Launcher.Update.Install;
 /// digits&gt;". Only names of that form, and only inside the directory: no link is followed, the
 /// directory itself included, and each removal goes through <see cref="FileOperations.Delete"/>, which
 /// refuses a link on the way. Runs while the update lock is held, so no other launcher's temporary file
-/// is taken. The staging folder is left alone: what it holds is the update's own.
+/// is taken. The staging folder is left alone: what it holds is the update's own, downloads cut part
+/// way with their records included, which the next transfer of the same file continues.
 /// </summary>
 internal static class StaleFiles
 {

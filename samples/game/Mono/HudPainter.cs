@@ -62,12 +62,19 @@ internal static class HudPainter
         }
     }
 
-    /// <summary>The keys that are not on any other screen, in a quiet line at the bottom.</summary>
+    /// <summary>
+    /// The keys that are not on any other screen, in a quiet line at the bottom, on a plate of the sky's
+    /// top colour: the bottom of the sky is light in some themes (dusk's orange), and pale text alone
+    /// would be lost on it.
+    /// </summary>
     public static void DrawHint(Theme theme)
     {
         const float size = 18;
-        Canvas.DrawText(KeysHint, Playfield.Width - 20 - Canvas.MeasureText(KeysHint, size).X, Playfield.Height - size - 12, size,
-            theme.Text with { A = 0.7f });
+        var width = Canvas.MeasureText(KeysHint, size).X;
+        var x = Playfield.Width - 20 - width;
+        var y = Playfield.Height - size - 12;
+        Canvas.FillRectangle(x - 10, y - 5, width + 20, size + 10, theme.SkyTop with { A = 0.75f }, roundness: 0.5f);
+        Canvas.DrawText(KeysHint, x, y, size, theme.Text with { A = 0.9f });
     }
 
     /// <summary>The pause screen over everything else.</summary>

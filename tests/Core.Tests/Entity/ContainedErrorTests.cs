@@ -40,6 +40,16 @@ public sealed class FailingAwakeWithArgument : Entity
     public void Awake(string text) => throw new InvalidOperationException(text + " failed");
 }
 
+/// <summary>Fails in its <c>LateUpdate</c> and in its <c>Destroy</c>.</summary>
+public sealed class FailingLateAndDestroy : Entity
+{
+    [CustomMethod(CustomMethodType.LateUpdate)]
+    public void Late() => throw new InvalidOperationException("late failed");
+
+    [CustomMethod(CustomMethodType.Destroy)]
+    public void Destroy() => throw new InvalidOperationException("destroy failed");
+}
+
 [Collection(EntityRuntimeCollection.Name)]
 public sealed class ContainedErrorTests : EntityRuntimeTest
 {
@@ -110,5 +120,54 @@ public sealed class ContainedErrorTests : EntityRuntimeTest
             ],
             log.Where(e => e.Message.StartsWith(kind, StringComparison.Ordinal)).Select(e => e.Message));
         Assert.All(log, e => Assert.Equal(LogEntryLevel.Error, e.Level));
+    }
+
+    [Theory]
+    [InlineData("Awake", "awake failed", 1)]
+    [InlineData("Update", "every frame", 3)]
+    [InlineData("LateUpdate", "late failed", 3)]
+    [InlineData("Destroy", "destroy failed", 1)]
+    public void LifecycleMethod_Throws_EachErrorsDescriptionGoesToStandardOutput(string kind, string message, int times)
+    {
+        var root = new Root();
+        var output = new StringWriter();
+        var console = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            using var _ = EngineLog.CaptureEntries([]);
+            switch (kind)
+            {
+                case "Awake":
+                    root.AddChild<FailingAwake>();
+                    break;
+                case "Update":
+                    root.AddChild<FailingEveryFrame>();
+                    for (var i = 0; i < times; i++)
+                    {
+                        EventSystem.Instance.Update();
+                    }
+                    break;
+                case "LateUpdate":
+                    root.AddChild<FailingLateAndDestroy>();
+                    for (var i = 0; i < times; i++)
+                    {
+                        EventSystem.Instance.LateUpdate();
+                    }
+                    break;
+                default:
+                    root.AddChild<FailingLateAndDestroy>().Dispose();
+                    break;
+            }
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+
+        // Each one in full, also the repeats that the engine log only counts.
+        var text = output.ToString();
+        var description = "System.InvalidOperationException: " + message + Environment.NewLine + "   at " + Fixtures;
+        Assert.Equal(times, text.Split(description).Length - 1);
     }
 }

@@ -20,16 +20,21 @@ internal sealed class LauncherSession : IDisposable
     /// <summary>True once the launcher's output has ended (it exited); guarded by the lock on <see cref="_lines"/>.</summary>
     private bool _outputEnded;
 
-    public LauncherSession(IEnumerable<string> args, string display)
+    /// <param name="display">The X display of a window; null for a launcher that runs headless.</param>
+    /// <param name="executable">A copy of the launcher to run instead of the built one.</param>
+    public LauncherSession(IEnumerable<string> args, string? display, string? executable = null)
     {
-        var start = new ProcessStartInfo(LauncherProcess.ExecutablePath)
+        var start = new ProcessStartInfo(executable ?? LauncherProcess.ExecutablePath)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
             UseShellExecute = false,
         };
-        start.Environment["DISPLAY"] = display;
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

@@ -3,7 +3,7 @@ using HotSync.EndToEnd.Tests.Update;
 
 namespace HotSync.EndToEnd.Tests.Hosting;
 
-/// <summary>The real launcher, paced, with a stored frame count that no launch stores.</summary>
+/// <summary>The real launcher, paced, with a stored frame count that counts as none.</summary>
 public sealed class StoredFrameCountRunTests : IDisposable
 {
     private readonly UpdateSite _site = new();
@@ -13,9 +13,7 @@ public sealed class StoredFrameCountRunTests : IDisposable
     [Theory]
     [InlineData(-5)]
     [InlineData(0)]
-    [InlineData(3601)]
-    [InlineData(int.MaxValue)]
-    public void Launch_StoredCountOutsideOneTo3600_PacesByTheDefaultClosesOverTheGameAndStoresANewCount(int stored)
+    public void Launch_StoredCountZeroOrLess_PacesByTheDefaultClosesOverTheGameAndStoresANewCount(int stored)
     {
         _site.Publish("1.0.0");
         Directory.CreateDirectory(_site.DataPath);

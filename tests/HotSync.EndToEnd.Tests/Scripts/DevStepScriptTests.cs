@@ -101,16 +101,20 @@ public sealed class DevStepScriptTests : IDisposable
     public void Step_BuildError_IsPrintedAndPublishesNothing()
     {
         HotSyncTool.Publish(Content, "1.0.0", Server, Key);
-        var before = TreeSnapshot.Of(Server);
+        var before = TreeSnapshot.Of(Path.Combine(Server, "Android"));
         StandInDotnet(buildFails: true);
 
         var (code, output, error) = RunStep(["samples/game/Mono/Sky.cs"]);
 
+        // The error line without MSBuild's project suffix, on the console and in the server root's
+        // build-errors.txt for a launcher that follows the server; no version is published.
+        var shown = CompilerError[..CompilerError.IndexOf(" [", StringComparison.Ordinal)];
         Assert.True(code == 1, $"exit {code}: {output}\n{error}");
-        Assert.Contains(CompilerError, error, StringComparison.Ordinal);
+        Assert.Contains(shown + "\n", error, StringComparison.Ordinal);
         Assert.Contains("dev: Mono did not build; nothing is published", error, StringComparison.Ordinal);
         Assert.DoesNotContain("Published", output, StringComparison.Ordinal);
-        Assert.Equal(before, TreeSnapshot.Of(Server));
+        Assert.Equal(before, TreeSnapshot.Of(Path.Combine(Server, "Android")));
+        Assert.Equal(shown + "\n", File.ReadAllText(Path.Combine(Server, "build-errors.txt")));
     }
 
     [Theory]

@@ -52,7 +52,7 @@ public sealed class RunScriptTests : IDisposable
         var (code, error) = RunScript(["--theme", "dusk", "--version", "1.0.2"]);
 
         Assert.True(code == StandInExitCode, $"exit {code}: {error}");
-        Assert.Contains("dotnet build launcher/Launcher.csproj", File.ReadAllText(Calls), StringComparison.Ordinal);
+        Assert.Contains("dotnet msbuild launcher/Launcher.csproj -restore", File.ReadAllText(Calls), StringComparison.Ordinal);
     }
 
     private (int Code, string Error) RunScript(string[] args)

@@ -26,6 +26,25 @@ public sealed class PlayerBuildTests
         PlayerBuild.RefuseDeveloperSwitches(["--data-dir", "saves", "--headless", "--max-frames", "10", "--offline", "--unpaced"]);
     }
 
+    [Fact]
+    public void WithoutDeveloperSwitches_TheLaunchersUsage_ListsEveryOtherOptionWithItsWholeText()
+    {
+        var usage = PlayerBuild.WithoutDeveloperSwitches(LaunchOptions.Usage);
+
+        var full = LaunchOptions.Usage.Split('\n');
+        var kept = usage.Split('\n');
+        Assert.All(PlayerBuild.DeveloperSwitches, s => Assert.DoesNotContain(s, usage, StringComparison.Ordinal));
+        // What is left is the full text less the developer entries, each of them with its continuation lines.
+        Assert.Equal(full.Where(l => kept.Contains(l)), kept);
+        Assert.Equal("usage: launcher [options]", kept[0]);
+        Assert.Contains("  --data-dir DIR        use DIR as the persistent data folder", kept);
+        Assert.Contains(kept, l => l.Trim() == "up to N file downloads of an update at once (default 1)");
+        Assert.Contains("  --help, -h            print this help, where the settings are read from and what they hold", kept);
+        Assert.DoesNotContain("check downloaded content against this public key", usage, StringComparison.Ordinal);
+        var options = full.Count(l => l.StartsWith("  --", StringComparison.Ordinal));
+        Assert.Equal(options - PlayerBuild.DeveloperSwitches.Count, kept.Count(l => l.StartsWith("  --", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(0.01, 60.0, 0.01)]
     [InlineData(59.9, 60.0, 59.9)]

@@ -121,6 +121,22 @@ public sealed class InSessionUpdatesTests : IDisposable
         SettleFrames(updates, checksExpected);
     }
 
+    [Fact]
+    public void CheckNow_BeforeTheInterval_ChecksAtOnce_AndOnceMoreWhenAskedDuringACheck()
+    {
+        Install("1.0.0", Files("1.0.0", "a.txt"));
+        var updates = Start();
+
+        updates.CheckNow();
+        SettleFrames(updates, 1);
+        // Asked again while a check is under way: another follows it, the clock standing still.
+        updates.CheckNow();
+        Frame(updates);
+        Assert.True(updates.CheckUnderWay);
+        updates.CheckNow();
+        SettleFrames(updates, 3);
+    }
+
     [Theory]
     [InlineData("1.0.0")]
     [InlineData("0.9.9")]

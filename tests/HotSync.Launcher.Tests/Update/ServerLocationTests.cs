@@ -15,7 +15,8 @@ public sealed class ServerLocationTests : IDisposable
     {
         using var nginx = new NginxServer(_rig.Server.Root, https: false);
         _rig.UseServer(nginx.BaseUrl);
-        string[] names = ["sub dir/a#1.txt", "what?.txt", "100%.txt", "%2e%2e/x.txt", "中文.txt"];
+        // "?" would mean something in a location too, but no version may name it: Windows cannot hold it.
+        string[] names = ["sub dir/a#1.txt", "100%.txt", "%2e%2e/x.txt", "中文.txt", "a+b&c=d;e.txt"];
         _rig.Server.Publish("1.0.0", names.ToDictionary(n => n, n => Encoding.UTF8.GetBytes("content of " + n)));
 
         var outcomes = _rig.RunAssetUpdate();

@@ -45,10 +45,15 @@ public sealed class ApplicationTests : WorldFixture
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Application.StreamingAssetsPath);
     }
 
-    [Fact]
-    public void Reachability_Offline_IsNotReachable()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://127.0.0.1:8443")]
+    [InlineData("http://localhost:8080")]
+    [InlineData("https://[::1]:8443")]
+    public void Reachability_Offline_IsNotReachableAlsoWithTheServerOnLoopback(string? assetUrl)
     {
         Application.Configure(offline: true);
+        Application.ConfigureAssetServer(assetUrl);
 
         Assert.Equal(NetworkReachability.NotReachable, Application.Reachability);
     }

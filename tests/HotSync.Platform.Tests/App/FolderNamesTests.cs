@@ -9,10 +9,11 @@ public sealed class FolderNamesTests
     [InlineData("Windows")]
     [InlineData("iOS-arm64")]
     [InlineData("com.hotsync.game")]
-    [InlineData("web gl")]
-    [InlineData("..hidden")]
-    [InlineData("平台")]
-    public void Refusal_PlainFolderName_IsNull(string name)
+    [InlineData("web_gl")]
+    [InlineData("a..b")]
+    [InlineData("console")]
+    [InlineData("COM10")]
+    public void Refusal_PortableFolderName_IsNull(string name)
     {
         Assert.Null(FolderNames.Refusal(name));
     }
@@ -20,25 +21,31 @@ public sealed class FolderNamesTests
     [Theory]
     [InlineData(null, "empty")]
     [InlineData("", "empty")]
-    [InlineData(" Android", "white space")]
-    [InlineData("Android ", "white space")]
-    [InlineData("\tAndroid", "white space")]
-    [InlineData("Android\n", "white space")]
-    [InlineData("\u00A0Android", "white space")]
-    [InlineData("And\u0000roid", "control character")]
-    [InlineData("And\u007Froid", "control character")]
-    [InlineData(".", "no folder of its own")]
-    [InlineData("..", "no folder of its own")]
+    [InlineData(" Android", "\" \"")]
+    [InlineData("Android ", "\" \"")]
+    [InlineData("web gl", "\" \"")]
+    [InlineData("\tAndroid", "U+0009")]
+    [InlineData("And\u0000roid", "U+0000")]
+    [InlineData("\u00A0Android", "\"\u00A0\"")]
+    [InlineData("平台", "\"平\"")]
     [InlineData("a/b", "\"/\"")]
-    [InlineData("../Android", "\"/\"")]
     [InlineData("a\\b", "\"\\\"")]
     [InlineData("C:", "\":\"")]
     [InlineData("a?b", "\"?\"")]
     [InlineData("a#b", "\"#\"")]
     [InlineData("a%2Fb", "\"%\"")]
     [InlineData("a*b", "\"*\"")]
+    [InlineData(".", "starts with \".\"")]
+    [InlineData("..", "starts with \".\"")]
+    [InlineData(".hidden", "starts with \".\"")]
+    [InlineData("-rf", "starts with \"-\"")]
     [InlineData("Android.", "ends with \".\"")]
-    public void Refusal_NotASinglePlainFolderName_SaysWhy(string? name, string reason)
+    [InlineData("nul", "device")]
+    [InlineData("NUL", "device")]
+    [InlineData("aux.game", "device")]
+    [InlineData("com1", "device")]
+    [InlineData("Lpt9.x", "device")]
+    public void Refusal_NotAPortableFolderName_SaysWhy(string? name, string reason)
     {
         Assert.Contains(reason, FolderNames.Refusal(name), StringComparison.Ordinal);
     }

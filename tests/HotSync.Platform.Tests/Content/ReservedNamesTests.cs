@@ -26,6 +26,7 @@ public sealed class ReservedNamesTests
     [InlineData("x.partial-0123456789abcdef", "temporary files")]
     [InlineData("sub/Mono.dll.bytes.partial-ffffffffffffffff", "temporary files")]
     [InlineData("dir.partial-0123456789abcdef/file", "temporary files")]
+    [InlineData("sub/big.bin.partial-0123456789abcdef.resume", "temporary files")]
     [InlineData("../x", "does not stay inside")]
     [InlineData("a/../../x", "does not stay inside")]
     [InlineData("/..", "does not stay inside")]
@@ -54,6 +55,8 @@ public sealed class ReservedNamesTests
     [InlineData("x.partial-0123456789ABCDEF")]
     [InlineData(".partial-0123456789abcdef")]
     [InlineData("x.partial")]
+    [InlineData("x.partial-0123456789abcdef.resume2")]
+    [InlineData("x.resume")]
     [InlineData("名字 with space.txt")]
     public void Refusal_OrdinaryName_IsNull(string name)
     {

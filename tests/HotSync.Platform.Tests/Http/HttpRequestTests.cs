@@ -51,6 +51,7 @@ public abstract class HttpRequestTests<TSite>(TSite site) : IClassFixture<TSite>
         var request = RequestPump.Complete(HttpRequest.Get(_server.Url(path)));
 
         Assert.Equal(RequestResult.ProtocolError, request.Result);
+        Assert.Equal(status, request.StatusCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Contains(status, request.Error);
         Assert.StartsWith($"{site.ExpectedProtocol} {status}", request.Error, StringComparison.Ordinal);
         Assert.Equal(request.Error.Trim(), request.Error);

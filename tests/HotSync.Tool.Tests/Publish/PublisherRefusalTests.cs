@@ -58,6 +58,31 @@ public sealed class PublisherRefusalTests
         Assert.False(Directory.Exists(fixture.ServerRoot));
     }
 
+    [Fact]
+    public void Publish_NamesSomePlayersCannotHold_RefusesEachSayingWhyAndWritesNothing()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("fine.txt", 1);
+        string[] refused = ["CON.txt", "levels/aux.dat", "nul", "trail.", "space ", "Case.txt", "case.txt", "caf\u00e9", "cafe\u0301", "a|b"];
+        foreach (var name in refused)
+        {
+            fixture.Add(name, 1);
+        }
+
+        var error = Assert.Throws<ToolException>(() => new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot)));
+
+        Assert.Contains("10 file(s)", error.Message, StringComparison.Ordinal);
+        Assert.Contains("\"CON.txt\": Windows opens a device", error.Message, StringComparison.Ordinal);
+        Assert.Contains("\"levels/aux.dat\": \"aux.dat\": Windows opens a device", error.Message, StringComparison.Ordinal);
+        Assert.Contains("\"trail.\": it ends with a dot", error.Message, StringComparison.Ordinal);
+        Assert.Contains("\"space \": it ends with a space", error.Message, StringComparison.Ordinal);
+        Assert.Contains("\"Case.txt\": it is the same file as \"case.txt\"", error.Message, StringComparison.Ordinal);
+        Assert.Contains("\"cafe\u0301\": it is the same file as \"caf\u00e9\"", error.Message, StringComparison.Ordinal);
+        Assert.Contains("\"a|b\": it contains \"|\"", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("fine.txt", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(fixture.ServerRoot));
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("/abs", false)]

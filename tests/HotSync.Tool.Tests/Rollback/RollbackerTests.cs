@@ -76,6 +76,8 @@ public sealed class RollbackerTests : IDisposable
         { "manifest signature of other bytes", "signature" },
         { "version folder missing", "there is no version folder" },
         { "manifest names an outside file", "\"../../../outside\"" },
+        { "manifest names a device", "\"bundles/AUX.init\": \"AUX.init\": Windows opens a device" },
+        { "manifest names a case variant", "\"mono.dll.bytes\": it is the same file as \"Mono.dll.bytes\"" },
         { "folder of a file is a link", "\"bundles/init\": its folder" },
         { "manifest and signature of another version", "names version \"1.0.1\", not \"1.0.0\"" },
     };
@@ -117,6 +119,24 @@ public sealed class RollbackerTests : IDisposable
 
         Assert.Contains("names app \"com.hotsync.game\", not \"com.other.game\"", error.Message, StringComparison.Ordinal);
         Assert.Equal(before, TreeSnapshot.Of(_fixture.ServerRoot));
+    }
+
+    [Fact]
+    public void Rollback_WithoutAppId_PublishesForTheAppTheEarlierManifestNames()
+    {
+        using var game = new ContentFixture();
+        game.Add("a", 100, seed: 1);
+        new Publisher().Publish(new PublishRequest(game.Content, "1.0.0", game.ServerRoot, SigningKeyPath: game.SigningKey, AppId: "com.example.mygame"));
+        game.Add("a", 100, seed: 2);
+        new Publisher().Publish(new PublishRequest(game.Content, "1.0.1", game.ServerRoot, SigningKeyPath: game.SigningKey, AppId: "com.example.mygame"));
+
+        new Rollbacker().Rollback(new RollbackRequest("1.0.0", "1.0.2", game.ServerRoot, SigningKeyPath: game.SigningKey));
+
+        using var publicKey = game.PublicKey();
+        Assert.True(SignedVersionFile.TryVerify(File.ReadAllBytes(game.VersionFile), publicKey, out var claims, out var problem), problem);
+        Assert.Equal("com.example.mygame", claims.AppId);
+        using var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(game.StreamingAssets("1.0.2"), "MD5.txt")));
+        Assert.Equal("com.example.mygame", document.RootElement.GetProperty("app").GetString());
     }
 
     [Fact]
@@ -187,14 +207,14 @@ public sealed class RollbackerTests : IDisposable
                 Directory.Delete(Path.Combine(_fixture.ServerRoot, "Android", "1.0.0"), recursive: true);
                 break;
             case "manifest names an outside file":
-                // Signed by someone holding the key, so only the name is wrong.
                 File.WriteAllText(Path.Combine(_fixture.Root, "outside"), "x");
-                var text = File.ReadAllText(manifest).Replace("\"bundles/init\"", "\"../../../outside\"", StringComparison.Ordinal);
-                File.WriteAllText(manifest, text);
-                using (var key = ContentSignature.FromPrivateKeyPem(File.ReadAllText(_fixture.SigningKey)))
-                {
-                    File.WriteAllBytes(manifest + ".sig", key.Sign(File.ReadAllBytes(manifest)));
-                }
+                RenameInSignedManifest(manifest, "bundles/init", "../../../outside");
+                break;
+            case "manifest names a device":
+                RenameInSignedManifest(manifest, "bundles/init", "bundles/AUX.init");
+                break;
+            case "manifest names a case variant":
+                RenameInSignedManifest(manifest, "bundles/init", "mono.dll.bytes");
                 break;
             case "folder of a file is a link":
                 var folder = EarlierFile("bundles");
@@ -209,6 +229,15 @@ public sealed class RollbackerTests : IDisposable
             default:
                 throw new ArgumentOutOfRangeException(nameof(damage), damage, "no such damage");
         }
+    }
+
+    // Signed by someone holding the key, so only the name is wrong.
+    private void RenameInSignedManifest(string manifest, string name, string newName)
+    {
+        var text = File.ReadAllText(manifest).Replace($"\"{name}\"", $"\"{newName}\"", StringComparison.Ordinal);
+        File.WriteAllText(manifest, text);
+        using var key = ContentSignature.FromPrivateKeyPem(File.ReadAllText(_fixture.SigningKey));
+        File.WriteAllBytes(manifest + ".sig", key.Sign(File.ReadAllBytes(manifest)));
     }
 
     private static SortedDictionary<string, string> Files(string directory) =>

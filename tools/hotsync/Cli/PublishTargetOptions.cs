@@ -53,6 +53,9 @@ internal sealed class PublishTargetOptions
 
     public string AppId(ParseResult parsed) => parsed.GetRequiredValue(_appId);
 
+    /// <summary>The app id when --app-id was given; null when it was left to its default.</summary>
+    public string? GivenAppId(ParseResult parsed) => parsed.GetResult(_appId) is { Implicit: false } ? parsed.GetValue(_appId) : null;
+
     public bool Force(ParseResult parsed) => parsed.GetValue(_force);
 
     public TimeSpan? ExpiresIn(ParseResult parsed) => parsed.GetValue(_expiresIn) is { } period ? ExpiryPeriod.Parse(period) : null;

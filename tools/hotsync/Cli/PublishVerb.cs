@@ -28,18 +28,23 @@ internal static class PublishVerb
         or is not signed with the key for this app and platform, is replaced only with --force.
         """);
 
+    /// <summary>The --version that asks for the first free version above the live one.</summary>
+    public const string NextVersionName = "next";
+
     public static Command Create(CommandSymbols symbols)
     {
         var content = symbols.Positional("content-dir", "the folder whose files make the version");
-        var version = symbols.Value("--version", "X.Y.Z", "the version to publish; one already published is never changed", required: true);
+        var version = symbols.Value("--version", "X.Y.Z", "the version to publish, or \"next\": the first free one above the live one (as next-version prints); one already published is never changed", required: true);
         var target = new PublishTargetOptions(symbols, "the private signing key (hotsync keygen); without it the version is published unsigned");
         var command = new Command(Text.Name, Text.Description) { content, version };
         target.AddTo(command);
         command.SetAction((parsed, cancellationToken) =>
         {
+            // "next" spares the developer's loop a second start of the tool on each save.
+            var asked = parsed.GetRequiredValue(version);
             var request = new PublishRequest(
                 parsed.GetRequiredValue(content),
-                parsed.GetRequiredValue(version),
+                asked == NextVersionName ? NextVersion.Find(target.ServerRoot(parsed), target.Platform(parsed)).ToString() : asked,
                 target.ServerRoot(parsed),
                 target.Platform(parsed),
                 target.Key(parsed),

@@ -18,7 +18,8 @@ internal static class RollbackVerb
         the live one, so that players on a bad version get the earlier files back and download only
         what differs. Refused unless every file the earlier manifest lists is on the server with its
         digests as it is copied (and, with --key, the manifest's signature verifies with the key).
-        A live version file that does not read or verify is replaced only with --force.
+        A live version file that does not read or verify is replaced only with --force. Without
+        --app-id the new version is published for the app the earlier version's manifest names.
         """);
 
     public static Command Create(CommandSymbols symbols)
@@ -36,7 +37,7 @@ internal static class RollbackVerb
                 target.ServerRoot(parsed),
                 target.Platform(parsed),
                 target.Key(parsed),
-                target.AppId(parsed),
+                target.GivenAppId(parsed),
                 target.ExpiresIn(parsed))
             {
                 Force = target.Force(parsed),

@@ -28,7 +28,7 @@ internal sealed record ContentFile(string Name, string Path, long Length)
 /// players: a symbolic link (to a file, a folder or itself: its target could be anything, a private key
 /// or /etc), a named pipe, socket or device (reading one hangs or never ends), a name the launcher
 /// cannot take or keeps for itself, and a file that holds a PEM private key. Nothing is followed and no
-/// special file is opened.
+/// special file is opened. Names must be held as themselves on every desktop player (<see cref="PortableContent"/>).
 /// </summary>
 internal static class ContentScanner
 {
@@ -57,6 +57,7 @@ internal static class ContentScanner
                 refused.Add((file.Name, reason));
             }
         }
+        refused.AddRange(PortableContent.Refusals(files.ConvertAll(file => file.Name)));
         foreach (var file in files)
         {
             cancellationToken.ThrowIfCancellationRequested();

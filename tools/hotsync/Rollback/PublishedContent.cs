@@ -108,6 +108,32 @@ internal static class PublishedContent
         }
     }
 
+    /// <summary>
+    /// The app id the manifest in <paramref name="streamingAssets"/> names; null when there is no
+    /// readable manifest or it names none (an unsigned one). Only a default: <see cref="ReadWhole"/>
+    /// still proves the manifest, and its signature covers the id.
+    /// </summary>
+    public static string? NamedAppId(string streamingAssets)
+    {
+        try
+        {
+            var manifest = ReadRegular(Path.Combine(streamingAssets, ManifestWriter.FileName), MaxManifestLength);
+            if (manifest == null)
+            {
+                return null;
+            }
+            using var document = JsonDocument.Parse(manifest);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty(ManifestWriter.AppKey, out var app)
+                && app.ValueKind == JsonValueKind.String ? app.GetString() : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // ReadWhole reports what is wrong with the manifest.
+            return null;
+        }
+    }
+
     private static void Whole(List<ContentFile> files, CancellationToken cancellationToken)
     {
         var problems = new List<string>();
@@ -210,6 +236,13 @@ internal static class PublishedContent
         var files = new List<ContentFile>(entries.Count);
         var problems = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Checked before any file is read: a name some player's system cannot hold refuses the version whole.
+        var notPortable = PortableContent.Refusals(entries.ConvertAll(entry => entry.FileName));
+        if (notPortable.Count > 0)
+        {
+            throw NotWhole(version, $"{notPortable.Count} listed name(s) are not held as themselves on every player's system:{Environment.NewLine}"
+                + string.Join(Environment.NewLine, notPortable.Take(MaxListed).Select(r => $"  \"{r.Name}\": {r.Reason}")));
+        }
         foreach (var entry in entries)
         {
             cancellationToken.ThrowIfCancellationRequested();

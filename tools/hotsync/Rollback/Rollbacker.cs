@@ -10,7 +10,7 @@ namespace HotSync.Tool.Rollback;
 /// <param name="ServerRoot">The directory the asset server serves.</param>
 /// <param name="Platform">The platform folder under the server root.</param>
 /// <param name="SigningKeyPath">The private key that signs the new version and whose signature the earlier one must carry; null publishes unsigned.</param>
-/// <param name="AppId">The application identifier the versions are for.</param>
+/// <param name="AppId">The application identifier the versions are for; null takes the one the earlier version's manifest names (the default id when it names none).</param>
 /// <param name="ExpiresIn">How long the new signed version file stays current; null when it never expires.</param>
 internal sealed record RollbackRequest(
     string EarlierVersion,
@@ -18,7 +18,7 @@ internal sealed record RollbackRequest(
     string ServerRoot,
     string Platform = PublishRequest.DefaultPlatform,
     string? SigningKeyPath = null,
-    string AppId = PublishRequest.DefaultAppId,
+    string? AppId = null,
     TimeSpan? ExpiresIn = null)
 {
     /// <summary>Replace a live version file that does not read or verify, on purpose (see <see cref="PublishRequest.Force"/>).</summary>
@@ -46,15 +46,16 @@ internal sealed class Rollbacker(IProgress<PublishProgress>? progress = null, Ac
         var earlier = ContentVersion.Parse(request.EarlierVersion);
         var version = ContentVersion.Parse(request.Version);
         PlainFolderName.Require(request.Platform, "platform");
-        PlainFolderName.Require(request.AppId, "app id");
         var platformDirectory = Path.Combine(Path.GetFullPath(request.ServerRoot), request.Platform);
         var earlierAssets = Path.Combine(platformDirectory, earlier.ToString(), PublishLayout.StreamingAssetsFolder);
+        var appId = request.AppId ?? PublishedContent.NamedAppId(earlierAssets) ?? PublishRequest.DefaultAppId;
+        PlainFolderName.Require(appId, "app id");
         var layout = new PublishLayout(
             earlierAssets,
             platformDirectory,
             Path.Combine(platformDirectory, version.ToString()),
             Path.Combine(platformDirectory, PublishedVersion.FileName));
-        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, request.AppId, request.ExpiresIn)
+        var publish = new PublishRequest(earlierAssets, request.Version, request.ServerRoot, request.Platform, request.SigningKeyPath, appId, request.ExpiresIn)
         {
             Force = request.Force,
         };
@@ -66,7 +67,7 @@ internal sealed class Rollbacker(IProgress<PublishProgress>? progress = null, Ac
             layout,
             // Listed and checked here; the bytes are read once, by the copy, which compares each file with
             // its signed entry as it goes, so a file changed after this look is never signed anew.
-            () => PublishedContent.ReadListed(earlierAssets, earlier, key, request.AppId, request.Platform, cancellationToken),
+            () => PublishedContent.ReadListed(earlierAssets, earlier, key, appId, request.Platform, cancellationToken),
             aboveLive: true,
             cancellationToken,
             sourcesChanged: why => PublishedContent.NotWhole(earlier, why));

@@ -17,17 +17,20 @@ namespace HotSync.Tool.Serve;
 /// <summary>
 /// A development asset server: answers GET and HEAD for the regular files under a server root, on
 /// 127.0.0.1 only, and logs one line per request. Anything else is 404: directories, and every path
-/// that passes through a symbolic link (<see cref="LinkFreeFileProvider"/>).
+/// that passes through a symbolic link (<see cref="LinkFreeFileProvider"/>). A GET with "?wait=S"
+/// waits for the file to change (<see cref="ChangeWait"/>): a launcher started for development asks so.
 /// </summary>
 internal sealed class StaticFileServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly LinkFreeFileProvider _files;
+    private readonly ChangeWait _changes;
 
-    private StaticFileServer(WebApplication app, LinkFreeFileProvider files, Uri baseAddress)
+    private StaticFileServer(WebApplication app, LinkFreeFileProvider files, ChangeWait changes, Uri baseAddress)
     {
         _app = app;
         _files = files;
+        _changes = changes;
         BaseAddress = baseAddress;
     }
 
@@ -68,6 +71,8 @@ internal sealed class StaticFileServer : IAsyncDisposable
             await next(context).ConfigureAwait(false);
             requestLog.WriteLine(DescribeRequest(context, watch.Elapsed));
         });
+        var changes = new ChangeWait(fullRoot, files);
+        app.Use(changes.HandleAsync);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -81,11 +86,12 @@ internal sealed class StaticFileServer : IAsyncDisposable
         catch (IOException e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            changes.Dispose();
             files.Dispose();
             throw new ToolException($"cannot listen on 127.0.0.1:{port}: {e.Message}", e);
         }
         var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        return new StaticFileServer(app, files, new Uri(address.EndsWith('/') ? address : address + "/"));
+        return new StaticFileServer(app, files, changes, new Uri(address.EndsWith('/') ? address : address + "/"));
     }
 
     /// <summary>
@@ -110,6 +116,7 @@ internal sealed class StaticFileServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.DisposeAsync().ConfigureAwait(false);
+        _changes.Dispose();
         _files.Dispose();
     }
 

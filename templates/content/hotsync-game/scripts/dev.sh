@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
 # The developer's loop: save a source file and see the change in the running game. Builds the game's
 # modules and its launcher, publishes the game signed with the development key, serves it on 127.0.0.1
-# and starts the launcher in a window that checks for a newer version every 0.5 s. Then it watches
-# Modules/: on each save it rebuilds the module that changed and those that depend on it
-# (scripts/dev-step.sh), and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after 1.0.9),
-# which the running game enters in place, its score carried over. A build error is printed and
-# publishes nothing; the game goes on with what it runs. Closing the window ends it all.
+# and starts the launcher in a window (a virtual one without a display) that follows the server: it
+# learns of each new version as it is published (--follow-dev-server, checks every 0.5 s behind it).
+# Then it watches Modules/: on each save it rebuilds the module that changed and those that depend on
+# it (scripts/dev-step.sh), and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after
+# 1.0.9), which the running game enters in place, its score carried over. A build error is printed,
+# drawn over the game until the next good build, and publishes nothing; the game goes on with what it
+# runs. Closing the window ends it all.
 #
 #   scripts/dev.sh [--fresh] [--keep N] [launcher options]
 #
@@ -18,7 +20,7 @@
 # version is published on top of what it has, as "scripts/run.sh --version next" does) and the player's
 # data folder .dev/player; .dev/serve.log is what the server printed.
 set -euo pipefail
-cd "$(dirname "$0")/.."
+cd -- "$(dirname -- "$0")/.."
 
 fresh=0
 keep=3
@@ -42,9 +44,11 @@ if ! command -v inotifywait >/dev/null 2>&1; then
 fi
 
 app_id=$(sed -n 's/.*"applicationIdentifier": *"\([^"]*\)".*/\1/p' Launcher/StreamingAssets/settings.json)
+# The builds come first: without the release's packages they say where to get them. "dotnet msbuild
+# -restore" builds as "dotnet build" does, but a quiet one prints nothing when it succeeds.
+dotnet msbuild Modules/Assembly-CSharp/Assembly-CSharp.csproj -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
+dotnet msbuild Launcher/HotSyncGame.Launcher.csproj -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
 dotnet tool restore >/dev/null
-dotnet build Modules/Assembly-CSharp/Assembly-CSharp.csproj -c Release -v quiet -nologo -clp:NoSummary
-dotnet build Launcher/HotSyncGame.Launcher.csproj -c Release -v quiet -nologo -clp:NoSummary
 launcher=Launcher/bin/Release/net10.0/HotSyncGame
 hotsync=(dotnet tool run hotsync)
 
@@ -66,12 +70,14 @@ step=(scripts/dev-step.sh --server "$server_root" --key "$private_key" --keep "$
 "${step[@]}"
 
 source scripts/local-server.sh
+source scripts/virtual-display.sh
 source scripts/dev-watch.sh
 launcher_pid=""
 stop_all() {
     stop_watching
     [ -z "$launcher_pid" ] || kill "$launcher_pid" 2>/dev/null || true
     stop_local_server
+    stop_virtual_display
 }
 trap stop_all EXIT
 # A terminal's Ctrl+C or a kill ends the script through its EXIT trap, which stops what it started.
@@ -81,11 +87,8 @@ start_local_server dev.sh "$server_root" "$dev/serve.log" "${hotsync[@]}" || exi
 echo "Serving $server_root at $local_server_url; player data in $player"
 
 launch=("$launcher" --asset-url "$local_server_url" --data-dir "$player" --content-public-key "$public_key"
-    --check-updates-every 0.5 ${args[@]+"${args[@]}"})
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
-    echo "No display: running headless." >&2
-    launch+=(--headless)
-fi
+    --check-updates-every 0.5 --follow-dev-server ${args[@]+"${args[@]}"})
+display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 "${launch[@]}" &
 launcher_pid=$!
 

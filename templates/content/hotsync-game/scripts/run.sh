@@ -2,8 +2,9 @@
 # The whole loop on this machine: builds the game's code modules and its launcher, makes a development
 # content-signing key, publishes the game as version 1.0.0 to a local server root, serves it with
 # "hotsync serve" on 127.0.0.1 and starts the launcher in a window against it. The launcher is given the
-# development public key (--content-public-key), so it runs only what this script published. The server
-# stops when the launcher exits.
+# development public key (--content-public-key), so it runs only what this script published. Without a
+# display the window opens on a virtual one, whose line says how to take a screenshot of it or send it
+# a key (Esc pauses, Q quits). The server stops when the launcher exits.
 #
 #   scripts/run.sh [--fresh] [--version X.Y.Z|next] [launcher options]
 #
@@ -13,13 +14,15 @@
 #                    be higher than the server's; "next" takes the next one
 #   anything else goes to the launcher, e.g. --headless --max-frames 600 (see its --help)
 #
+# scripts/play.sh starts the launcher against what is published, without building or publishing.
+#
 # Everything it writes lies in the git-ignored .dev/ folder:
 #   .dev/keys/     the development key pair, made on first use (never ship it: see package-launcher.sh)
 #   .dev/server/   the server root
 #   .dev/player/   the player's data folder (downloaded code, preferences, Logs/launcher.log)
 #   .dev/serve.log what the server printed
 set -euo pipefail
-cd "$(dirname "$0")/.."
+cd -- "$(dirname -- "$0")/.."
 
 fresh=0
 version=1.0.0
@@ -42,9 +45,11 @@ if [ "$version" != next ] && [[ ! "$version" =~ ^[0-9]+\.[0-9]+\.[0-9]+$ ]]; the
 fi
 
 app_id=$(sed -n 's/.*"applicationIdentifier": *"\([^"]*\)".*/\1/p' Launcher/StreamingAssets/settings.json)
+# The builds come first: without the release's packages they say where to get them. "dotnet msbuild
+# -restore" builds as "dotnet build" does, but a quiet one prints nothing when it succeeds.
+dotnet msbuild Modules/Assembly-CSharp/Assembly-CSharp.csproj -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
+dotnet msbuild Launcher/HotSyncGame.Launcher.csproj -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
 dotnet tool restore >/dev/null
-dotnet build Modules/Assembly-CSharp/Assembly-CSharp.csproj -c Release -v quiet -nologo -clp:NoSummary
-dotnet build Launcher/HotSyncGame.Launcher.csproj -c Release -v quiet -nologo -clp:NoSummary
 launcher=Launcher/bin/Release/net10.0/HotSyncGame
 content=artifacts/content/game
 
@@ -72,16 +77,14 @@ if [ "$fresh" -eq 1 ]; then
 fi
 
 source scripts/local-server.sh
-trap stop_local_server EXIT
+source scripts/virtual-display.sh
+trap 'stop_local_server; stop_virtual_display' EXIT
 start_local_server run.sh "$server_root" "$dev/serve.log" dotnet hotsync || exit 1
 url=$local_server_url
 echo "Serving $server_root at $url; player data in $player"
 
 launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && [[ ! " ${args[*]-} " == *" --headless "* ]]; then
-    echo "No display: running headless." >&2
-    launch+=(--headless)
-fi
+display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 status=0
 "${launch[@]}" || status=$?
 exit "$status"

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Core;
 using HotSync.Platform.App;
-using HotSync.Platform.Engine;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Scene;
 using HotSyncGame.Common;
@@ -8,48 +8,67 @@ using HotSyncGame.CommonCore;
 using HotSyncGame.Model;
 using HotSyncGame.Mono;
 using HotSyncGame.MonoCore;
+using Mono;
 
 namespace HotSyncGame.Entry;
 
 /// <summary>
 /// The behaviour of "Init.prefab": the launcher instantiates it once the six modules are loaded, and
-/// from then on the game's code runs. Each frame reads the input, applies the rules and draws. It lets
-/// a newer version replace it at any frame (scripts/dev.sh), handing its score over.
+/// from then on the game's code runs. It builds the game's entity tree (a scene with a timer, the state
+/// and the rules); each frame it reads the keys and runs the framework's update passes, then draws. It
+/// lets a newer version replace it at any frame (scripts/dev.sh), handing its score over.
 /// </summary>
 public sealed class GameEntry : Behaviour
 {
     private readonly InputReader _input = new();
 
     /// <summary>Null until <see cref="Start"/> has run.</summary>
-    private CatchState? _state;
+    private CatchComponent? _game;
 
     protected override void Start()
     {
-        var state = new CatchState();
-        _state = state;
+        // The update pass visits the components in the order they were added: the timer, then the rules.
+        var scene = new GameScene();
+        scene.AddComponent<TimerComponent>();
+        var game = scene.AddComponent<CatchComponent>();
+        _game = game;
         EngineLog.Info(GameTexts.EnteredLogLine);
-        if (ScoreHandOver.TakeInto(state))
+        if (ScoreHandOver.TakeInto(game.State))
         {
-            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, GameTexts.ReloadedLogLine, state.Score, state.Misses));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, GameTexts.ReloadedLogLine, game.State.Score, game.State.Misses));
         }
+        scene.AddComponent<CatchSystem>();
         // Nothing of a round outlives its frame but the figures handed over, so any frame will do.
         LiveReload.AllowAnyFrame = true;
-        LiveReload.Ending += () => ScoreHandOver.PutAside(state);
+        LiveReload.Ending += () => ScoreHandOver.PutAside(game.State);
     }
 
     protected override void Update()
     {
-        if (_state is not null)
+        if (_game is not { } game)
         {
-            CatchRules.Advance(_state, _input.Read(), GameTime.DeltaTime);
+            return;
         }
+        if (InputReader.QuitPressed)
+        {
+            // The engine ends the loop after this frame, and the launcher exits with 0.
+            Application.Quit();
+        }
+        if (InputReader.PausePressed)
+        {
+            game.Paused = !game.Paused;
+            EngineLog.Info(game.Paused ? GameTexts.PausedLogLine : GameTexts.PlayingOnLogLine);
+        }
+        game.Input = _input.Read();
+        EventSystem.Instance.Update();
+        EventSystem.Instance.LateUpdate();
     }
 
     protected override void Draw()
     {
-        if (_state is not null)
+        if (_game is not null)
         {
-            CatchView.Draw(_state);
+            CatchView.Draw(_game);
         }
     }
 }

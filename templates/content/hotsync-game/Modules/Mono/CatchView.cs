@@ -9,9 +9,10 @@ namespace HotSyncGame.Mono;
 /// <summary>Draws the scene, scaled from the playfield to the window.</summary>
 public static class CatchView
 {
-    public static void Draw(CatchState state)
+    public static void Draw(CatchComponent game)
     {
-        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(game);
+        var state = game.State;
         var sx = Canvas.Width / Playfield.Width;
         var sy = Canvas.Height / Playfield.Height;
         Canvas.FillGradient(0, 0, Canvas.Width, Canvas.Height, Palette.SkyTop, Palette.SkyBottom);
@@ -26,6 +27,12 @@ public static class CatchView
         Canvas.DrawText(GameTexts.Title, 24, 20, 40, Palette.Text);
         var score = string.Format(CultureInfo.InvariantCulture, "Score {0}   Missed {1}", state.Score, state.Misses);
         Canvas.DrawText(score, 24, 70, 28, Palette.Text);
+        var message = game.Paused ? GameTexts.Paused : game.Message;
+        if (message is not null)
+        {
+            Canvas.DrawText(message, 24, Canvas.Height / 2, 36, Palette.Text);
+        }
         Canvas.DrawText(GameTexts.Help, 24, Canvas.Height - 40, 20, Palette.Hint);
+        Canvas.DrawText(GameTexts.Keys, Canvas.Width - 220, 20, 20, Palette.Hint);
     }
 }

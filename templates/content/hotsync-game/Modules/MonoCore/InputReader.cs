@@ -4,10 +4,16 @@ using HotSyncGame.CommonCore;
 
 namespace HotSyncGame.MonoCore;
 
-/// <summary>Turns the engine's keyboard and mouse into the game's <see cref="PlayerInput"/>.</summary>
+/// <summary>Turns the engine's keyboard and mouse into the game's <see cref="PlayerInput"/> and its two keys.</summary>
 public sealed class InputReader
 {
     private float? _lastPointerX;
+
+    /// <summary>Esc was pressed this frame: pause, or play on.</summary>
+    public static bool PausePressed => Keyboard.WasPressed(Key.Escape);
+
+    /// <summary>Q was pressed this frame: quit.</summary>
+    public static bool QuitPressed => Keyboard.WasPressed(Key.Q);
 
     /// <summary>This frame's input: the arrow keys steer; a pointer that moved places the basket under it.</summary>
     public PlayerInput Read()

@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+using HotSync.Platform.IO;
+
+namespace HotSync.Platform.Http;
+
+/// <summary>
+/// The kept first bytes of a partial download, read back and hashed off the main thread while the
+/// request for the rest is on its way: their SHA-256 must be the one their record gives, and the
+/// digests then go on over the bytes that follow, so the whole file is checked without reading it twice.
+/// </summary>
+internal sealed class PrefixHashes : IDisposable
+{
+    private IncrementalHash? _md5;
+    private IncrementalHash? _sha256;
+
+    private PrefixHashes(IncrementalHash? md5, IncrementalHash? sha256, string? problem)
+    {
+        _md5 = md5;
+        _sha256 = sha256;
+        Problem = problem;
+    }
+
+    /// <summary>Null when the bytes are those of the record; else why not.</summary>
+    public string? Problem { get; }
+
+    /// <summary>Reads the first <paramref name="length"/> bytes of <paramref name="path"/>; never fails, a problem is reported in the result.</summary>
+    public static Task<PrefixHashes> StartAsync(string path, long length, string expectedSha256, bool md5) =>
+        Task.Run(() => Read(path, length, expectedSha256, md5));
+
+    /// <summary>The MD5 state over the bytes read, handed over to the caller (null when not asked for).</summary>
+    public IncrementalHash? TakeMd5() => Interlocked.Exchange(ref _md5, null);
+
+    /// <summary>The SHA-256 state over the bytes read, handed over to the caller.</summary>
+    public IncrementalHash TakeSha256() => Interlocked.Exchange(ref _sha256, null) ?? throw new InvalidOperationException("The hash was already taken.");
+
+    public void Dispose()
+    {
+        _md5?.Dispose();
+        _sha256?.Dispose();
+    }
+
+    private static PrefixHashes Read(string path, long length, string expectedSha256, bool wantMd5)
+    {
+        var md5 = wantMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        var sha256 = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        try
+        {
+            if (ConfinedPaths.ReadRefusal(path) is { } refusal)
+            {
+                return Failed(refusal);
+            }
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, FileOptions.SequentialScan);
+            var buffer = new byte[1 << 20];
+            var left = length;
+            while (left > 0)
+            {
+                var read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (read == 0)
+                {
+                    return Failed("the kept bytes are shorter than their record says");
+                }
+                // The two digests side by side: MD5 is the slower, and the prefix may be most of a large file.
+                var sha = Task.Run(() => sha256.AppendData(buffer, 0, read));
+                md5?.AppendData(buffer, 0, read);
+                sha.Wait();
+                left -= read;
+            }
+            return string.Equals(Convert.ToHexStringLower(sha256.GetCurrentHash()), expectedSha256, StringComparison.OrdinalIgnoreCase)
+                ? new PrefixHashes(md5, sha256, null)
+                : Failed("the kept bytes do not match their record");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return Failed("the kept bytes cannot be read: " + ex.Message);
+        }
+
+        PrefixHashes Failed(string problem)
+        {
+            md5?.Dispose();
+            sha256.Dispose();
+            return new PrefixHashes(null, null, problem);
+        }
+    }
+}
