@@ -16,20 +16,39 @@ public sealed partial class Loading
     /// <summary>
     /// Loads the six game code modules from <see cref="_assetBytes"/> in the fixed order, opens
     /// the bundle "init" and instantiates its entry object "Init.prefab". A module or bundle
-    /// that is missing or broken fails here, at its row: nothing after it is loaded and the
-    /// game is not entered.
+    /// that is missing or broken ends the entry here, at its row, with a line naming the item and
+    /// why: nothing after it is loaded and the game is not entered.
     /// </summary>
     public void EnterGame()
     {
         foreach (var (label, name) in ModuleLoadOrder)
         {
             EngineLog.Info(label);
-            ModuleLoader.Load(GetAssetBytes(name));
-            _gameCodeLoaded = true;
+            var bytes = GetAssetBytes(name);
+            try
+            {
+                ModuleLoader.Load(bytes);
+                _gameCodeLoaded = true;
+            }
+            catch (ModuleLoadException ex)
+            {
+                NotEntered(name, bytes, ex.Message);
+                return;
+            }
         }
         EngineLog.Info("Assembly-CSharp.dll加载成功");
         EngineLog.Info("开始加载进入游戏");
-        var bundle = AssetBundle.LoadFromMemory(GetAssetBytes("init"));
+        var initBytes = GetAssetBytes("init");
+        AssetBundle bundle;
+        try
+        {
+            bundle = AssetBundle.LoadFromMemory(initBytes);
+        }
+        catch (BundleFormatException ex)
+        {
+            NotEntered("init", initBytes, ex.Message);
+            return;
+        }
         EngineLog.Info("AssetBundle加载成功, 实例化进入游戏");
         // The version the start-up fetch read through the door; one entered without that fetch opens it now.
         var installed = InstalledVersion.Played is { } played && played.Directory == InstalledVersion.DirectoryPath
@@ -52,4 +71,13 @@ public sealed partial class Loading
         updateChecks?.Begin(installed?.Number ?? int.MinValue);
     }
 
+    /// <summary>
+    /// The line of an entry that ends at <paramref name="name"/>'s row. Missing bytes are the start-up
+    /// fetch's doing (it logged why each item was not read); bytes that are there but do not load are the
+    /// item's own fault.
+    /// </summary>
+    private static void NotEntered(string name, byte[] bytes, string reason) =>
+        EngineLog.Error(bytes.Length == 0
+            ? $"{name} cannot be loaded: no bytes of it were read at start-up (see the lines before); the game is not entered"
+            : $"{name} cannot be loaded: {reason}; the game is not entered");
 }

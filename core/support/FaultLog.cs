@@ -28,7 +28,7 @@ internal static class FaultLog
     private static volatile int s_pending;
 
     /// <summary>The clock of the repeat windows; tests drive one by hand.</summary>
-    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
 
     /// <summary>Whether <paramref name="exception"/> has been reported already.</summary>
     public static bool IsReported(Exception exception) => s_reported.TryGetValue(exception, out _);

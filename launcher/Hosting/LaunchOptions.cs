@@ -130,6 +130,8 @@ public sealed record LaunchOptions
             DataPath = DataDir ?? settings.DataPath,
             Timeouts = settings.Timeouts.With(Timeouts),
             UpdateCheckSeconds = CheckUpdatesEverySeconds ?? settings.UpdateCheckSeconds,
+            // The file's value that was raised no longer counts once the command line gives its own.
+            UpdateCheckRaisedFrom = CheckUpdatesEverySeconds is null ? settings.UpdateCheckRaisedFrom : null,
             FollowDevServer = FollowDevServer,
             DownloadConcurrency = DownloadConcurrency ?? settings.DownloadConcurrency,
             DownloadRetries = DownloadRetries ?? settings.DownloadRetries,

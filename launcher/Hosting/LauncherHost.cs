@@ -50,6 +50,10 @@ public static class LauncherHost
             }
             var fromPackage = LauncherSettings.Load(SettingsPath);
             settings = options.ApplyTo(fromPackage).Validated();
+            if (PlayerBuild.Current)
+            {
+                settings = PlayerBuild.FloorCheckInterval(settings, options.CheckUpdatesEverySeconds);
+            }
             dataFolderSource = options.DataDir is not null ? "--data-dir"
                 : fromPackage.DataPath is not null ? $"DataPath in {SettingsPath}"
                 : "The data folder";
@@ -76,6 +80,8 @@ public static class LauncherHost
             Console.Error.WriteLine("launcher: " + ex.Message);
             return UsageError;
         }
+        // From here on nothing below the data folder is written or read through a link: the log folder is the first.
+        HotSync.Platform.IO.FileOperations.ConfineTo(Application.PersistentDataPath);
         Application.ConfigureAssetServer(settings.AssetURL, settings.Platform);
         LauncherSettings.Current = settings;
         if (settings.UpdateCheckSeconds is not null)
@@ -166,11 +172,16 @@ public static class LauncherHost
 
     private static void LogRaisedCheckInterval(LauncherSettings settings, LaunchOptions options)
     {
-        if (settings.UpdateCheckRaisedFrom is { } asked && options.CheckUpdatesEverySeconds is null)
+        if (settings.UpdateCheckRaisedFrom is not { } asked)
         {
-            EngineLog.Warning(FormattableString.Invariant(
-                $"UpdateCheckSeconds {asked} in {SettingsPath} is below the floor of {LauncherSettings.UpdateCheckFloorSeconds} s: the game checks for updates every {settings.UpdateCheckSeconds} s"));
+            return;
         }
+        // A player build raises the command line's value as well (a developer build takes it as given).
+        var where = options.CheckUpdatesEverySeconds is null
+            ? FormattableString.Invariant($"UpdateCheckSeconds {asked} in {SettingsPath}")
+            : FormattableString.Invariant($"--check-updates-every {asked}");
+        EngineLog.Warning(FormattableString.Invariant(
+            $"{where} is below the floor of {LauncherSettings.UpdateCheckFloorSeconds} s: the game checks for updates every {settings.UpdateCheckSeconds} s"));
     }
 
     private static X509Certificate2 LoadCertificate(string path)

@@ -6,7 +6,8 @@ namespace HotSync.Launcher.Hosting;
 /// A launcher built for players (the MSBuild property HotSyncPlayerBuild=true marks its executable)
 /// has no developer switches: none of <see cref="DeveloperSwitches"/> on its command line, and no fault
 /// plan from the environment. A shortcut given one more argument must not make it fetch from another
-/// server, trust another key or certificate, or run unsigned code.
+/// server, trust another key or certificate, or run unsigned code; nor make every player's game ask the
+/// server more often than the floor allows (<see cref="FloorCheckInterval"/>).
 /// </summary>
 public static class PlayerBuild
 {
@@ -37,6 +38,19 @@ public static class PlayerBuild
         {
             throw new SettingsException($"{given.Split('=', 2)[0]} is a developer switch; this is a player build, which does not take it.");
         }
+    }
+
+    /// <summary>
+    /// <paramref name="settings"/> with a command line's update-check interval below
+    /// <see cref="LauncherSettings.UpdateCheckFloorSeconds"/> raised to it, as the settings file's is
+    /// (<see cref="LauncherSettings.UpdateCheckRaisedFrom"/> then holds the asked value).
+    /// </summary>
+    public static LauncherSettings FloorCheckInterval(LauncherSettings settings, double? askedOnCommandLine)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return askedOnCommandLine < LauncherSettings.UpdateCheckFloorSeconds
+            ? settings with { UpdateCheckSeconds = LauncherSettings.UpdateCheckFloorSeconds, UpdateCheckRaisedFrom = askedOnCommandLine }
+            : settings;
     }
 
     /// <summary>

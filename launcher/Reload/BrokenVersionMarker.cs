@@ -1,4 +1,6 @@
 using HotSync.Platform.Content;
+using HotSync.Platform.IO;
+using HotSync.Platform.Logging;
 
 namespace HotSync.Launcher.Reload;
 
@@ -21,12 +23,37 @@ public sealed class BrokenVersionMarker(string directory)
     /// <summary>The marker file's path.</summary>
     public string Path { get; } = System.IO.Path.Combine(directory, ReservedNames.BrokenVersionMarker);
 
-    /// <summary>Records that <paramref name="broken"/> failed and <paramref name="playedInstead"/> runs.</summary>
-    public void Mark(string broken, string playedInstead)
+    /// <summary>More than two version folders take; a larger marker is not one of the launcher's.</summary>
+    private const long MaxBytes = 4096;
+
+    /// <summary>
+    /// Records that <paramref name="broken"/> failed and <paramref name="playedInstead"/> runs: written to a
+    /// temporary file, flushed and renamed over the marker, through the confined file operations. A marker
+    /// that cannot be written (a full disk) is logged and no more: the previous version is entered again
+    /// all the same, and the next launch's update may then install the broken one again.
+    /// </summary>
+    /// <returns>Whether the marker is on the disk.</returns>
+    public bool Mark(string broken, string playedInstead)
     {
-        var temporary = Path + ReservedNames.TemporaryMarker + Guid.NewGuid().ToString("N")[..16];
-        File.WriteAllText(temporary, broken + "\n" + playedInstead + "\n");
-        File.Move(temporary, Path, overwrite: true);
+        var temporary = Path + ReservedNames.TemporaryMarker + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        try
+        {
+            using (var stream = FileOperations.OpenWrite(temporary, FileMode.CreateNew))
+            {
+                FileOperations.Write(stream, System.Text.Encoding.UTF8.GetBytes(broken + "\n" + playedInstead + "\n"));
+                FileOperations.FlushToDisk(stream);
+            }
+            // A rename replaces a file, a link or a pipe under the name, never a folder: one there is moved aside.
+            OwnEntries.ClearForFile(Path);
+            FileOperations.Move(temporary, Path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The marker {Path} saying that version {broken} failed cannot be written ({ex.Message}); version {playedInstead} is entered again all the same");
+            HotSync.Launcher.Update.Downloads.PartialFiles.TryDelete(temporary);
+            return false;
+        }
     }
 
     /// <summary>Removes the marker, once another version than the broken one is installed; a marker that cannot be removed is only tried again at the next switch.</summary>
@@ -34,25 +61,46 @@ public sealed class BrokenVersionMarker(string directory)
     {
         try
         {
-            File.Delete(Path);
+            switch (FileEntries.KindOf(Path))
+            {
+                case EntryKind.Missing:
+                    return;
+                case EntryKind.File:
+                    FileOperations.Delete(Path);
+                    return;
+                default:
+                    OwnEntries.ClearForFile(Path);
+                    return;
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            HotSync.Platform.Logging.EngineLog.Warning($"The marker {Path} cannot be removed ({ex.Message}); the next update tries again");
+            EngineLog.Warning($"The marker {Path} cannot be removed ({ex.Message}); the next update tries again");
         }
     }
 
     /// <summary>Whether <paramref name="version"/> is the version the marker names as broken.</summary>
+    /// <exception cref="IOException">The marker is larger than any the launcher writes, or cannot be read or put right.</exception>
     public bool IsMarkedBroken(string version) => Read() is { } marked && string.Equals(marked.Broken, version, StringComparison.Ordinal);
 
-    /// <summary>The broken version and the one played instead, or none when no version is marked.</summary>
+    /// <summary>
+    /// The broken version and the one played instead, or none when no version is marked. A link, a special
+    /// file or a folder under the marker's name is no marker: it is put right, and none is marked.
+    /// </summary>
+    /// <exception cref="IOException">The marker is larger than any the launcher writes, or cannot be read or put right.</exception>
+    /// <exception cref="UnauthorizedAccessException">Reading it is not allowed.</exception>
     public (string Broken, string PlayedInstead)? Read()
     {
-        if (!File.Exists(Path))
+        switch (FileEntries.KindOf(Path))
         {
-            return null;
+            case EntryKind.Missing:
+                return null;
+            case EntryKind.Link or EntryKind.Special or EntryKind.Directory:
+                // No marker the launcher wrote: put right (with a warning), and no version counts as marked.
+                OwnEntries.ClearForFile(Path);
+                return null;
         }
-        var lines = File.ReadAllLines(Path);
-        return lines.Length >= 2 ? (lines[0], lines[1]) : null;
+        var lines = System.Text.Encoding.UTF8.GetString(FileOperations.ReadAllBytes(Path, MaxBytes)).Split('\n');
+        return lines.Length >= 2 ? (lines[0].TrimEnd('\r'), lines[1].TrimEnd('\r')) : null;
     }
 }

@@ -57,6 +57,8 @@ internal static class ServerVersionCheck
     {
         ArgumentNullException.ThrowIfNull(clock);
         expires = claims?.ExpiresUtc ?? default;
-        return claims?.ExpiresUtc is not null && clock.GetUtcNow() > expires + ClockTolerance;
+        // Compared as "now less the tolerance", which cannot leave the calendar: an expiry near its end
+        // (9999-12-31) plus the tolerance can.
+        return claims?.ExpiresUtc is not null && clock.GetUtcNow() - ClockTolerance > expires;
     }
 }

@@ -1,3 +1,5 @@
+using HotSync.Platform.Engine;
+using HotSync.Platform.Json;
 using HotSync.Platform.Routines;
 using HotSync.Platform.Scene;
 
@@ -12,7 +14,8 @@ internal static class GameCodeEnd
 {
     /// <summary>
     /// Destroys every live scene object but <paramref name="keep"/> (the launcher's own), forgets the
-    /// routines of destroyed objects and the queued work of game code, and forgets cached type facts.
+    /// routines of destroyed objects and the queued work of game code, forgets cached type facts (the
+    /// scene cloner's and the JSON mapper's), and puts back the frame rate the game may have changed.
     /// </summary>
     public static void EndScene(IReadOnlySet<SceneObject> keep)
     {
@@ -27,6 +30,9 @@ internal static class GameCodeEnd
         RoutineScheduler.Drop(r => !r.Owner.SceneObject.IsAlive);
         MainThread.Drop(IsEndedGameWork);
         SceneCloner.ForgetTypes();
+        JsonMapper.ForgetTypes();
+        // The launcher's rate, which the loading screen set before any game code ran.
+        GameTime.TargetFrameRate = GameTime.DefaultFrameRate;
     }
 
     /// <summary>

@@ -17,8 +17,11 @@ public static class Canvas
     /// <summary>Screen height in pixels.</summary>
     public static int Height => s_backend.Height;
 
-    /// <summary>The font text is drawn with when a call names none; null: the built-in font.</summary>
-    public static Font? DefaultFont { get; set; }
+    /// <summary>
+    /// The font text is drawn with when a call names none (the launcher's package font); null: the built-in
+    /// font. Set by the launcher alone, so that it stays the same across generations of game code.
+    /// </summary>
+    public static Font? DefaultFont { get; internal set; }
 
     /// <summary>Fills a rectangle; <paramref name="roundness"/> from 0 (square) to 1 (fully rounded ends).</summary>
     public static void FillRectangle(float x, float y, float width, float height, Color color, float roundness = 0) =>

@@ -39,11 +39,14 @@ public sealed class HttpRequest : AsyncOperation
         _settings = settings;
     }
 
-    /// <summary>Settings of requests created without their own; the launcher sets them once at start.</summary>
+    /// <summary>
+    /// Settings of requests created without their own; the launcher sets them once at start (its update
+    /// uses them), so game code reads them and passes settings of its own to change them.
+    /// </summary>
     public static HttpSettings DefaultSettings
     {
         get => Volatile.Read(ref s_defaultSettings);
-        set => Volatile.Write(ref s_defaultSettings, value ?? throw new ArgumentNullException(nameof(value)));
+        internal set => Volatile.Write(ref s_defaultSettings, value ?? throw new ArgumentNullException(nameof(value)));
     }
 
     /// <summary>The location requested.</summary>

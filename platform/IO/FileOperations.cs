@@ -8,9 +8,10 @@ namespace HotSync.Platform.IO;
 /// writing, flushing, renaming and deleting files and creating directories. Each one passes a
 /// <see cref="FaultPoints"/> step first and then does what the standard library call does, except that
 /// below a root given to <see cref="ConfineTo"/> it never goes through a link (see each operation).
-/// Reads are not routed here: they change nothing a crash could leave behind.
+/// Reads of the launcher's own files go through <see cref="ReadAllBytes"/>, which is confined the same
+/// way but counts no step: a read changes nothing a crash could leave behind.
 /// </summary>
-internal static class FileOperations
+internal static partial class FileOperations
 {
     /// <summary>How often an open looks again when the name it has just cleared is taken before it could create the file.</summary>
     private const int OpenAttempts = 3;

@@ -1,4 +1,7 @@
+using System.Reflection;
+using System.Reflection.Metadata;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace HotSync.Platform.Json;
 
@@ -9,10 +12,37 @@ namespace HotSync.Platform.Json;
 /// </summary>
 public static class JsonMapper
 {
-    private static readonly JsonSerializerOptions s_options = new()
+    /// <summary>
+    /// The serializer's options, which cache what they learnt of every type mapped through them: the game
+    /// code's types too. Replaced whole when a generation of game code ends (<see cref="ForgetTypes"/>), so
+    /// that the cache does not keep an ended generation's code alive.
+    /// </summary>
+    private static JsonSerializerOptions s_options = NewOptions();
+
+    /// <summary>
+    /// Drops what was learnt of the types mapped so far; the next mapping learns its type afresh. Besides the
+    /// options' own cache, the serializer keeps the accessors it compiled for each member in a cache of the
+    /// process; it empties that through the handler it declares for code changed while the process runs
+    /// (<see cref="MetadataUpdateHandlerAttribute"/>, "ClearCache"), the same call a debugger's code update makes.
+    /// </summary>
+    internal static void ForgetTypes()
+    {
+        Volatile.Write(ref s_options, NewOptions());
+        foreach (var handler in typeof(JsonSerializer).Assembly.GetCustomAttributes<MetadataUpdateHandlerAttribute>())
+        {
+            handler.HandlerType.GetMethod("ClearCache", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(Type[])])
+                ?.Invoke(null, [null]);
+        }
+    }
+
+    // A resolver of its own: options equal in every setting share one cache across instances, and the
+    // resolver is one of the settings compared (by reference), so new options with a new resolver start
+    // with an empty cache.
+    private static JsonSerializerOptions NewOptions() => new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver(),
     };
 
     /// <summary>
@@ -25,7 +55,7 @@ public static class JsonMapper
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return JsonSerializer.Deserialize<T>(json, s_options);
+            return JsonSerializer.Deserialize<T>(json, Volatile.Read(ref s_options));
         }
         catch (JsonException ex)
         {
@@ -42,7 +72,7 @@ public static class JsonMapper
     {
         try
         {
-            return JsonSerializer.Serialize(value, s_options);
+            return JsonSerializer.Serialize(value, Volatile.Read(ref s_options));
         }
         catch (NotSupportedException ex)
         {

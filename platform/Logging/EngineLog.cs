@@ -39,7 +39,9 @@ public static class EngineLog
         if (logFilePath is not null)
         {
             logFilePath = Path.GetFullPath(logFilePath);
-            Directory.CreateDirectory(Path.GetDirectoryName(logFilePath)!);
+            // The log folder and file are the launcher's own: a link, a pipe or the wrong kind there is put right first.
+            IO.OwnEntries.PrepareFolder(Path.GetDirectoryName(logFilePath)!);
+            IO.OwnEntries.ClearForFile(logFilePath);
             file = SharedLogFile.Open(logFilePath, new MessageTemplateTextFormatter(FileTemplate, System.Globalization.CultureInfo.InvariantCulture));
         }
         var previous = s_logger;

@@ -11,6 +11,9 @@ namespace HotSync.Platform.Preferences;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>More than any store of a few values takes; a larger file is not read.</summary>
+    private const long MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, int> _values;
 
     /// <summary>A store kept in <paramref name="filePath"/>, read now if the file exists.</summary>
@@ -59,6 +62,8 @@ public sealed class PreferenceStore
                 FileOperations.Write(stream, JsonSerializer.SerializeToUtf8Bytes(_values, PreferenceJson.Default.DictionaryStringInt32));
                 FileOperations.FlushToDisk(stream);
             }
+            // A rename replaces a file, a link or a pipe under the name, never a folder: one there is moved aside.
+            OwnEntries.ClearForFile(FilePath);
             FileOperations.Move(temporary, FilePath, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -84,19 +89,14 @@ public sealed class PreferenceStore
 
     private static Dictionary<string, int> Read(string path)
     {
-        if (!File.Exists(path))
+        if (FileEntries.KindOf(path) == EntryKind.Missing)
         {
-            return [];
-        }
-        // A named pipe would hold the start for good, waiting for a writer.
-        if (ConfinedPaths.ReadRefusal(path) is { } refusal)
-        {
-            EngineLog.Warning($"Preferences file {path} could not be read ({refusal}); starting with no stored values.");
             return [];
         }
         try
         {
-            using var stream = File.OpenRead(path);
+            // A named pipe would hold the start for good, waiting for a writer; a huge file is no store of ours.
+            using var stream = new MemoryStream(FileOperations.ReadAllBytes(path, MaxFileBytes), writable: false);
             return Parse(stream);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

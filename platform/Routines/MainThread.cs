@@ -64,10 +64,29 @@ public static class MainThread
         var ran = 0;
         while (s_queue.TryDequeue(out var work))
         {
-            work();
+            Run(work);
             ran++;
         }
         return ran;
+    }
+
+    /// <summary>
+    /// Runs one queued item. One that throws is logged and the queue goes on, as a behaviour's callback
+    /// that throws is: an exception out of here would end the frame loop, and with it the items queued
+    /// behind (a reload entering the previous version again, say).
+    /// </summary>
+    private static void Run(Action work)
+    {
+        try
+        {
+            work();
+        }
+#pragma warning disable CA1031 // Whatever the posted work throws, the loop and the rest of the queue go on.
+        catch (Exception ex)
+#pragma warning restore CA1031
+        {
+            Logging.EngineLog.Error("Work queued for the main thread failed", ex);
+        }
     }
 
     /// <summary>
@@ -123,7 +142,7 @@ public static class MainThread
         {
             if (s_queue.TryDequeue(out var work))
             {
-                work();
+                Run(work);
                 return 1 + RunPending();
             }
             if (timeout == Timeout.InfiniteTimeSpan)

@@ -15,13 +15,15 @@ public sealed class PlayerFolder
 
     private readonly Dictionary<string, string> _outsideBefore;
 
-    public PlayerFolder(string caseFolder, string template)
+    /// <param name="plant">Changes the copy before what lies outside the hot-update directory is noted (a hostile entry, and what it points to).</param>
+    public PlayerFolder(string caseFolder, string template, Action<PlayerFolder>? plant = null)
     {
         DataPath = Path.Combine(caseFolder, "player");
         Beside = Path.Combine(caseFolder, "beside");
         CopyTree(template, DataPath);
         Directory.CreateDirectory(Beside);
         File.WriteAllText(Path.Combine(Beside, "sentinel.txt"), "must stay as it is");
+        plant?.Invoke(this);
         _outsideBefore = SnapshotOutside();
     }
 
@@ -211,7 +213,8 @@ public sealed class PlayerFolder
     /// <summary>
     /// Every file outside the hot-update directory with its length, digest and write time: the data
     /// folder's own files and folders and the folder beside it. The launcher's log folder and its own
-    /// preference file (the stored frame count, and its temporary file) are its to change.
+    /// preference file (the stored frame count, and its temporary file) are its to change, and so is
+    /// whatever stood under one of its names and was moved aside ("Logs.aside-...").
     /// </summary>
     private Dictionary<string, string> SnapshotOutside()
     {
@@ -221,9 +224,7 @@ public sealed class PlayerFolder
             foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
                 var relative = Path.GetRelativePath(DataPath, path);
-                if (relative.StartsWith(CrashSite.Identifier + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-                    || relative.StartsWith("Logs" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-                    || relative.StartsWith("preferences.json", StringComparison.Ordinal))
+                if (IsTheLaunchers(relative))
                 {
                     continue;
                 }
@@ -233,6 +234,20 @@ public sealed class PlayerFolder
         }
         return snapshot;
     }
+
+    /// <summary>
+    /// Whether <paramref name="relative"/> (to the data folder) is one of the launcher's own entries, below
+    /// one, moved aside from one, or the preference file's temporary file. Such an entry may be anything a
+    /// test planted there (a pipe, a device), so it is never read here.
+    /// </summary>
+    private static bool IsTheLaunchers(string relative) =>
+        relative.StartsWith("preferences.json", StringComparison.Ordinal)
+        || new[] { CrashSite.Identifier, "Logs" }.Any(own => relative == own
+            || relative.StartsWith(own + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            || relative.StartsWith(own + AsideMarker, StringComparison.Ordinal));
+
+    /// <summary>The text between one of the launcher's names and the random part of what it moved aside from there.</summary>
+    public const string AsideMarker = ".aside-";
 
     private static void CopyTree(string source, string destination)
     {

@@ -79,10 +79,11 @@ public sealed class EnterGameTests
         scene.Log.Clear();
         var loadedBefore = ModuleLoader.LoadedModules.ToHashSet();
 
-        Assert.Throws<ModuleLoadException>(scene.Loading.EnterGame);
+        scene.Loading.EnterGame();
 
         // Each label is logged right before its load: no label after the failing row, no load either.
-        Assert.Equal(s_labels[..(row + 1)], scene.Log);
+        Assert.Equal([.. s_labels[..(row + 1)],
+            $"{missing} cannot be loaded: no bytes of it were read at start-up (see the lines before); the game is not entered"], scene.Log);
         var newlyLoaded = ModuleLoader.LoadedModules.Where(m => !loadedBefore.Contains(m)).Select(m => m.GetName().Name);
         Assert.All(newlyLoaded, name => Assert.Contains(name, s_tableOrder[..row]));
         Assert.False(scene.Loading._hadEnterGame);
@@ -100,9 +101,12 @@ public sealed class EnterGameTests
         scene.Loading._assetBytes["Common.dll"] = [0x4D, 0x5A, 1, 2, 3];
         scene.Log.Clear();
 
-        Assert.Throws<ModuleLoadException>(scene.Loading.EnterGame);
+        scene.Loading.EnterGame();
 
-        Assert.Equal(s_labels[..4], scene.Log);
+        Assert.Equal(s_labels[..4], scene.Log[..4]);
+        Assert.StartsWith("Common.dll cannot be loaded: ", scene.Log[4], StringComparison.Ordinal);
+        Assert.EndsWith("; the game is not entered", scene.Log[4], StringComparison.Ordinal);
+        Assert.Equal(5, scene.Log.Count);
         Assert.False(scene.Loading._hadEnterGame);
     }
 
@@ -113,9 +117,10 @@ public sealed class EnterGameTests
         Fill(scene.Loading, withInit: false);
         scene.Log.Clear();
 
-        Assert.Throws<BundleFormatException>(scene.Loading.EnterGame);
+        scene.Loading.EnterGame();
 
-        Assert.Equal([.. s_labels, "Assembly-CSharp.dll加载成功", "开始加载进入游戏"], scene.Log);
+        Assert.Equal([.. s_labels, "Assembly-CSharp.dll加载成功", "开始加载进入游戏",
+            "init cannot be loaded: no bytes of it were read at start-up (see the lines before); the game is not entered"], scene.Log);
         Assert.False(scene.Loading._hadEnterGame);
         Assert.Null(ActiveScene.Find("Init"));
     }

@@ -163,12 +163,19 @@ public sealed class LoadingFrameTests
     public void CloseStep_CountCannotBeStored_LogsTheErrorAndStillRemovesTheView()
     {
         using var scene = new LoadingScene();
-        // A directory where the preferences file should be makes every write fail.
-        Directory.CreateDirectory(Path.Combine(scene.Data.Path, HotSync.Platform.Preferences.AppPreferences.FileName));
         scene.Step();
         scene.Loading._hadEnterGame = true;
 
-        scene.StepUntilClosed();
+        // A full disk from here on: every write fails.
+        HotSync.Platform.IO.FaultPoints.Install(HotSync.Platform.IO.FaultPlan.Parse("enospc@1+"));
+        try
+        {
+            scene.StepUntilClosed();
+        }
+        finally
+        {
+            HotSync.Platform.IO.FaultPoints.Install(null);
+        }
 
         Assert.False(scene.SceneObject.ActiveSelf);
         Assert.True(scene.Loading._isMarkClose);

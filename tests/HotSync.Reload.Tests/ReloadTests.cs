@@ -59,6 +59,18 @@ public sealed partial class ReloadTests
     }
 
     [Fact]
+    public void TryReload_GameChangedTheFrameRate_TheNewGenerationStartsAtTheLaunchersRate()
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        HotSync.Platform.Engine.GameTime.TargetFrameRate = 24;
+
+        host.ReloadTo("1.0.1", SampleContent.DuskUpdate);
+
+        Assert.Equal(HotSync.Platform.Engine.GameTime.DefaultFrameRate, HotSync.Platform.Engine.GameTime.TargetFrameRate);
+    }
+
+    [Fact]
     public void TryReload_SwitchOnDisk_RunsOnceTheNewEntryHasRunItsFirstFrameAndBeforeItIsReported()
     {
         using var host = new ReloadHost(SampleContent.Game);
@@ -159,6 +171,38 @@ public sealed partial class ReloadTests
         Assert.Equal(ReloadOutcome.Refused, host.ReloadTo("1.0.1", broken));
         Assert.Same(entry, SampleGame.Entry);
         Assert.DoesNotContain(host.Log, l => l.StartsWith("Game code reloaded: version 1.0.1", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("enospc@1+")]
+    [InlineData("eacces@1+")]
+    public void TryReload_EntryFailsAndTheMarkerCannotBeWritten_EntersThePreviousVersionAgainAllTheSame(string plan)
+    {
+        using var host = new ReloadHost(SampleContent.Game);
+        host.Step(5);
+        SampleGame.Score.Set("Score", 250);
+        var broken = SampleContent.DuskUpdate.With("Assembly-CSharp.dll", ModuleCompiler.Compile("Assembly-CSharp", BrokenEntries.First()[1].ToString()!));
+
+        // From here every write fails: the marker is written from work queued for the main thread, where
+        // an escaping error once ended the frame before the previous version was entered again.
+        HotSync.Platform.IO.FaultPoints.Install(HotSync.Platform.IO.FaultPlan.Parse(plan));
+        try
+        {
+            host.ReloadTo("1.0.1", broken);
+            host.Step(3);
+        }
+        finally
+        {
+            HotSync.Platform.IO.FaultPoints.Install(null);
+        }
+
+        Assert.True(SampleGame.Entry is not null, "The previous version is not running after the marker could not be written.");
+        Assert.Equal("night", SampleGame.ThemeName);
+        Assert.Equal(250, SampleGame.Score.Get("Score"));
+        Assert.Equal("1.0.0", host.Reload.RunningVersion);
+        Assert.Contains(host.Log, l => l.StartsWith($"The marker {host.Reload.Marker.Path} saying that version 1.0.1 failed cannot be written (", StringComparison.Ordinal));
+        Assert.Null(host.Reload.Marker.Read());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(host.Reload.Marker.Path)!, "version.broken*"));
     }
 
     [Fact]

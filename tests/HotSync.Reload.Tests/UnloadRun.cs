@@ -1,5 +1,7 @@
 using System.Globalization;
 using HotSync.Launcher.Reload;
+using HotSync.Platform.Json;
+using HotSync.Platform.Modules;
 
 namespace HotSync.Reload.Tests;
 
@@ -23,6 +25,7 @@ internal static class UnloadRun
         host.Step(FramesPerGeneration);
         for (var reload = 1; reload <= reloads; reload++)
         {
+            MapAGameTypeThroughJson();
             var old = ReloadHost.CurrentContext();
             var items = reload % 2 == 1 ? SampleContent.DuskUpdate : SampleContent.Game;
             var outcome = host.ReloadTo(string.Create(CultureInfo.InvariantCulture, $"1.0.{reload}"), items);
@@ -39,6 +42,21 @@ internal static class UnloadRun
                 $"reload {reload} {(collected ? "collected" : "alive")} heap {HeapAfterFullCollections()}"));
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Reads and writes the running generation's settings type with the engine's JSON mapper, whose
+    /// options cache what they learn of each type: that cache must not outlive the generation.
+    /// </summary>
+    private static void MapAGameTypeThroughJson()
+    {
+        var type = ModuleLoader.FindType("Starfall.Shared.GameSettings") ?? throw new InvalidOperationException("The game's settings type is not loaded.");
+        var read = typeof(JsonMapper).GetMethod(nameof(JsonMapper.FromJson))!.MakeGenericMethod(type).Invoke(null, ["{\"WaveSize\":3}"])!;
+        var written = (string)typeof(JsonMapper).GetMethod(nameof(JsonMapper.ToJson))!.MakeGenericMethod(type).Invoke(null, [read])!;
+        if (!written.Contains("\"WaveSize\":3", StringComparison.Ordinal))
+        {
+            throw new InvalidOperationException("The settings did not go through the mapper: " + written);
+        }
     }
 
     private static long HeapAfterFullCollections()

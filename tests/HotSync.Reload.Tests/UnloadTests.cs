@@ -11,6 +11,7 @@ namespace HotSync.Reload.Tests;
 public sealed partial class UnloadTests
 {
     private const int Reloads = 50;
+    private const int SettlingReloads = 5;
 
     [Fact]
     public void Reload_FiftyTimes_EachOldContextIsCollectedAndTheHeapStaysFlat()
@@ -18,12 +19,14 @@ public sealed partial class UnloadTests
         var lines = RunReloads(Reloads);
 
         Assert.Equal(Reloads, lines.Count);
-        var afterFirst = lines[0].Heap;
+        // The end of a generation empties the JSON serializer's caches, the launcher's own types' included,
+        // and the next generations fill them again: the first few reloads leave the heap below its steady size.
+        var settled = lines[SettlingReloads - 1].Heap;
         foreach (var (reload, collected, heap) in lines)
         {
             Assert.True(collected, $"The load context of the generation ended by reload {reload} is still alive.");
-            Assert.True(heap <= afterFirst * 1.10,
-                $"After reload {reload} the heap holds {heap} bytes; after the first it held {afterFirst} (more than 10 % more).");
+            Assert.True(reload <= SettlingReloads || heap <= settled * 1.10,
+                $"After reload {reload} the heap holds {heap} bytes; after reload {SettlingReloads} it held {settled} (more than 10 % more).");
         }
     }
 

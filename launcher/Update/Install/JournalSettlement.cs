@@ -43,6 +43,8 @@ internal static class JournalSettlement
             return Settlement.Settled;
         }
         var staging = new StagingArea(hotUpdateDirectory);
+        // A link in place of the staging folder holds nothing staged here: what the journal lists is then missing.
+        staging.PutRight();
         var journal = SwitchJournal.Read(hotUpdateDirectory, out var readProblem);
         if (journal is null)
         {

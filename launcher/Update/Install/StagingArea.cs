@@ -19,9 +19,29 @@ internal sealed class StagingArea(string hotUpdateDirectory)
     /// <summary>Where the file of <paramref name="fileName"/> (a checked manifest name) is staged.</summary>
     public string PathOf(string fileName) => Path.Combine(Directory, PlatformPaths.Native(fileName));
 
-    /// <summary>Creates the folders a staged file of <paramref name="fileName"/> needs.</summary>
+    /// <summary>
+    /// Puts right whatever stands under the staging folder's name that is no real folder: a link is removed
+    /// (what it points to is not the launcher's to stage into or take from), a special file too, a file
+    /// moved aside. False, with a warning, when that fails; staging through such a name is refused anyway.
+    /// </summary>
+    public bool PutRight()
+    {
+        try
+        {
+            OwnEntries.ClearForFolder(Directory);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            HotSync.Platform.Logging.EngineLog.Warning($"{Directory} cannot be made a folder of the launcher's: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Creates the folders a staged file of <paramref name="fileName"/> needs, the staging folder put right first.</summary>
     public void Prepare(string fileName)
     {
+        PutRight();
         var folder = Path.GetDirectoryName(PathOf(fileName))!;
         if (!System.IO.Directory.Exists(folder))
         {

@@ -139,15 +139,18 @@ public sealed class WholeVersionRunTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-2, false)]
+    [InlineData(-2.0, false)]
     [InlineData(-0.5, true)]
-    public void Launch_VersionFileExpired_PlaysTheInstalledVersionWithoutUpdating(double expiresInHours, bool updates)
+    // The last second the format can write (null): the clock tolerance added to it would leave the calendar.
+    [InlineData(null, true)]
+    public void Launch_VersionFileExpired_PlaysTheInstalledVersionWithoutUpdating(double? expiresInHours, bool updates)
     {
         InstallFirstVersion();
         PublishSecondVersion();
         var lines = SignedVersionFile.VersionLines(File.ReadAllBytes(_site.Server.VersionFilePath));
         File.WriteAllBytes(_site.Server.VersionFilePath, SignedVersionFile.Sign(lines,
-            new VersionFileClaims(UpdateSite.Identifier, "Android", DateTimeOffset.UtcNow.AddHours(expiresInHours)), _site.Key));
+            new VersionFileClaims(UpdateSite.Identifier, "Android",
+                expiresInHours is { } hours ? DateTimeOffset.UtcNow.AddHours(hours) : new DateTimeOffset(9999, 12, 31, 23, 59, 59, TimeSpan.Zero)), _site.Key));
 
         var launch = _site.Launch();
 

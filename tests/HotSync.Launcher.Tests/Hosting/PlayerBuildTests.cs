@@ -46,6 +46,22 @@ public sealed class PlayerBuildTests
     }
 
     [Theory]
+    [InlineData(0.01, 60.0, 0.01)]
+    [InlineData(59.9, 60.0, 59.9)]
+    [InlineData(60.0, 60.0, null)]
+    [InlineData(600.0, 600.0, null)]
+    public void FloorCheckInterval_CommandLineBelowTheFloor_IsRaisedAndTheRaiseRecorded(double asked, double expected, double? raisedFrom)
+    {
+        var settings = LaunchOptions.Parse(["--check-updates-every", asked.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+            .ApplyTo(new LauncherSettings());
+
+        var floored = PlayerBuild.FloorCheckInterval(settings, asked);
+
+        Assert.Equal(expected, floored.UpdateCheckSeconds);
+        Assert.Equal(raisedFrom, floored.UpdateCheckRaisedFrom);
+    }
+
+    [Theory]
     [InlineData(null, false)]
     [InlineData("true", true)]
     [InlineData("True", true)]

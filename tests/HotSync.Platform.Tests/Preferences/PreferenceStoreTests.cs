@@ -1,3 +1,4 @@
+using HotSync.Platform.IO;
 using HotSync.Platform.Logging;
 using HotSync.Platform.Preferences;
 using HotSync.TestSupport;
@@ -51,14 +52,32 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void SetInt_FileCannotBeReplaced_FailsAndLeavesNoTemporaryFile()
     {
-        // A directory where the file should be: the final rename fails after the temporary file was written.
-        Directory.CreateDirectory(FilePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var store = new PreferenceStore(FilePath);
+        // Steps: folder, temporary file, its write, its flush, then the rename, which fails.
+        FaultPoints.Install(FaultPlan.Parse("eacces@5"));
+        try
+        {
+            Assert.ThrowsAny<UnauthorizedAccessException>(() => store.SetInt("LoadToGameFrameCount", 120));
+        }
+        finally
+        {
+            FaultPoints.Install(null);
+        }
+
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
+    }
+
+    [Fact]
+    public void SetInt_FolderWhereTheFileBelongs_IsMovedAsideAndTheFileStored()
+    {
+        Directory.CreateDirectory(Path.Combine(FilePath, "sub"));
         var store = new PreferenceStore(FilePath);
 
-        Assert.ThrowsAny<IOException>(() => store.SetInt("LoadToGameFrameCount", 120));
+        store.SetInt("LoadToGameFrameCount", 120);
 
-        Assert.Equal([FilePath], Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
-        Assert.True(Directory.Exists(FilePath));
+        Assert.Equal(120, new PreferenceStore(FilePath).GetInt("LoadToGameFrameCount"));
+        Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(FilePath)!, Path.GetFileName(FilePath) + OwnEntries.AsideMarker + "*"));
     }
 
     [Theory]
