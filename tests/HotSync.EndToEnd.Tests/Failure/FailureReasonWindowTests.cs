@@ -18,8 +18,10 @@ public sealed class FailureReasonWindowTests : IDisposable
     [InlineData("launcher too old", "Update needs a newer launcher")]
     public void Screenshot_LaunchStoppedBeforeDownloading_ShowsTheReasonInRed(string kind, string reason) => Shows(_screen, kind, reason);
 
-    /// <param name="barFullBefore">The bar fills before the launch stops (a wait of ten seconds): it then stays full.</param>
-    internal static void Shows(FailureScreen screen, string kind, string reason, bool barFullBefore = false)
+    /// <param name="barFullBefore">Whether the bar is full when the launch stops; null where that depends on how
+    /// fast the machine draws (the ten seconds' wait for another launcher's lock fills it at 60 frames a second,
+    /// not on a machine drawing a few frames a second).</param>
+    internal static void Shows(FailureScreen screen, string kind, string reason, bool? barFullBefore = false)
     {
         screen.Arrange(kind);
 
@@ -28,7 +30,10 @@ public sealed class FailureReasonWindowTests : IDisposable
         Assert.Contains($"n3=\"{reason}\"", scene, StringComparison.Ordinal);
         var bar = System.Text.RegularExpressions.Regex.Match(scene, @"n1=([\d.]+)/100");
         Assert.True(bar.Success, output);
-        Assert.Equal(barFullBefore, double.Parse(bar.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 100);
+        if (barFullBefore is { } full)
+        {
+            Assert.Equal(full, double.Parse(bar.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 100);
+        }
         var red = FailureScreen.RedStatusPixels(shot);
         Assert.True(red > 150, $"{red} red status-text pixels\n{output}");
     }
@@ -42,10 +47,10 @@ public sealed class FailureReasonAfterUpdateWindowTests : IDisposable
     public void Dispose() => _screen.Dispose();
 
     [Theory]
-    [InlineData("update busy", "Updating in another window", true)]
+    [InlineData("update busy", "Updating in another window", null)]
     [InlineData("update not completed", "Update could not be completed", false)]
     [InlineData("switch unfinished", "Update could not be installed", false)]
     [InlineData("game files damaged", "Game files missing or damaged", false)]
-    public void Screenshot_LaunchStoppedInOrAfterTheUpdate_ShowsTheReasonInRed(string kind, string reason, bool barFullBefore) =>
+    public void Screenshot_LaunchStoppedInOrAfterTheUpdate_ShowsTheReasonInRed(string kind, string reason, bool? barFullBefore) =>
         FailureReasonWindowTests.Shows(_screen, kind, reason, barFullBefore);
 }
