@@ -27,13 +27,11 @@ public enum Misbehaviour
 /// A plain-HTTP server on 127.0.0.1 that misbehaves in one chosen way, for time-out and cap tests.
 /// Every connection is dropped on dispose. Counts the body bytes it managed to send.
 /// </summary>
-public sealed class MisbehavingServer : IDisposable
+public sealed class MisbehavingServer : LoopbackServer
 {
     /// <summary>Body bytes a <see cref="Misbehaviour.NeverEndBody"/> server sends before it goes silent.</summary>
     public const int PartialBodyBytes = 1000;
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly Misbehaviour _behaviour;
     private readonly TimeSpan _tricklePause;
     private long _bodyBytesSent;
@@ -43,11 +41,8 @@ public sealed class MisbehavingServer : IDisposable
     {
         _behaviour = behaviour;
         _tricklePause = tricklePause ?? TimeSpan.FromMilliseconds(50);
-        _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
+        StartAccepting();
     }
-
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>"http://127.0.0.1:PORT/file".</summary>
     public string Url => $"http://127.0.0.1:{Port}/file";
@@ -58,51 +53,19 @@ public sealed class MisbehavingServer : IDisposable
     /// <summary>Requests whose headers arrived.</summary>
     public int Requests => Volatile.Read(ref _requests);
 
-    public void Dispose()
+    protected override async Task ServeAsync(NetworkStream stream)
     {
-        _stop.Cancel();
-        _listener.Stop();
-        _stop.Dispose();
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (!_stop.IsCancellationRequested)
+        if (await ReadHeadAsync(stream) is null)
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            _ = Task.Run(() => ServeAsync(client));
+            return;
         }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                await ReadRequestHeadAsync(stream);
-                Interlocked.Increment(ref _requests);
-                await MisbehaveAsync(stream);
-            }
-            catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // The client gave up, which is what these tests expect it to do.
-            }
-        }
+        Interlocked.Increment(ref _requests);
+        await MisbehaveAsync(stream);
     }
 
     private async Task MisbehaveAsync(NetworkStream stream)
     {
-        var token = _stop.Token;
+        var token = Stopping;
         switch (_behaviour)
         {
             case Misbehaviour.StallBeforeHeaders:
@@ -142,33 +105,14 @@ public sealed class MisbehavingServer : IDisposable
 
     private async Task WriteBodyAsync(NetworkStream stream, byte[] bytes)
     {
-        await stream.WriteAsync(bytes, _stop.Token);
+        await stream.WriteAsync(bytes, Stopping);
         Interlocked.Add(ref _bodyBytesSent, bytes.Length);
     }
 
     private async Task WriteHeadAsync(NetworkStream stream, string headers)
     {
         var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\n{headers}\r\n");
-        await stream.WriteAsync(head, _stop.Token);
-        await stream.FlushAsync(_stop.Token);
-    }
-
-    /// <summary>Reads up to the blank line that ends the request head (a GET has no body).</summary>
-    private async Task ReadRequestHeadAsync(NetworkStream stream)
-    {
-        var seen = new List<byte>();
-        var buffer = new byte[1];
-        while (seen.Count < 64 * 1024)
-        {
-            if (await stream.ReadAsync(buffer, _stop.Token) == 0)
-            {
-                throw new IOException("The client closed the connection before its request was complete.");
-            }
-            seen.Add(buffer[0]);
-            if (seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n')
-            {
-                return;
-            }
-        }
+        await stream.WriteAsync(head, Stopping);
+        await stream.FlushAsync(Stopping);
     }
 }

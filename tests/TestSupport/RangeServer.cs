@@ -28,10 +28,8 @@ public sealed record RangeAnswer(int Status, long BodyStart, long BodyLength, st
 /// connections kept alive. A test may script the answer to any request (<see cref="Script"/>), to give
 /// the odd answers a sound server never gives. Counts the body bytes it sent and keeps every request.
 /// </summary>
-public sealed class RangeServer : IDisposable
+public sealed class RangeServer : LoopbackServer
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
     private readonly ConcurrentDictionary<string, int> _perPath = new(StringComparer.Ordinal);
     private long _bodyBytesSent;
@@ -39,14 +37,13 @@ public sealed class RangeServer : IDisposable
     public RangeServer(string root)
     {
         Root = Path.GetFullPath(root);
-        _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
+        StartAccepting();
     }
 
     public string Root { get; }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing "/".</summary>
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
 
     /// <summary>
     /// Chooses the answer to a request for an existing file from the request, the file's bytes and its
@@ -83,48 +80,13 @@ public sealed class RangeServer : IDisposable
     public static RangeAnswer Partial(byte[] file, string etag, long from, long to, long? total = null) =>
         new(206, from, to - from + 1, FormattableString.Invariant($"bytes {from}-{to}/{total ?? file!.Length}"), etag);
 
-    public void Dispose()
+    protected override async Task ServeAsync(NetworkStream stream)
     {
-        _stop.Cancel();
-        _listener.Stop();
-        _stop.Dispose();
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (!_stop.IsCancellationRequested)
+        while (await ReadHeadAsync(stream) is { } head)
         {
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
+            if (!await AnswerAsync(stream, head))
             {
                 return;
-            }
-            _ = Task.Run(() => ServeAsync(client));
-        }
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                while (await ReadHeadAsync(stream) is { } head)
-                {
-                    if (!await AnswerAsync(stream, head))
-                    {
-                        return;
-                    }
-                }
-            }
-            catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // The client went away.
             }
         }
     }
@@ -145,7 +107,7 @@ public sealed class RangeServer : IDisposable
             await WriteAsync(stream, Encoding.ASCII.GetBytes("HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\n\r\n"));
             return true;
         }
-        var bytes = await File.ReadAllBytesAsync(file, _stop.Token);
+        var bytes = await File.ReadAllBytesAsync(file, Stopping);
         var etag = ETagOf(bytes);
         var answer = Script?.Invoke(request, bytes, etag) ?? Standard(request, bytes, etag);
         var text = new StringBuilder(FormattableString.Invariant($"HTTP/1.1 {answer.Status} {Reason(answer.Status)}\r\n"));
@@ -169,11 +131,11 @@ public sealed class RangeServer : IDisposable
         for (var sent = 0L; sent < length;)
         {
             var part = (int)Math.Min(64 * 1024, length - sent);
-            await stream.WriteAsync(bytes.AsMemory((int)(answer.BodyStart + sent), part), _stop.Token);
+            await stream.WriteAsync(bytes.AsMemory((int)(answer.BodyStart + sent), part), Stopping);
             Interlocked.Add(ref _bodyBytesSent, part);
             sent += part;
         }
-        await stream.FlushAsync(_stop.Token);
+        await stream.FlushAsync(Stopping);
         return answer.CutAfter is null;
     }
 
@@ -185,25 +147,5 @@ public sealed class RangeServer : IDisposable
         _ => "Status",
     };
 
-    private Task WriteAsync(NetworkStream stream, byte[] bytes) => stream.WriteAsync(bytes, _stop.Token).AsTask();
-
-    /// <summary>The request head up to its blank line, or null when the client closed the connection.</summary>
-    private async Task<string?> ReadHeadAsync(NetworkStream stream)
-    {
-        var seen = new List<byte>();
-        var buffer = new byte[1];
-        while (seen.Count < 64 * 1024)
-        {
-            if (await stream.ReadAsync(buffer, _stop.Token) == 0)
-            {
-                return null;
-            }
-            seen.Add(buffer[0]);
-            if (seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n')
-            {
-                return Encoding.ASCII.GetString([.. seen]).TrimEnd('\r', '\n');
-            }
-        }
-        return null;
-    }
+    private Task WriteAsync(NetworkStream stream, byte[] bytes) => stream.WriteAsync(bytes, Stopping).AsTask();
 }
