@@ -41,6 +41,9 @@ public sealed class LoadingFrameTests
     [Fact]
     public void Update_HalfSecondSteps_RotateTheTextWithThreeDotsTwicePerPeriod()
     {
+        // The text rotates only while the update runs: a refused connection would stop it with a reason.
+        using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
+        using var asset = AssetUrlOf(server);
         using var scene = new LoadingScene();
         var shown = new List<string>();
 
@@ -56,6 +59,9 @@ public sealed class LoadingFrameTests
     [Fact]
     public void Update_LongFrame_AdvancesOneStepAndKeepsTheExcessForTheNext()
     {
+        // The text rotates only while the update runs: a refused connection would stop it with a reason.
+        using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
+        using var asset = AssetUrlOf(server);
         using var scene = new LoadingScene();
         var shown = new List<string>();
 
@@ -186,9 +192,7 @@ public sealed class LoadingFrameTests
     public void Update_AssetUpdateNeverCallsBack_StaysOnScreenAndStoresNothing()
     {
         using var server = new MisbehavingServer(Misbehaviour.StallBeforeHeaders);
-        var savedAssetUrl = Main.HotSyncContent.AssetURL;
-        Main.HotSyncContent.AssetURL = $"http://127.0.0.1:{server.Port}";
-        using var restore = new Restore(() => Main.HotSyncContent.AssetURL = savedAssetUrl);
+        using var asset = AssetUrlOf(server);
         using var scene = new LoadingScene();
         var shown = new HashSet<string>();
 
@@ -250,6 +254,14 @@ public sealed class LoadingFrameTests
 
         Assert.True(scene.SceneObject.IsAlive);
         Assert.False(scene.Loading._hadEnterGame);
+    }
+
+    /// <summary>Points the launch at <paramref name="server"/> until disposed.</summary>
+    private static Restore AssetUrlOf(MisbehavingServer server)
+    {
+        var saved = Main.HotSyncContent.AssetURL;
+        Main.HotSyncContent.AssetURL = $"http://127.0.0.1:{server.Port}";
+        return new Restore(() => Main.HotSyncContent.AssetURL = saved);
     }
 
     private sealed class Restore(Action undo) : IDisposable
