@@ -35,7 +35,7 @@ public sealed class BrokenVersionMarker(string directory)
     /// <returns>Whether the marker is on the disk.</returns>
     public bool Mark(string broken, string playedInstead)
     {
-        var temporary = Path + ReservedNames.TemporaryMarker + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        var temporary = HotSync.Launcher.Update.Downloads.PartialFiles.Beside(Path);
         try
         {
             using (var stream = FileOperations.OpenWrite(temporary, FileMode.CreateNew))

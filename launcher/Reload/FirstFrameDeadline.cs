@@ -47,16 +47,10 @@ internal sealed class FirstFrameDeadline : IDisposable
         {
             return;
         }
-        try
-        {
-            marker.Mark(version, previous);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"The marker {marker.Path} cannot be written ({ex.Message})");
-        }
-        EngineLog.Error($"The first frame of version {version} has not returned after {Limit.TotalSeconds:0} s: it is marked broken, the game ends, "
-            + $"and the next start plays version {previous}");
+        // A marker that cannot be written is logged by Mark itself; this line then does not claim it.
+        var marked = marker.Mark(version, previous);
+        EngineLog.Error($"The first frame of version {version} has not returned after {Limit.TotalSeconds:0} s: "
+            + (marked ? "it is marked broken, " : "") + $"the game ends, and the next start plays version {previous}");
         Environment.Exit(HungExitCode);
     }
 }
