@@ -51,12 +51,14 @@ internal static partial class FileOperations
 
     /// <summary>
     /// Opens a handle to <paramref name="path"/> for writing at offsets (a streamed download), reserving
-    /// <paramref name="preallocationSize"/> bytes when it is positive. Links are handled as by <see cref="OpenWrite"/>.
+    /// <paramref name="preallocationSize"/> bytes when it is positive, and for reading back what was written
+    /// when <paramref name="access"/> says so. Links are handled as by <see cref="OpenWrite"/>.
     /// </summary>
-    public static SafeFileHandle OpenWriteHandle(string path, FileMode mode, FileShare share, long preallocationSize = 0)
+    public static SafeFileHandle OpenWriteHandle(string path, FileMode mode, FileShare share, long preallocationSize = 0,
+        FileAccess access = FileAccess.Write)
     {
         FaultPoints.Pass(FaultStep.Create, path);
-        return OpenCleared(path, mode, m => File.OpenHandle(path, m, FileAccess.Write, share, FileOptions.None, preallocationSize));
+        return OpenCleared(path, mode, m => File.OpenHandle(path, m, access, share, FileOptions.None, preallocationSize));
     }
 
     /// <summary>

@@ -15,8 +15,10 @@ namespace HotSync.Launcher.Update.Chunks;
 /// versions share are found by their digests), then the rest downloaded, several at once within the
 /// shared <see cref="ChunkSlots"/>. Every chunk is decompressed into a buffer of its stated size (one that
 /// expands past it is refused) and must have its digest; a damaged or failed chunk is fetched once more,
-/// and a second failure fails the file. The whole file must then have the manifest's MD5 and SHA-256.
-/// Memory stays a few chunks whatever the file's size: chunks go to their offsets as they land.
+/// and a second failure fails the file. The whole file must then have the manifest's MD5 and SHA-256,
+/// hashed by a <see cref="BuiltFileDigest"/> from the start of the file on as its chunks are written, so
+/// that little of it is left to hash once the last chunk lands. Memory stays a few chunks whatever the
+/// file's size: chunks go to their offsets as they land.
 /// </summary>
 internal sealed class ChunkedFileBuild
 {
@@ -58,17 +60,20 @@ internal sealed class ChunkedFileBuild
         SafeFileHandle handle;
         try
         {
-            handle = FileOperations.OpenWriteHandle(partialPath, FileMode.Create, FileShare.None, _file.Size);
+            // Read access too: the whole file's digests are read back through it while chunks land.
+            handle = FileOperations.OpenWriteHandle(partialPath, FileMode.Create, FileShare.None, _file.Size, FileAccess.ReadWrite);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Problem = "cannot create its file in the staging area: " + ex.Message;
             yield break;
         }
+        var digest = new BuiltFileDigest(handle, _file.Chunks, _file.Size, expectedMd5, expectedSha256);
         var closed = false;
         try
         {
-            var reuse = TaskOperation<int>.Run(() => InstalledChunks.Reuse(installedPath, _index.Chunking, _needs, handle, partialPath));
+            digest.Start();
+            var reuse = TaskOperation<int>.Run(() => InstalledChunks.Reuse(installedPath, _index.Chunking, _needs, handle, partialPath, digest.Written));
             yield return ChunkWait.Of([reuse]);
             if (reuse.Error is { } reuseError)
             {
@@ -77,13 +82,17 @@ internal sealed class ChunkedFileBuild
             }
             var reused = reuse.Result;
             Counts = (reused, 0);
-            foreach (var wait in Download(handle, partialPath))
+            foreach (var wait in Download(handle, partialPath, digest))
             {
                 yield return wait;
             }
             if (Problem is not null)
             {
                 yield break;
+            }
+            if (!digest.IsDone)
+            {
+                yield return ChunkWait.Of([digest]);
             }
             closed = true;
             try
@@ -95,12 +104,7 @@ internal sealed class ChunkedFileBuild
                 Problem = "cannot write its file in the staging area: " + ex.Message;
                 yield break;
             }
-            var check = FileDigestCheck.Start(partialPath, expectedMd5, _file.Size, expectedSha256);
-            if (!check.IsDone)
-            {
-                yield return ChunkWait.Of([check]);
-            }
-            if (!check.Matches)
+            if (!digest.Matches)
             {
                 Problem = $"the file built from chunks does not have the manifest's MD5 {expectedMd5} and SHA-256 {expectedSha256}";
             }
@@ -110,12 +114,13 @@ internal sealed class ChunkedFileBuild
             // Landings still writing into the file finish first: the handle is closed only once they have.
             if (!closed)
             {
+                digest.Stop();
                 handle.Dispose();
             }
         }
     }
 
-    private IEnumerable<object?> Download(SafeFileHandle handle, string partialPath)
+    private IEnumerable<object?> Download(SafeFileHandle handle, string partialPath, BuiltFileDigest digest)
     {
         var queue = new Queue<ChunkNeed>(_needs.Values.Where(need => !need.Filled));
         var downloaded = 0;
@@ -158,7 +163,7 @@ internal sealed class ChunkedFileBuild
                     {
                         if (request.Result == RequestResult.Success && Problem is null)
                         {
-                            var landing = TaskOperation<string?>.Run(() => Land(request.Bytes, need, handle, partialPath, _slots.Buffers));
+                            var landing = TaskOperation<string?>.Run(() => Land(request.Bytes, need, handle, partialPath, _slots.Buffers, digest));
                             _slots.Pass(request, landing);
                             _mine.Add(landing, need);
                             continue;
@@ -213,7 +218,7 @@ internal sealed class ChunkedFileBuild
     }
 
     /// <summary>Off the main thread: decompresses and checks one downloaded chunk, and writes it at its offsets. Null when it landed, else why it is damaged.</summary>
-    private static string? Land(byte[] stored, ChunkNeed need, SafeFileHandle handle, string partialPath, ArrayPool<byte> buffers)
+    private static string? Land(byte[] stored, ChunkNeed need, SafeFileHandle handle, string partialPath, ArrayPool<byte> buffers, BuiltFileDigest digest)
     {
         var buffer = buffers.Rent(need.Chunk.Size);
         try
@@ -230,6 +235,7 @@ internal sealed class ChunkedFileBuild
             foreach (var offset in need.Offsets)
             {
                 FileOperations.WriteChunk(handle, partialPath, bytes, offset);
+                digest.Written(offset);
             }
             return null;
         }

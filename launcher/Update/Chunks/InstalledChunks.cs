@@ -15,9 +15,11 @@ internal static class InstalledChunks
     /// Off the main thread: cuts <paramref name="installedPath"/> and writes each chunk that
     /// <paramref name="needs"/> wants at its offsets in the file being built, marking it filled. A missing
     /// or unreadable installed file (a link, a pipe) gives nothing; a write that fails throws.
+    /// <paramref name="written"/> hears of each offset once its chunk is written there.
     /// </summary>
     /// <returns>The chunks taken from it.</returns>
-    public static int Reuse(string installedPath, ChunkingParameters parameters, Dictionary<string, ChunkNeed> needs, SafeFileHandle target, string targetPath)
+    public static int Reuse(string installedPath, ChunkingParameters parameters, Dictionary<string, ChunkNeed> needs, SafeFileHandle target, string targetPath,
+        Action<long> written)
     {
         if (ConfinedPaths.ReadRefusal(installedPath) is not null || !File.Exists(installedPath))
         {
@@ -51,6 +53,7 @@ internal static class InstalledChunks
                     foreach (var offset in need.Offsets)
                     {
                         FileOperations.WriteChunk(target, targetPath, chunk.Span, offset);
+                        written(offset);
                     }
                     need.Filled = true;
                     reused++;

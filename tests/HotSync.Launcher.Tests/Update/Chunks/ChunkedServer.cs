@@ -12,8 +12,13 @@ internal static class ChunkedServer
 
     public static string IndexPath(AssetServerRoot server, string version) => Path.Combine(server.Root, server.Platform, version, ChunkIndex.FileName);
 
-    /// <summary>Writes the chunks of <paramref name="files"/> and the signed index of <paramref name="version"/>; returns the index.</summary>
-    public static ChunkIndex Write(AssetServerRoot server, string version, IReadOnlyDictionary<string, byte[]> files, ContentSignature key, string? app = null)
+    /// <summary>
+    /// Writes the chunks of <paramref name="files"/> and the signed index of <paramref name="version"/>; returns
+    /// the index. With <paramref name="chunksOf"/>, each file's chunks are those of its bytes there, under the
+    /// digests of its bytes in <paramref name="files"/>: an index whose chunks build another file than it names.
+    /// </summary>
+    public static ChunkIndex Write(AssetServerRoot server, string version, IReadOnlyDictionary<string, byte[]> files, ContentSignature key, string? app = null,
+        IReadOnlyDictionary<string, byte[]>? chunksOf = null)
     {
         var store = StoreDirectory(server);
         Directory.CreateDirectory(store);
@@ -22,7 +27,7 @@ internal static class ChunkedServer
         foreach (var (name, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
             var chunks = new List<ChunkRef>();
-            var reader = new ChunkReader(new MemoryStream(bytes), parameters);
+            var reader = new ChunkReader(new MemoryStream(chunksOf?[name] ?? bytes), parameters);
             while (reader.TryNext(out var chunk))
             {
                 var digest = Convert.ToHexStringLower(SHA256.HashData(chunk.Span));

@@ -29,7 +29,8 @@ public sealed class ChunkedUpdateTests
         };
     }
 
-    public static TheoryData<string> Stores => ["intact", "digest differs", "expands past its size", "index for another app", "index for another version", "index unsigned", "missing chunk"];
+    public static TheoryData<string> Stores => ["intact", "digest differs", "expands past its size", "index for another app", "index for another version", "index unsigned", "missing chunk",
+        "installed chunk damaged", "chunks build other bytes"];
 
     [Theory]
     [MemberData(nameof(Stores))]
@@ -46,16 +47,24 @@ public sealed class ChunkedUpdateTests
             Assert.Equal([true], rig.RunAssetUpdate());
             var fresh = Files(1);
             rig.Server.PublishSigned("1.0.1", fresh, signed.Key);
-            var index = ChunkedServer.Write(rig.Server, "1.0.1", fresh, signed.Key, app: store == "index for another app" ? "com.other.game" : null);
+            var index = ChunkedServer.Write(rig.Server, "1.0.1", fresh, signed.Key, app: store == "index for another app" ? "com.other.game" : null,
+                chunksOf: store == "chunks build other bytes" ? Files(2) : null);
             var newChunk = index.Find("assets/big.bin")!.Chunks.Select(c => c.Sha256).Except(oldIndex.Find("assets/big.bin")!.Chunks.Select(c => c.Sha256)).First();
             var newChunkPath = Path.Combine(ChunkedServer.StoreDirectory(rig.Server), newChunk);
             var newChunkSize = index.Find("assets/big.bin")!.Chunks.First(c => c.Sha256 == newChunk).Size;
             Spoil(store, rig.Server, newChunkPath, newChunkSize);
+            if (store == "installed chunk damaged")
+            {
+                // The installed file's first chunk no longer has its digest: it must be downloaded, not reused.
+                using var installed = File.OpenWrite(rig.Local("assets/big.bin"));
+                installed.WriteByte(0xFF);
+            }
 
             LauncherSettings.Current = new LauncherSettings { ChunkedDownloads = true, DownloadConcurrency = 4 };
             Assert.Equal([true], rig.RunAssetUpdate());
 
-            var expected = store == "intact" ? fresh : old;
+            var intact = store is "intact" or "installed chunk damaged";
+            var expected = intact ? fresh : old;
             foreach (var (name, bytes) in expected)
             {
                 Assert.Equal(AssetServerRoot.Md5Hex(bytes), AssetServerRoot.Md5Hex(File.ReadAllBytes(rig.Local(name))));
@@ -68,6 +77,11 @@ public sealed class ChunkedUpdateTests
             {
                 // The unchanged chunks came from the installed copy: only the chunk around the change travelled.
                 Assert.Matches(@"assets/big\.bin was built from \d+ chunks: [1-9]\d* from the installed file, [12] downloaded", log);
+            }
+            else if (store == "installed chunk damaged")
+            {
+                // The damaged first chunk travelled too.
+                Assert.Matches(@"assets/big\.bin was built from \d+ chunks: [1-9]\d* from the installed file, [23] downloaded", log);
             }
             else
             {
