@@ -9,6 +9,8 @@
 #
 #   bench/Latency/chunks.sh [DELAY_MS_EACH_WAY]     (as root; default 75, a 150 ms round trip)
 #
+# CASES="a c" runs only those cases (while working on one; a sitting that counts runs all four).
+#
 # Needs what bench/Latency/setup.sh installs, zsync, the built tool (dotnet build tools/hotsync -c
 # Release), a launcher (HOTSYNC_LAUNCHER, or launcher/bin/Release) and the sample game's content sets
 # (dotnet build samples/game -c Release).
@@ -16,6 +18,7 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 repo=$PWD
 delay=${1:-75}
+cases=${CASES:-a b c d}
 launcher=${HOTSYNC_LAUNCHER:-$repo/launcher/bin/Release/net10.0/launcher}
 tool=(dotnet "$repo/tools/hotsync/bin/Release/net10.0/hotsync.dll")
 command -v zsync >/dev/null || { echo "chunks.sh: zsync is not installed (apt-get install zsync)" >&2; exit 1; }
@@ -54,7 +57,7 @@ cp -r artifacts/content/game "$work/content/c2"
 cp artifacts/content/game-update/Mono.dll.bytes "$work/content/c2/Mono.dll.bytes"
 cp -r artifacts/content/game "$work/content/d1"
 
-for case in a b c d; do
+for case in $cases; do
     "${tool[@]}" publish "$work/content/${case}1" --version 1.0.0 --out "$root/$case" --key "$key" --chunks >/dev/null 2>&1
 done
 bash bench/Latency/link.sh up "$tag" "$delay" "$root" "$work/link" h2
@@ -87,22 +90,23 @@ measure() { # LABEL CASE COMMAND...: one run, its time and the server's bytes an
 }
 
 # The players: one version behind for a, b and c (installed across the link, not measured), none for d.
-for case in a b c; do
+behind=$(echo "$cases" | tr -d d)
+for case in $behind; do
     launch "$case" "$work/template-$case" --chunked-downloads
 done
-for case in a b c; do
+for case in $behind; do
     "${tool[@]}" publish "$work/content/${case}2" --version 1.0.1 --out "$root/$case" --key "$key" --chunks >/dev/null 2>&1
 done
 changed_a=big.bin changed_b=f64.bin changed_c=Mono.dll.bytes
-(cd "$root/a" && zsyncmake -u big.bin -o big.zsync "Android/1.0.1/StreamingAssets/big.bin")
-(cd "$root/b" && zsyncmake -u f64.bin -o f64.zsync "Android/1.0.1/StreamingAssets/f64.bin")
-cp "$root/a/Android/1.0.1/StreamingAssets/big.bin" "$root/a/big.bin"
-cp "$root/b/Android/1.0.1/StreamingAssets/f64.bin" "$root/b/f64.bin"
+[ -d "$root/a" ] && (cd "$root/a" && zsyncmake -u big.bin -o big.zsync "Android/1.0.1/StreamingAssets/big.bin")
+[ -d "$root/b" ] && (cd "$root/b" && zsyncmake -u f64.bin -o f64.zsync "Android/1.0.1/StreamingAssets/f64.bin")
+[ -d "$root/a" ] && cp "$root/a/Android/1.0.1/StreamingAssets/big.bin" "$root/a/big.bin"
+[ -d "$root/b" ] && cp "$root/b/Android/1.0.1/StreamingAssets/f64.bin" "$root/b/f64.bin"
 
 echo
 row case tool "bytes at the server" requests time
 row --- --- ---: ---: ---:
-for case in a b c d; do
+for case in $cases; do
     player=$work/player-$case
     version=1.0.1
     [ "$case" = d ] && version=1.0.0

@@ -1,8 +1,12 @@
+using System.Buffers;
 using System.Security.Cryptography;
 
 /// <summary>Digest comparisons of content bytes with a manifest's hexadecimal texts (letter case ignored).</summary>
 internal static class ContentDigests
 {
+    /// <summary>Bytes read at once from a large file; from a quarter of it on, SHA-256 goes to another thread.</summary>
+    private const int SideBySideBytes = 1 << 20;
+
     /// <summary>True when <paramref name="digest"/> written in hexadecimal is <paramref name="expectedHex"/>, in any letter case.</summary>
     public static bool Equal(byte[] digest, string expectedHex) =>
         string.Equals(Convert.ToHexStringLower(digest), expectedHex, StringComparison.OrdinalIgnoreCase);
@@ -22,22 +26,45 @@ internal static class ContentDigests
     }
 
     /// <summary>
-    /// <see cref="Mismatch(byte[], string?, string?)"/> for the file at <paramref name="path"/>, read as a
-    /// stream so that a large file is not held in memory.
+    /// <see cref="Mismatch(byte[], string?, string?)"/> for the file at <paramref name="path"/>, read once
+    /// as a stream so that a large file is not held in memory; MD5 and SHA-256 of a large file are
+    /// computed side by side on two threads over the same bytes.
     /// </summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     public static string? FileMismatch(string path, string? expectedMd5, string? expectedSha256)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        if (expectedSha256 is not null)
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        using var sha256 = expectedSha256 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(stream.Length, 1, SideBySideBytes));
+        try
         {
-            if (!Equal(SHA256.HashData(stream), expectedSha256))
+            int read;
+            while ((read = stream.Read(buffer)) > 0)
             {
-                return "its SHA-256 is not its entry's";
+                // A small read is hashed at once; handing it to another thread would cost more than it saves.
+                var count = read;
+                var side = sha256 is not null && count >= SideBySideBytes / 4 ? Task.Run(() => sha256.AppendData(buffer, 0, count)) : null;
+                md5.AppendData(buffer, 0, count);
+                if (side is null)
+                {
+                    sha256?.AppendData(buffer, 0, count);
+                }
+                else
+                {
+                    side.GetAwaiter().GetResult();
+                }
             }
-            stream.Position = 0;
         }
-        return expectedMd5 is not null && Equal(MD5.HashData(stream), expectedMd5) ? null : "its MD5 is not its entry's";
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        if (sha256 is not null && !Equal(sha256.GetHashAndReset(), expectedSha256!))
+        {
+            return "its SHA-256 is not its entry's";
+        }
+        return expectedMd5 is not null && Equal(md5.GetHashAndReset(), expectedMd5) ? null : "its MD5 is not its entry's";
     }
 
     /// <summary>

@@ -77,6 +77,9 @@ internal sealed class AssetUpdateRoutine
     private string _hotUpdateDirectory = "";
 
     private ServerVersion? _serverVersion;
+
+    /// <summary>The chunk path of this update (ChunkedDownloads), made with the manifest's request; null when off.</summary>
+    private ChunkPath? _chunks;
     private ServerManifest? _serverManifest;
 
     /// <summary>The local manifest with an entry list, or null when there is none (absent, unreadable, or not trusted).</summary>
@@ -315,6 +318,13 @@ internal sealed class AssetUpdateRoutine
         // less, and it is still judged only once the manifest has arrived. One at a time keeps the
         // requests strictly in order.
         var signatureRequest = _key is not null && _downloadConcurrency > 1 ? SignatureChecks.Fetch(location).Send() : null;
+        // The chunk index too: its location needs only the version, and a new version almost always
+        // has a file to build. Its round trips then pass while the manifest travels and is judged.
+        _chunks = ChunkPath.For(_chunkedDownloads, _serverVersion.Info.Folder, _key, _downloadConcurrency);
+        if (_downloadConcurrency > 1)
+        {
+            _chunks?.Prefetch();
+        }
         yield return request;
         _next = () => ReceiveServerManifest(location, request, signatureRequest);
     }
@@ -380,8 +390,7 @@ internal sealed class AssetUpdateRoutine
     {
         var manifest = _serverManifest!;
         var staging = new StagingArea(_hotUpdateDirectory);
-        var chunks = ChunkPath.For(_chunkedDownloads, _serverVersion!.Info.Folder, _key, _downloadConcurrency);
-        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, LauncherSettings.Current.DownloadRetries, chunks);
+        var loop = new DownloadLoop(_hotUpdateDirectory, _serverVersion!.Info.Folder, _localMD5Info, staging, LauncherSettings.Current.DownloadRetries, _chunks);
         var entries = manifest.Info.fileInfo!;
         IEnumerable<object?> Handle(int index) =>
             loop.Handle(entries[index], manifest.Signed?.Sha256At(index), sizeIsVouched: manifest.Signed is not null);

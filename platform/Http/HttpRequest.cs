@@ -21,6 +21,9 @@ public sealed class HttpRequest : AsyncOperation
     private readonly DownloadDigests _digests;
     private readonly HttpSettings _settings;
 
+    /// <summary>Set for a body received into a buffer of these, which the caller gives back (<see cref="ReturnBody"/>).</summary>
+    private readonly BodyBuffers? _buffers;
+
     /// <summary>Set for a download that a later transfer may continue: what it fetches.</summary>
     private readonly DownloadIdentity? _resumable;
     private string? _text;
@@ -28,9 +31,11 @@ public sealed class HttpRequest : AsyncOperation
     /// <summary>0 until <see cref="Send"/> has run, then 1; a request is sent once.</summary>
     private int _sent;
 
-    private HttpRequest(string url, string? targetPath, long cap, DownloadDigests digests, HttpSettings settings, DownloadIdentity? resumable = null)
+    private HttpRequest(string url, string? targetPath, long cap, DownloadDigests digests, HttpSettings settings, DownloadIdentity? resumable = null,
+        BodyBuffers? buffers = null)
     {
         _resumable = resumable;
+        _buffers = buffers;
         ArgumentOutOfRangeException.ThrowIfNegative(cap);
         Url = url;
         _targetPath = targetPath;
@@ -64,6 +69,12 @@ public sealed class HttpRequest : AsyncOperation
     /// <summary>The body of a request to memory on success; empty otherwise and for downloads to a file.</summary>
     public byte[] Bytes { get; private set; } = [];
 
+    /// <summary>
+    /// The body of a request to memory on success: <see cref="Bytes"/>, or for a body received into a
+    /// buffer of <see cref="BodyBuffers"/> the part of it the body filled.
+    /// </summary>
+    internal ReadOnlyMemory<byte> Body => Bytes.AsMemory(0, (int)Math.Min(Bytes.Length, BytesReceived));
+
     /// <summary><see cref="Bytes"/> as UTF-8 text, without a leading byte-order mark.</summary>
     public string Text => _text ??= DecodeText(Bytes);
 
@@ -92,6 +103,33 @@ public sealed class HttpRequest : AsyncOperation
         ArgumentNullException.ThrowIfNull(url);
         settings ??= DefaultSettings;
         return new HttpRequest(url, null, maxBytes ?? settings.DefaultMemoryCap, DownloadDigests.None, settings);
+    }
+
+    /// <summary>
+    /// A GET whose body, at most <paramref name="maxBytes"/> bytes and no more than a buffer holds, is
+    /// received into a buffer of <paramref name="buffers"/>: <see cref="Body"/> once done, given back with
+    /// <see cref="ReturnBody"/> once read (a failed transfer gives its buffer back itself).
+    /// </summary>
+    internal static HttpRequest GetInto(string url, long maxBytes, BodyBuffers buffers, HttpSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(buffers);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(maxBytes, buffers.Size);
+        return new HttpRequest(url, null, maxBytes, DownloadDigests.None, settings ?? DefaultSettings, buffers: buffers);
+    }
+
+    /// <summary>
+    /// Gives the buffer of a request made with <see cref="GetInto"/> back, once its body has been read
+    /// (any thread, once the request is done); its body is empty from then on. Nothing for other requests.
+    /// </summary>
+    internal void ReturnBody()
+    {
+        var bytes = Bytes;
+        if (_buffers is not null && bytes.Length == _buffers.Size)
+        {
+            Bytes = [];
+            _buffers.Return(bytes);
+        }
     }
 
     /// <summary>
@@ -171,7 +209,8 @@ public sealed class HttpRequest : AsyncOperation
                 return TransferOutcome.Failed(RequestResult.ConnectionError, $"The request for {Url} failed: {ex.Message}");
             }
         }
-        using IBodySink sink = _targetPath is null ? new MemorySink() : new FileSink(_targetPath, _digests);
+        using IBodySink sink = _targetPath is not null ? new FileSink(_targetPath, _digests)
+            : _buffers is not null ? new PooledMemorySink(_buffers) : new MemorySink();
         try
         {
             if (FileTransfer.LocalPath(Url) is { } localPath)

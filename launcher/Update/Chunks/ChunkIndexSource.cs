@@ -8,7 +8,8 @@ using Main;
 namespace HotSync.Launcher.Update.Chunks;
 
 /// <summary>
-/// The chunk index of the version being installed, fetched once, when the first file needs downloading.
+/// The chunk index of the version being installed, fetched once: when the first file needs downloading,
+/// or beside the manifest when several transfers may run at once (its location needs only the version).
 /// It counts only when it reads as an index, names this version folder, app and platform, and (with a
 /// content key) its signature "chunks.json.zst.sig" verifies. A version without one (the server answers
 /// anything but the file) is downloaded in whole files; one whose index is refused is not installed.
@@ -25,6 +26,17 @@ internal sealed class ChunkIndexSource(string versionFolder, ContentSignature? k
     /// <summary>Why the server's index is refused; null when it is trusted or absent.</summary>
     public string? Refusal { get; private set; }
 
+    /// <summary>Sends the requests for the index and its signature unless they are sent; judged by <see cref="Settle"/>.</summary>
+    public void Begin()
+    {
+        if (_index is null)
+        {
+            var location = ChunkLocations.Index(versionFolder);
+            _index = HttpRequest.Get(location, ChunkIndex.MaxBytes).Send();
+            _signature = key is null ? null : SignatureChecks.Fetch(location).Send();
+        }
+    }
+
     /// <summary>Fetches the index unless that was done; every caller waits for the same requests.</summary>
     public IEnumerable<object?> Settle()
     {
@@ -32,15 +44,10 @@ internal sealed class ChunkIndexSource(string versionFolder, ContentSignature? k
         {
             yield break;
         }
-        if (_index is null)
-        {
-            var location = ChunkLocations.Index(versionFolder);
-            _index = HttpRequest.Get(location, ChunkIndex.MaxBytes).Send();
-            _signature = key is null ? null : SignatureChecks.Fetch(location).Send();
-        }
+        Begin();
         // Only what is still in flight is waited on: a wait on a request already done would end at once,
         // and the loop would spin without ever letting the other one's completion in.
-        while (!_index.IsDone)
+        while (!_index!.IsDone)
         {
             yield return ChunkWait.Of([_index]);
         }

@@ -45,6 +45,9 @@ internal sealed class ChunkPath
     public static ChunkPath? For(bool enabled, string versionFolder, ContentSignature? key, int concurrency) =>
         enabled ? new ChunkPath(versionFolder, key, concurrency) : null;
 
+    /// <summary>Starts fetching the version's chunk index now, beside the manifest, rather than when the first file needs it.</summary>
+    public void Prefetch() => _source.Begin();
+
     /// <summary>
     /// Brings <paramref name="entry"/>'s file to <paramref name="stagedPath"/> from chunks when the index
     /// lists it; <paramref name="outcome"/> says whether it did and how it ended.

@@ -1,5 +1,5 @@
-using System.Buffers;
 using HotSync.Platform.Chunks;
+using HotSync.Platform.Http;
 using HotSync.Platform.Routines;
 
 namespace HotSync.Launcher.Update.Chunks;
@@ -13,11 +13,32 @@ internal sealed class ChunkSlots(int concurrency)
 {
     private readonly List<AsyncOperation> _busy = [];
 
+    private BodyBuffers? _bodies;
+    private BodyBuffers? _buffers;
+
     /// <summary>
-    /// The buffers chunks are decompressed into, one per slot at most: the shared pool would keep
-    /// arrays of these sizes per core and per thread, tens of megabytes once every core has landed one.
+    /// The buffers chunks are received into, compressed, one per slot kept: a new array per chunk would
+    /// leave thousands of large objects to the collector for a large file, which grows the process by
+    /// tens of megabytes before it compacts them. Sized by <see cref="SizeFor"/>.
     /// </summary>
-    public ArrayPool<byte> Buffers { get; } = ArrayPool<byte>.Create(ChunkingParameters.MaxChunkLimit, concurrency);
+    public BodyBuffers Bodies => _bodies ?? throw new InvalidOperationException("the chunk slots are not sized yet");
+
+    /// <summary>
+    /// The buffers chunks are decompressed into, one per slot kept: the shared pool would keep arrays of
+    /// these sizes per core and per thread, tens of megabytes once every core has landed one.
+    /// </summary>
+    public BodyBuffers Buffers => _buffers ?? throw new InvalidOperationException("the chunk slots are not sized yet");
+
+    /// <summary>Sizes the buffers for the largest chunk of <paramref name="parameters"/> (one index per update, so once).</summary>
+    public void SizeFor(ChunkingParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (_buffers is null || _buffers.Size < parameters.Max)
+        {
+            _bodies = new BodyBuffers((int)ChunkCompression.StoredBound(parameters.Max), concurrency);
+            _buffers = new BodyBuffers(parameters.Max, concurrency);
+        }
+    }
 
     /// <summary>True when another chunk may start now.</summary>
     public bool Free => _busy.Count < concurrency;

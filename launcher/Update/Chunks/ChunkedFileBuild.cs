@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 using HotSync.Launcher.Update.Downloads;
 using HotSync.Platform.Chunks;
@@ -27,6 +26,9 @@ internal sealed class ChunkedFileBuild
     private readonly ChunkSlots _slots;
     private readonly Dictionary<string, ChunkNeed> _needs = new(StringComparer.Ordinal);
 
+    /// <summary>The need of each chunk of the file, in file order.</summary>
+    private readonly List<ChunkNeed> _order = [];
+
     /// <summary>This file's operations still in a slot: a chunk's request, then its landing.</summary>
     private readonly Dictionary<AsyncOperation, ChunkNeed> _mine = [];
 
@@ -35,6 +37,7 @@ internal sealed class ChunkedFileBuild
         _index = index;
         _file = file;
         _slots = slots;
+        slots.SizeFor(index.Chunking);
         long offset = 0;
         foreach (var chunk in file.Chunks)
         {
@@ -44,6 +47,8 @@ internal sealed class ChunkedFileBuild
                 _needs.Add(chunk.Sha256, need);
             }
             need.Offsets.Add(offset);
+            need.Positions.Add(_order.Count);
+            _order.Add(need);
             offset += chunk.Size;
         }
     }
@@ -73,16 +78,12 @@ internal sealed class ChunkedFileBuild
         try
         {
             digest.Start();
-            var reuse = TaskOperation<int>.Run(() => InstalledChunks.Reuse(installedPath, _index.Chunking, _needs, handle, partialPath, digest.Written));
-            yield return ChunkWait.Of([reuse]);
-            if (reuse.Error is { } reuseError)
-            {
-                Problem = "cannot write the chunks the installed file holds: " + reuseError.Message;
-                yield break;
-            }
-            var reused = reuse.Result;
-            Counts = (reused, 0);
-            foreach (var wait in Download(handle, partialPath, digest))
+            // The cut of the installed file and the downloads run at once: the chunks the cut has gone
+            // past unfound are fetched while it goes on, the rest once it has ended.
+            var missing = new PresumedMissing();
+            var reuse = TaskOperation<int>.Run(() =>
+                InstalledChunks.Reuse(installedPath, _index.Chunking, _needs, _order, handle, partialPath, digest.Written, missing));
+            foreach (var wait in Download(handle, partialPath, digest, reuse, missing))
             {
                 yield return wait;
             }
@@ -120,27 +121,67 @@ internal sealed class ChunkedFileBuild
         }
     }
 
-    private IEnumerable<object?> Download(SafeFileHandle handle, string partialPath, BuiltFileDigest digest)
+    private IEnumerable<object?> Download(SafeFileHandle handle, string partialPath, BuiltFileDigest digest, TaskOperation<int> reuse, PresumedMissing missing)
     {
-        var queue = new Queue<ChunkNeed>(_needs.Values.Where(need => !need.Filled));
+        var queue = new Queue<ChunkNeed>();
+        var reuseEnded = false;
         var downloaded = 0;
         try
         {
-            while (queue.Count > 0 || _mine.Count > 0)
+            while (true)
             {
-                while (Problem is null && queue.Count > 0 && _slots.Free)
+                if (!reuseEnded && reuse.IsDone)
                 {
-                    var need = queue.Dequeue();
-                    need.Attempts++;
-                    var request = HttpRequest.Get(ChunkLocations.Chunk(need.Chunk.Sha256), need.Chunk.StoredSize).Send();
-                    _slots.Take(request);
-                    _mine.Add(request, need);
+                    reuseEnded = true;
+                    if (reuse.Error is { } reuseError)
+                    {
+                        Problem ??= "cannot write the chunks the installed file holds: " + reuseError.Message;
+                    }
+                    else
+                    {
+                        Counts = (reuse.Result, downloaded);
+                        if (reuse.Result > 0)
+                        {
+                            // Most of a large file is its reused chunks: the disk writes them while the rest downloads.
+                            _ = Task.Run(() => FileWriteBack.Start(handle));
+                        }
+                        // What the cut did not find is downloaded (in file order).
+                        foreach (var need in _order.Distinct().Where(need => need.TryTake()))
+                        {
+                            queue.Enqueue(need);
+                        }
+                    }
+                }
+                while (missing.TryTake(out var presumed))
+                {
+                    if (presumed.TryTake())
+                    {
+                        queue.Enqueue(presumed);
+                    }
                 }
                 if (Problem is not null)
                 {
                     queue.Clear();
                 }
-                if (_mine.Count == 0 && queue.Count > 0)
+                while (Problem is null && queue.Count > 0 && _slots.Free)
+                {
+                    var need = queue.Dequeue();
+                    need.Attempts++;
+                    var request = HttpRequest.GetInto(ChunkLocations.Chunk(need.Chunk.Sha256), need.Chunk.StoredSize, _slots.Bodies).Send();
+                    _slots.Take(request);
+                    _mine.Add(request, need);
+                }
+                if (_mine.Count == 0 && queue.Count == 0)
+                {
+                    if (reuseEnded)
+                    {
+                        break;
+                    }
+                    // Nothing to fetch yet: the cut goes on, or finds a chunk missing.
+                    yield return ChunkWait.Of([reuse, missing.Next()]);
+                    continue;
+                }
+                if (_mine.Count == 0)
                 {
                     // Other files hold every slot: wait for one of theirs. One that is done already is its
                     // owner's to hand back, which happens once this build lets the others run (next frame).
@@ -148,13 +189,15 @@ internal sealed class ChunkedFileBuild
                     yield return inFlight.Count > 0 ? ChunkWait.Of(inFlight) : null;
                     continue;
                 }
-                if (_mine.Count == 0)
-                {
-                    break;
-                }
                 if (!_mine.Keys.Any(operation => operation.IsDone))
                 {
-                    yield return ChunkWait.Of(_mine.Keys.ToList());
+                    var waits = _mine.Keys.ToList();
+                    if (!reuseEnded)
+                    {
+                        waits.Add(reuse);
+                        waits.Add(missing.Next());
+                    }
+                    yield return ChunkWait.Of(waits);
                 }
                 foreach (var (operation, need) in _mine.Where(pair => pair.Key.IsDone).ToList())
                 {
@@ -163,11 +206,12 @@ internal sealed class ChunkedFileBuild
                     {
                         if (request.Result == RequestResult.Success && Problem is null)
                         {
-                            var landing = TaskOperation<string?>.Run(() => Land(request.Bytes, need, handle, partialPath, _slots.Buffers, digest));
+                            var landing = TaskOperation<string?>.Run(() => Land(request, need, handle, partialPath, _slots.Buffers, digest));
                             _slots.Pass(request, landing);
                             _mine.Add(landing, need);
                             continue;
                         }
+                        request.ReturnBody();
                         _slots.Release(request);
                         Retry(need, queue, "it could not be fetched: " + request.Error);
                         continue;
@@ -184,7 +228,6 @@ internal sealed class ChunkedFileBuild
                     }
                     else
                     {
-                        need.Filled = true;
                         downloaded++;
                         Counts = (Counts.Reused, downloaded);
                     }
@@ -218,16 +261,17 @@ internal sealed class ChunkedFileBuild
     }
 
     /// <summary>Off the main thread: decompresses and checks one downloaded chunk, and writes it at its offsets. Null when it landed, else why it is damaged.</summary>
-    private static string? Land(byte[] stored, ChunkNeed need, SafeFileHandle handle, string partialPath, ArrayPool<byte> buffers, BuiltFileDigest digest)
+    private static string? Land(HttpRequest stored, ChunkNeed need, SafeFileHandle handle, string partialPath, BodyBuffers buffers, BuiltFileDigest digest)
     {
-        var buffer = buffers.Rent(need.Chunk.Size);
+        var buffer = buffers.Rent();
         try
         {
             var bytes = buffer.AsSpan(0, need.Chunk.Size);
-            if (ChunkCompression.TryDecompress(stored, bytes) is { } refusal)
+            if (ChunkCompression.TryDecompress(stored.Body.Span, bytes) is { } refusal)
             {
                 return refusal;
             }
+            stored.ReturnBody();
             if (!ContentDigestsMatch(bytes, need.Chunk.Sha256))
             {
                 return "its bytes do not have the SHA-256 it is named by";
@@ -241,6 +285,7 @@ internal sealed class ChunkedFileBuild
         }
         finally
         {
+            stored.ReturnBody();
             buffers.Return(buffer);
         }
     }
