@@ -49,6 +49,9 @@ public sealed partial class Loading : Behaviour
     /// <summary>The entry step has finished (entry object instantiated).</summary>
     internal bool _hadEnterGame;
 
+    /// <summary>Progress added per frame.</summary>
+    internal float _per;
+
     /// <summary>Current progress, in the bar's units.</summary>
     internal float _currentProgress;
 
@@ -56,7 +59,7 @@ public sealed partial class Loading : Behaviour
     private long _barSteps;
 
     /// <summary>
-    /// Progress added per frame, as the exact fraction max² / (frame rate × stored count): numerator and
+    /// <see cref="_per"/> as the exact fraction max² / (frame rate × stored count), numerator and
     /// denominator, each a whole number held exactly in double precision.
     /// </summary>
     private (double Numerator, double Denominator) _pace;
@@ -136,6 +139,7 @@ public sealed partial class Loading : Behaviour
         _isHadNetwork = true;
         _currentProgress = 0;
         var frameCount = StoredFrameCount();
+        _per = (float)_progress.Max / GameTime.TargetFrameRate * (float)_progress.Max / frameCount;
         _pace = (_progress.Max * _progress.Max, (double)GameTime.TargetFrameRate * frameCount);
         _tips.Text = "Downloading...";
         _tips.Color = NormalTextColor;

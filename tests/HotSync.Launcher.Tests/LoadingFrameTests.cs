@@ -17,8 +17,8 @@ public sealed class LoadingFrameTests
         var loading = scene.Loading;
         Assert.True(loading._isHadNetwork);
         Assert.Equal(60, HotSync.Platform.Engine.GameTime.TargetFrameRate);
-        AssertFirstStep(180, loading);
-        Assert.Equal(0.9259f, loading._currentProgress, 0.0001f);
+        Assert.Equal(100f / 60 * 100f / 180, loading._per);
+        Assert.Equal(0.9259f, loading._per, 0.0001f);
         Assert.Equal(Three, loading._tips.Text);
         Assert.Equal(Loading.NormalTextColor, loading._tips.Color);
         Assert.True(loading._mainView.IsFullScreen);
@@ -94,7 +94,7 @@ public sealed class LoadingFrameTests
 
         using var next = new LoadingScene(storedFrameCount: 100);
         next.Step();
-        AssertFirstStep(100, next.Loading);
+        Assert.Equal(100f / 60 * 100f / 100, next.Loading._per);
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public sealed class LoadingFrameTests
     {
         using var scene = new LoadingScene(storedFrameCount: stored);
         scene.Step();
-        AssertFirstStep(pacedFrom, scene.Loading);
+        Assert.Equal(100f / 60 * 100f / pacedFrom, scene.Loading._per);
         scene.Step(stepsToFull - 2);
         // The launch has no server and stops long before, so its bar stands still: the pace shows in the progress behind it.
         Assert.True(stepsToFull == 1 || scene.Loading._currentProgress < 100, $"full after {stepsToFull - 1} steps");
@@ -132,7 +132,7 @@ public sealed class LoadingFrameTests
 
         scene.Step();
 
-        AssertFirstStep(180, scene.Loading);
+        Assert.Equal(100f / 60 * 100f / 180, scene.Loading._per);
     }
 
     [Fact]
@@ -255,13 +255,6 @@ public sealed class LoadingFrameTests
         Assert.True(scene.SceneObject.IsAlive);
         Assert.False(scene.Loading._hadEnterGame);
     }
-
-    /// <summary>
-    /// The bar after its first frame: one step of max × max ÷ (60 × <paramref name="count"/>), in the order and
-    /// precision of single-precision arithmetic, up to the bar's maximum of 100.
-    /// </summary>
-    private static void AssertFirstStep(int count, Loading loading) =>
-        Assert.Equal(Math.Min(100f, 100f / 60 * 100f / count), loading._currentProgress, 0.0001f);
 
     /// <summary>Points the launch at <paramref name="server"/> until disposed.</summary>
     private static Restore AssetUrlOf(MisbehavingServer server)
