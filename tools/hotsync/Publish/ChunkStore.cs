@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using HotSync.Platform.Chunks;
 using HotSync.Platform.IO;
+using HotSync.Tool.IO;
 
 namespace HotSync.Tool.Publish;
 
@@ -69,6 +70,8 @@ internal sealed class ChunkStore
                 using (var stream = FileOperations.OpenWrite(temporary, FileMode.CreateNew))
                 {
                     FileOperations.Write(stream, compressed.AsSpan(0, length));
+                    stream.Flush();
+                    EarlyWriteback.Start(stream.SafeFileHandle);
                 }
                 FileOperations.Move(temporary, path, overwrite: true);
             }
