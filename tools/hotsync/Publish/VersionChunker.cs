@@ -193,6 +193,11 @@ internal sealed class VersionChunker : IDisposable
         {
             // Stopped: by a failed chunk (Finish reports it) or by the publish ending.
         }
+        catch (Exception e)
+        {
+            // The copy must not wait for a cutter that is gone: it stops at its next piece with this error.
+            Fail(e);
+        }
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
@@ -214,9 +219,7 @@ internal sealed class VersionChunker : IDisposable
             }
             catch (Exception e)
             {
-                // The first failure stops the cutting and the copy; Finish reports it.
-                Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
-                _stop.Cancel();
+                Fail(e);
                 throw;
             }
             finally
@@ -227,6 +230,13 @@ internal sealed class VersionChunker : IDisposable
         }, CancellationToken.None);
         _stored.Add(stored);
         return stored;
+    }
+
+    // The first failure stops the cutting and the copy; Post and Finish report it.
+    private void Fail(Exception e)
+    {
+        Interlocked.CompareExchange(ref _failure, ExceptionDispatchInfo.Capture(e), null);
+        _stop.Cancel();
     }
 
     private T Wait<T>(Task<T> task)
