@@ -1,0 +1,101 @@
+using System.CommandLine;
+using System.Globalization;
+using HotSync.Tool.Dev;
+using HotSync.Tool.Publish;
+
+namespace HotSync.Tool.Cli;
+
+/// <summary>"hotsync dev": the developer's loop, compiling and publishing in one process that stays up between saves.</summary>
+internal static class DevVerb
+{
+    public static readonly VerbText Text = new(
+        "dev",
+        """
+        hotsync dev <modules-dir> --out <server-root> --key <private.pem> [--content artifacts/content/game]
+                [--keep 3] [--app-id com.hotsync.game] [--platform Android] [-- <full-step> ...]
+        """,
+        """
+        The developer's loop: watches the game modules below <modules-dir> and, on each save of a
+        source file, compiles the module in memory with the compiler command line of its last full
+        build (kept in its obj folder by scripts/dev-step.sh), writes it where the build does (and
+        compiles the modules that use it when its interface changed), copies it into the content set
+        and publishes the next version signed, keeping the newest --keep version folders. A build
+        error is printed and written to <server-root>/build-errors.txt, and publishes nothing; the
+        next good build removes the file. Any other save (a new or removed file, a project or build
+        file) runs <full-step> with the saved paths. Ctrl+C or SIGTERM stops it.
+        """);
+
+    public static Command Create(CommandSymbols symbols)
+    {
+        var modules = symbols.Positional("modules-dir", "the folder of the game's module projects (samples/game, or Modules in a game)");
+        var serverRoot = symbols.Value("--out", "server-root", "the folder the asset server serves", required: true);
+        var key = symbols.Value("--key", "private.pem", "the private signing key (hotsync keygen)", required: true);
+        var content = symbols.Value("--content", "dir", "the content set the build assembles, which is published", "artifacts/content/game");
+        var keep = symbols.Value("--keep", "n", "version folders kept on the server, the newest ones", "3");
+        var appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
+        var platform = symbols.Value("--platform", "name", "the platform folder under the server root", PublishRequest.DefaultPlatform);
+        var fullStep = new Argument<string[]>("full-step")
+        {
+            Description = "after --: the command that builds and publishes what cannot be compiled alone, given the saved paths (scripts/dev-step.sh ...)",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var command = new Command(Text.Name, Text.Description) { modules, serverRoot, key, content, keep, appId, platform, fullStep };
+        command.SetAction((parsed, cancellationToken) =>
+        {
+            var keepText = parsed.GetRequiredValue(keep);
+            if (!int.TryParse(keepText, NumberStyles.None, CultureInfo.InvariantCulture, out var kept) || kept < 1)
+            {
+                throw new UsageException($"--keep needs a whole number from 1 up, not '{keepText}'");
+            }
+            var game = Directory.GetCurrentDirectory();
+            var options = new DevLoopOptions(
+                game,
+                Path.GetFullPath(parsed.GetRequiredValue(modules)),
+                Path.GetFullPath(parsed.GetRequiredValue(content)),
+                Path.GetFullPath(parsed.GetRequiredValue(serverRoot)),
+                parsed.GetRequiredValue(platform),
+                Path.GetFullPath(parsed.GetRequiredValue(key)),
+                parsed.GetRequiredValue(appId),
+                kept,
+                parsed.GetValue(fullStep) ?? []);
+            return RunAsync(options, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
+        });
+        return command;
+    }
+
+    private static async Task<int> RunAsync(DevLoopOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    {
+        if (!Directory.Exists(options.ModulesFolder))
+        {
+            throw new ToolException($"no modules folder {options.ModulesFolder}");
+        }
+        var loop = new DevLoop(options, output, error);
+        using var watcher = new SaveWatcher(options.ModulesFolder);
+        await loop.LoadAsync(cancellationToken).ConfigureAwait(false);
+        await output.WriteLineAsync($"Compiled in memory: {string.Join(' ', loop.WarmModules)}").ConfigureAwait(false);
+        await output.WriteLineAsync($"Watching {loop.Named(options.ModulesFolder)}: save a source file to see it in the game").ConfigureAwait(false);
+        await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            while (true)
+            {
+                var saved = await watcher.NextSaveAsync(cancellationToken).ConfigureAwait(false);
+                await output.WriteLineAsync($"Saved: {string.Join(' ', saved.Where(path => path != SaveWatcher.Everything).Select(loop.Named))}").ConfigureAwait(false);
+                try
+                {
+                    await loop.TurnAsync(saved, cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException)
+                {
+                    // The loop goes on: the next save may mend it.
+                    await error.WriteLineAsync($"hotsync: error: {e.Message}").ConfigureAwait(false);
+                }
+                await output.FlushAsync(cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
+            return ExitCodes.Ok;
+        }
+    }
+}
