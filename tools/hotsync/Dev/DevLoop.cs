@@ -31,8 +31,6 @@ internal sealed class DevLoop
     /// <summary>The modules in load order, which is also their build order: each references only modules before it.</summary>
     public static readonly IReadOnlyList<string> ModuleNames = ["CommonCore", "MonoCore", "Model", "Common", "Mono", "Assembly-CSharp"];
 
-    private const int WarmUpRounds = 4;
-
     private readonly DevLoopOptions _options;
     private readonly TextWriter _output;
     private readonly TextWriter _error;
@@ -40,6 +38,9 @@ internal sealed class DevLoop
     private readonly ReferenceImages _references = new();
     private readonly AnalyzerLoader _analyzerLoader = new();
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+
+    /// <summary>Modules written since the last publish: a turn that stops at a later module's error leaves them for the next one.</summary>
+    private readonly HashSet<string> _unpublished = new(StringComparer.Ordinal);
     private Dictionary<string, WarmModule> _warm = [];
 
     public DevLoop(DevLoopOptions options, TextWriter output, TextWriter error)
@@ -49,6 +50,9 @@ internal sealed class DevLoop
         _error = error;
         _errors = new BuildErrorReport(options.ServerRoot, options.GameFolder);
     }
+
+    /// <summary>How often <see cref="LoadAsync"/> compiles each module before the first save.</summary>
+    public int WarmUpRounds { get; init; } = 4;
 
     /// <summary>The modules compiled in memory, in load order.</summary>
     public IEnumerable<string> WarmModules => ModuleNames.Where(_warm.ContainsKey);
@@ -150,16 +154,18 @@ internal sealed class DevLoop
                 return ExitCodes.Failed;
             }
             _broken.Remove(name);
+            _unpublished.Add(name);
             if (WriteOutputs(name, module, output))
             {
                 rebuild.UnionWith(UsersOf(name));
             }
             built.Add(name);
         }
-        foreach (var name in built)
+        foreach (var name in ModuleNames.Where(_unpublished.Contains))
         {
             File.Copy(BinaryPath(name), Path.Combine(_options.ContentDirectory, name + ".dll.bytes"), overwrite: true);
         }
+        _unpublished.Clear();
         await _output.WriteLineAsync($"Built {string.Join(' ', built)}").ConfigureAwait(false);
         _errors.Clear();
         Publish();
@@ -260,6 +266,7 @@ internal sealed class DevLoop
             exit = step.ExitCode;
         }
         _broken.Clear();
+        _unpublished.Clear();
         await LoadAsync(cancellationToken).ConfigureAwait(false);
         return exit == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
