@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics;
 using System.Globalization;
 using HotSync.Tool.Dev;
 using HotSync.Tool.Publish;
@@ -12,7 +13,7 @@ internal static class DevVerb
         "dev",
         """
         hotsync dev <modules-dir> --out <server-root> --key <private.pem> [--content artifacts/content/game]
-                [--keep 3] [--app-id com.hotsync.game] [--platform Android] [-- <full-step> ...]
+                [--keep 3] [--app-id com.hotsync.game] [--platform Android] [--while-running PID] [-- <full-step> ...]
         """,
         """
         The developer's loop: watches the game modules below <modules-dir> and, on each save of a
@@ -22,7 +23,8 @@ internal static class DevVerb
         and publishes the next version signed, keeping the newest --keep version folders. A build
         error is printed and written to <server-root>/build-errors.txt, and publishes nothing; the
         next good build removes the file. Any other save (a new or removed file, a project or build
-        file) runs <full-step> with the saved paths. Ctrl+C or SIGTERM stops it.
+        file) runs <full-step> with the saved paths. Ctrl+C or SIGTERM stops it, and so does the end
+        of process PID (--while-running: the game's launcher).
         """);
 
     public static Command Create(CommandSymbols symbols)
@@ -34,18 +36,26 @@ internal static class DevVerb
         var keep = symbols.Value("--keep", "n", "version folders kept on the server, the newest ones", "3");
         var appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
         var platform = symbols.Value("--platform", "name", "the platform folder under the server root", PublishRequest.DefaultPlatform);
+        var whileRunning = symbols.Value("--while-running", "pid", "stop when this process ends (the game's launcher)");
         var fullStep = new Argument<string[]>("full-step")
         {
             Description = "after --: the command that builds and publishes what cannot be compiled alone, given the saved paths (scripts/dev-step.sh ...)",
             Arity = ArgumentArity.ZeroOrMore,
         };
-        var command = new Command(Text.Name, Text.Description) { modules, serverRoot, key, content, keep, appId, platform, fullStep };
+        var command = new Command(Text.Name, Text.Description) { modules, serverRoot, key, content, keep, appId, platform, whileRunning, fullStep };
         command.SetAction((parsed, cancellationToken) =>
         {
             var keepText = parsed.GetRequiredValue(keep);
             if (!int.TryParse(keepText, NumberStyles.None, CultureInfo.InvariantCulture, out var kept) || kept < 1)
             {
                 throw new UsageException($"--keep needs a whole number from 1 up, not '{keepText}'");
+            }
+            int? watched = null;
+            if (parsed.GetValue(whileRunning) is { } pidText)
+            {
+                watched = int.TryParse(pidText, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && pid > 0
+                    ? pid
+                    : throw new UsageException($"--while-running needs a process id, not '{pidText}'");
             }
             var game = Directory.GetCurrentDirectory();
             var options = new DevLoopOptions(
@@ -58,13 +68,19 @@ internal static class DevVerb
                 parsed.GetRequiredValue(appId),
                 kept,
                 parsed.GetValue(fullStep) ?? []);
-            return RunAsync(options, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
+            return RunAsync(options, watched, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
         });
         return command;
     }
 
-    private static async Task<int> RunAsync(DevLoopOptions options, TextWriter output, TextWriter error, CancellationToken cancellationToken)
+    private static async Task<int> RunAsync(DevLoopOptions options, int? watched, TextWriter output, TextWriter error, CancellationToken stopped)
     {
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(stopped);
+        var cancellationToken = ended.Token;
+        if (watched is { } pid)
+        {
+            _ = EndWithAsync(pid, ended, stopped);
+        }
         if (!Directory.Exists(options.ModulesFolder))
         {
             throw new ToolException($"no modules folder {options.ModulesFolder}");
@@ -96,6 +112,40 @@ internal static class DevVerb
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
         {
             return ExitCodes.Ok;
+        }
+    }
+
+    /// <summary>Cancels <paramref name="ended"/> once process <paramref name="pid"/> is gone (another's process: its end is polled).</summary>
+    private static async Task EndWithAsync(int pid, CancellationTokenSource ended, CancellationToken stopped)
+    {
+        try
+        {
+            while (IsRunning(pid))
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(250), stopped).ConfigureAwait(false);
+            }
+            await ended.CancelAsync().ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped by a signal first.
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 }

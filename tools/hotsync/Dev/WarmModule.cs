@@ -87,7 +87,10 @@ internal sealed class WarmModule
     /// <exception cref="WarmModuleException">The command line is one this compiler cannot take, or asks for what only the full build does.</exception>
     public static WarmModule Load(string name, string directory, string commandLinePath, ReferenceImages references, AnalyzerLoader loader)
     {
-        var arguments = CSharpCommandLineParser.Default.Parse(["@" + Path.GetFullPath(commandLinePath)], Path.GetFullPath(directory), sdkDirectory: null);
+        // Read here, line by line as the compiler reads a response file: the compiler would take a quote in
+        // the path of "@file" (a game's folder may hold one) for quoting.
+        var lines = File.ReadAllLines(commandLinePath).SelectMany(line => CommandLineParser.SplitCommandLineIntoArguments(line, removeHashComments: true));
+        var arguments = CSharpCommandLineParser.Default.Parse(lines, Path.GetFullPath(directory), sdkDirectory: null);
         if (arguments.Errors.FirstOrDefault(e => e.Severity == DiagnosticSeverity.Error) is { } error)
         {
             throw new WarmModuleException($"{name}: {commandLinePath}: {error.GetMessage(System.Globalization.CultureInfo.InvariantCulture)}");
