@@ -92,5 +92,5 @@ launcher_pid=$!
 # Each save of a source file is compiled in memory and published by one process that stays up; anything
 # else it cannot compile alone (a new file, a project file) takes the full step, dev-step.sh.
 start_watching "$hotsync" -- samples/game --out "$server_root" --key "$private_key" --keep "$keep" \
-    --while-running "$launcher_pid" -- "${step[@]}"
+    --while-running "$launcher_pid" --full-step scripts/dev-step.sh
 wait "$launcher_pid" || exit $?

@@ -58,8 +58,7 @@ internal sealed partial class DevLoopSession : IDisposable
         if (watching)
         {
             _devLoop = Start(HotSyncTool.ExecutablePath,
-                ["dev", Path.Combine(Root, "samples/game"), "--out", ServerRoot, "--key", PrivateKey, "--",
-                 "bash", Path.Combine(Root, "scripts/dev-step.sh"), "--server", ServerRoot, "--key", PrivateKey],
+                ["dev", Path.Combine(Root, "samples/game"), "--out", ServerRoot, "--key", PrivateKey, "--full-step", Path.Combine(Root, "scripts/dev-step.sh")],
                 out _devLoopLines, Root);
             WaitFor(_devLoopLines, WatchingLine(), _devLoop);
         }

@@ -160,7 +160,7 @@ public sealed class TemplateGameTests : IDisposable
         using var loopLines = new BlockingCollection<string>();
         var loop = Task.Run(() => _game.Dotnet(
             ["tool", "run", "hotsync", "dev", "Modules", "--out", _game.ServerRoot, "--key", _game.DevPrivateKey, "--app-id", GeneratedGame.AppId,
-             "--while-running", launcherStandIn.Id.ToString(CultureInfo.InvariantCulture), "--", "scripts/dev-step.sh", .. step[..^1]],
+             "--while-running", launcherStandIn.Id.ToString(CultureInfo.InvariantCulture), "--full-step", "scripts/dev-step.sh"],
             loopLines.Add));
         NextLine(loopLines, loop, line => line.StartsWith("Watching Modules", StringComparison.Ordinal));
         File.WriteAllText(view, File.ReadAllText(view).Replace("state.Misses)", "state.Misses);", StringComparison.Ordinal));

@@ -95,12 +95,20 @@ public sealed class DevLoopTests(TinyGame game) : IClassFixture<TinyGame>
         using var copy = game.Take();
         var path = Path.Combine(copy.Modules, saved);
         File.WriteAllText(path, saved.EndsWith(".cs", StringComparison.Ordinal) ? "namespace Tiny.View;\n" : "<Project />\n");
-        var calls = Path.Combine(copy.Game, "calls.txt");
-        var loop = await copy.LoopAsync("sh", "-c", "printf '%s\\n' \"$@\" > calls.txt", "full-step", "--server", copy.Server);
+        // A stand-in for dev-step.sh that writes down what it is given (run in the game's folder).
+        var script = Path.Combine(copy.Game, "full-step.sh");
+        File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$@\" > calls.txt\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        var loop = await copy.LoopAsync(script);
 
         Assert.Equal(0, await loop.TurnAsync([path], CancellationToken.None));
 
-        Assert.Equal(["--server", copy.Server, path], File.ReadAllLines(calls));
+        Assert.Equal(
+            ["--server", copy.Server, "--key", copy.Key, "--keep", "2", "--app-id", "com.hotsync.game", "--content", copy.Content, path],
+            File.ReadAllLines(Path.Combine(copy.Game, "calls.txt")));
         Assert.Empty(copy.Versions());
     }
 

@@ -149,7 +149,7 @@ public sealed class TinyGame : IDisposable
             : [];
 
         /// <summary>The loop over this copy, its modules read and warmed.</summary>
-        internal async Task<DevLoop> LoopAsync(params string[] fullStep)
+        internal async Task<DevLoop> LoopAsync(string? fullStep = null)
         {
             var loop = new DevLoop(new DevLoopOptions(Game, Modules, Content, Server, "Android", Key, "com.hotsync.game", 2, fullStep), Output, Error) { WarmUpRounds = 1 };
             await loop.LoadAsync(CancellationToken.None);

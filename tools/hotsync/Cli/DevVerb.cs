@@ -13,7 +13,8 @@ internal static class DevVerb
         "dev",
         """
         hotsync dev <modules-dir> --out <server-root> --key <private.pem> [--content artifacts/content/game]
-                [--keep 3] [--app-id com.hotsync.game] [--platform Android] [--while-running PID] [-- <full-step> ...]
+                [--keep 3] [--app-id com.hotsync.game] [--platform Android] [--while-running PID]
+                [--full-step scripts/dev-step.sh]
         """,
         """
         The developer's loop: watches the game modules below <modules-dir> and, on each save of a
@@ -23,7 +24,8 @@ internal static class DevVerb
         and publishes the next version signed, keeping the newest --keep version folders. A build
         error is printed and written to <server-root>/build-errors.txt, and publishes nothing; the
         next good build removes the file. Any other save (a new or removed file, a project or build
-        file) runs <full-step> with the saved paths. Ctrl+C or SIGTERM stops it, and so does the end
+        file) runs the --full-step script with the loop's --server, --key, --keep, --app-id and
+        --content and the saved paths. Ctrl+C or SIGTERM stops it, and so does the end
         of process PID (--while-running: the game's launcher).
         """);
 
@@ -37,11 +39,7 @@ internal static class DevVerb
         var appId = symbols.Value("--app-id", "id", "the application identifier the signatures name", PublishRequest.DefaultAppId);
         var platform = symbols.Value("--platform", "name", "the platform folder under the server root", PublishRequest.DefaultPlatform);
         var whileRunning = symbols.Value("--while-running", "pid", "stop when this process ends (the game's launcher)");
-        var fullStep = new Argument<string[]>("full-step")
-        {
-            Description = "after --: the command that builds and publishes what cannot be compiled alone, given the saved paths (scripts/dev-step.sh ...)",
-            Arity = ArgumentArity.ZeroOrMore,
-        };
+        var fullStep = symbols.Value("--full-step", "script", "the script that builds and publishes what cannot be compiled alone (scripts/dev-step.sh); without it such a save is refused");
         var command = new Command(Text.Name, Text.Description) { modules, serverRoot, key, content, keep, appId, platform, whileRunning, fullStep };
         command.SetAction((parsed, cancellationToken) =>
         {
@@ -67,7 +65,7 @@ internal static class DevVerb
                 Path.GetFullPath(parsed.GetRequiredValue(key)),
                 parsed.GetRequiredValue(appId),
                 kept,
-                parsed.GetValue(fullStep) ?? []);
+                parsed.GetValue(fullStep) is { } script ? Path.GetFullPath(script) : null);
             return RunAsync(options, watched, parsed.InvocationConfiguration.Output, parsed.InvocationConfiguration.Error, cancellationToken);
         });
         return command;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using HotSync.Tool.Publish;
 
 namespace HotSync.Tool.Dev;
@@ -7,7 +8,10 @@ namespace HotSync.Tool.Dev;
 /// <param name="GameFolder">The game's folder, from which saved paths and errors are named (the working directory).</param>
 /// <param name="ModulesFolder">The modules' folder: samples/game in HotSync's repository, Modules in a game made from the template.</param>
 /// <param name="ContentDirectory">The content set the build assembles, which is published.</param>
-/// <param name="FullStep">The command that builds and publishes what the loop cannot alone, given the saved paths after its own arguments; empty when there is none.</param>
+/// <param name="FullStep">
+/// The script that builds and publishes what the loop cannot alone (scripts/dev-step.sh), given --server,
+/// --key, --keep, --app-id and --content as the loop has them, then the saved paths; null when there is none.
+/// </param>
 internal sealed record DevLoopOptions(
     string GameFolder,
     string ModulesFolder,
@@ -17,7 +21,7 @@ internal sealed record DevLoopOptions(
     string SigningKeyPath,
     string AppId,
     int Keep,
-    IReadOnlyList<string> FullStep);
+    string? FullStep);
 
 /// <summary>
 /// The developer's loop in one process: the game modules stay compiled in memory, a saved source file
@@ -80,6 +84,11 @@ internal sealed class DevLoop
             catch (WarmModuleException e)
             {
                 await _error.WriteLineAsync($"dev: {e.Message}; its saves take the full step").ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                // A source file the command line names is gone or unreadable: the full build says what is wrong.
+                await _error.WriteLineAsync($"dev: {name}: {e.Message}; its saves take the full step").ConfigureAwait(false);
             }
         }
         _warm = loaded;
@@ -249,18 +258,20 @@ internal sealed class DevLoop
     /// <summary>Runs the full step for <paramref name="saved"/>, then reads the modules' command lines again: it may have changed them.</summary>
     private async Task<int> FullStepAsync(IReadOnlyList<string> saved, CancellationToken cancellationToken)
     {
-        if (_options.FullStep.Count == 0)
+        if (_options.FullStep is not { } script)
         {
             await _error.WriteLineAsync($"dev: {string.Join(' ', saved.Select(Named))} need the full build, and no full step was given").ConfigureAwait(false);
             return ExitCodes.Failed;
         }
-        var start = new ProcessStartInfo(_options.FullStep[0]) { UseShellExecute = false, WorkingDirectory = _options.GameFolder };
-        foreach (var argument in _options.FullStep.Skip(1).Concat(saved.Where(path => path != SaveWatcher.Everything)))
+        var start = new ProcessStartInfo(script) { UseShellExecute = false, WorkingDirectory = _options.GameFolder };
+        string[] options = ["--server", _options.ServerRoot, "--key", _options.SigningKeyPath, "--keep", _options.Keep.ToString(CultureInfo.InvariantCulture),
+            "--app-id", _options.AppId, "--content", _options.ContentDirectory];
+        foreach (var argument in options.Concat(saved.Where(path => path != SaveWatcher.Everything)))
         {
             start.ArgumentList.Add(argument);
         }
         int exit;
-        using (var step = Process.Start(start) ?? throw new ToolException($"cannot start {_options.FullStep[0]}"))
+        using (var step = Process.Start(start) ?? throw new ToolException($"cannot start {script}"))
         {
             await step.WaitForExitAsync(cancellationToken).ConfigureAwait(false);
             exit = step.ExitCode;
