@@ -72,12 +72,11 @@ if ! key_pem=$("${hotsync[@]}" public-key "$public_key" 2>"$errors"); then
     exit 2
 fi
 # The development key signs whatever scripts/run.sh builds on any developer's machine: a player build
-# that trusted it would run code that nobody released. Keys are compared as keys (their fingerprints),
-# so a copy wrapped or ended differently is still the development key.
+# that trusted it would run code that nobody released. Keys are compared as keys (their one PEM form, the
+# SubjectPublicKeyInfo that a fingerprint hashes), so a copy wrapped or ended differently is still the
+# development key.
 if [ -f "$dev_key" ]; then
-    release_fingerprint=$("${hotsync[@]}" public-key --fingerprint "$public_key")
-    if dev_fingerprint=$("${hotsync[@]}" public-key --fingerprint "$dev_key" 2>/dev/null) \
-        && [ "$dev_fingerprint" = "$release_fingerprint" ]; then
+    if dev_pem=$("${hotsync[@]}" public-key "$dev_key" 2>/dev/null) && [ "$dev_pem" = "$key_pem" ]; then
         echo "package-launcher.sh: $public_key is the development key of $dev_key; give the release public key" >&2
         exit 2
     fi

@@ -14,30 +14,31 @@ internal static class ContentDigests
     public static string? Mismatch(byte[] bytes, string? expectedMd5, string? expectedSha256)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (expectedSha256 is not null && !Equal(SHA256.HashData(bytes), expectedSha256))
-        {
-            return "its SHA-256 is not its entry's";
-        }
-        return expectedMd5 is not null && Equal(MD5.HashData(bytes), expectedMd5) ? null : "its MD5 is not its entry's";
+        return Verdict(
+            expectedMd5 is null ? null : MD5.HashData(bytes), expectedMd5,
+            expectedSha256 is null ? null : SHA256.HashData(bytes), expectedSha256);
     }
 
     /// <summary>
-    /// <see cref="Mismatch(byte[], string?, string?)"/> for the file at <paramref name="path"/>, read as a
-    /// stream so that a large file is not held in memory.
+    /// <see cref="Mismatch(byte[], string?, string?)"/> for the file at <paramref name="path"/>, read once as
+    /// a stream (both digests on the same pass) so that a large file is not held in memory.
     /// </summary>
     /// <exception cref="IOException">The file cannot be read.</exception>
     public static string? FileMismatch(string path, string? expectedMd5, string? expectedSha256)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        if (expectedSha256 is not null)
+        var (md5, sha256) = StreamDigests.Compute(stream, md5: expectedMd5 is not null, sha256: expectedSha256 is not null);
+        return Verdict(md5, expectedMd5, sha256, expectedSha256);
+    }
+
+    // The SHA-256 is judged first: it is the digest a signature vouches for. An entry without an MD5 never matches.
+    private static string? Verdict(byte[]? md5, string? expectedMd5, byte[]? sha256, string? expectedSha256)
+    {
+        if (sha256 is not null && expectedSha256 is not null && !Equal(sha256, expectedSha256))
         {
-            if (!Equal(SHA256.HashData(stream), expectedSha256))
-            {
-                return "its SHA-256 is not its entry's";
-            }
-            stream.Position = 0;
+            return "its SHA-256 is not its entry's";
         }
-        return expectedMd5 is not null && Equal(MD5.HashData(stream), expectedMd5) ? null : "its MD5 is not its entry's";
+        return md5 is not null && expectedMd5 is not null && Equal(md5, expectedMd5) ? null : "its MD5 is not its entry's";
     }
 
     /// <summary>

@@ -187,17 +187,9 @@ internal sealed class FileSink(string path, DownloadDigests digests, ResumeCheck
         try
         {
             using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[1 << 20];
-            for (var offset = _resumedAt; offset < _written;)
+            if (!PrefixHashes.AppendRange(file, _resumedAt, _written, _md5, _sha256))
             {
-                var read = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, _written - offset)), offset);
-                if (read == 0)
-                {
-                    throw new IOException("the file is shorter than what was written to it");
-                }
-                _md5?.AppendData(buffer, 0, read);
-                _sha256.AppendData(buffer, 0, read);
-                offset += read;
+                throw new IOException("the file is shorter than what was written to it");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

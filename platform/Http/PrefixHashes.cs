@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using HotSync.Platform.IO;
+using Microsoft.Win32.SafeHandles;
 
 namespace HotSync.Platform.Http;
 
@@ -39,6 +40,29 @@ internal sealed class PrefixHashes : IDisposable
         _sha256?.Dispose();
     }
 
+    /// <summary>
+    /// Feeds the bytes of <paramref name="file"/> from <paramref name="from"/> up to <paramref name="to"/> to
+    /// the digests; false when the file ends before <paramref name="to"/>.
+    /// </summary>
+    internal static bool AppendRange(SafeFileHandle file, long from, long to, IncrementalHash? md5, IncrementalHash sha256)
+    {
+        var buffer = new byte[1 << 20];
+        for (var offset = from; offset < to;)
+        {
+            var read = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, to - offset)), offset);
+            if (read == 0)
+            {
+                return false;
+            }
+            // The two digests side by side: MD5 is the slower, and the range may be most of a large file.
+            var sha = Task.Run(() => sha256.AppendData(buffer, 0, read));
+            md5?.AppendData(buffer, 0, read);
+            sha.Wait();
+            offset += read;
+        }
+        return true;
+    }
+
     private static PrefixHashes Read(string path, long length, string expectedSha256, bool wantMd5)
     {
         var md5 = wantMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
@@ -49,21 +73,10 @@ internal sealed class PrefixHashes : IDisposable
             {
                 return Failed(refusal);
             }
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0, FileOptions.SequentialScan);
-            var buffer = new byte[1 << 20];
-            var left = length;
-            while (left > 0)
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
+            if (!AppendRange(file, 0, length, md5, sha256))
             {
-                var read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
-                if (read == 0)
-                {
-                    return Failed("the kept bytes are shorter than their record says");
-                }
-                // The two digests side by side: MD5 is the slower, and the prefix may be most of a large file.
-                var sha = Task.Run(() => sha256.AppendData(buffer, 0, read));
-                md5?.AppendData(buffer, 0, read);
-                sha.Wait();
-                left -= read;
+                return Failed("the kept bytes are shorter than their record says");
             }
             return string.Equals(Convert.ToHexStringLower(sha256.GetCurrentHash()), expectedSha256, StringComparison.OrdinalIgnoreCase)
                 ? new PrefixHashes(md5, sha256, null)

@@ -26,17 +26,15 @@ internal static class ResumeRecordFile
             return null;
         }
         ResumeRecord? record = null;
-        if (kind == FileKind.Regular && ConfinedPaths.ReadRefusal(path) is null)
+        if (kind == FileKind.Regular)
         {
             try
             {
-                using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-                var bytes = new byte[ResumeRecord.MaxBytes + 1];
-                var read = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-                record = ResumeRecord.Parse(bytes.AsSpan(0, read));
+                record = ResumeRecord.Parse(FileOperations.ReadAllBytes(path, ResumeRecord.MaxBytes));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // A link on the way or in its place, a record too large to be one, or one that cannot be read.
                 record = null;
             }
         }
@@ -96,6 +94,13 @@ internal static class ResumeRecordFile
         }
     }
 
+    /// <summary>Removes the kept bytes at <paramref name="partialPath"/> and their record; what cannot be removed is replaced by the next download there.</summary>
+    public static void Discard(string partialPath)
+    {
+        TryRemove(partialPath);
+        TryDelete(partialPath);
+    }
+
     /// <summary>The entry's kind; one that cannot be examined counts as something other than a file.</summary>
     private static FileKind KindOf(string path)
     {
@@ -120,7 +125,7 @@ internal static class ResumeRecordFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A leftover temporary file goes with the staging folder.
+            // A leftover temporary file goes with the staging folder; kept bytes are replaced by the fresh download.
         }
     }
 }

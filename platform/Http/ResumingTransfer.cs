@@ -25,7 +25,7 @@ internal static class ResumingTransfer
             }
             catch (ResumeRefusedException)
             {
-                Discard(path);
+                ResumeRecordFile.Discard(path);
             }
         }
         var fresh = new ResumeCheckpoints(path, identity, null);
@@ -47,7 +47,7 @@ internal static class ResumingTransfer
         }
         if (!record.Identity.SameAs(identity) || !Holds(path, record.Verified))
         {
-            Discard(path);
+            ResumeRecordFile.Discard(path);
             return null;
         }
         return new ResumePoint(record, PrefixHashes.StartAsync(path, record.Verified, record.VerifiedSha256, digests.HasFlag(DownloadDigests.Md5)));
@@ -63,23 +63,6 @@ internal static class ResumingTransfer
         catch (IOException)
         {
             return false;
-        }
-    }
-
-    /// <summary>Removes the kept bytes and their record.</summary>
-    private static void Discard(string path)
-    {
-        ResumeRecordFile.TryRemove(path);
-        try
-        {
-            if (FileKinds.Of(path) != FileKind.Missing)
-            {
-                FileOperations.Delete(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The fresh download replaces it.
         }
     }
 }

@@ -39,6 +39,7 @@ internal static partial class FileKinds
 {
     private const int AtCurrentDirectory = -100;
     private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const int StatxBufferLength = 256;
 
@@ -76,6 +77,17 @@ internal static partial class FileKinds
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// True when the open file <paramref name="descriptor"/> (Linux) is a regular file; anything that cannot
+    /// be examined is not. The kind is that of what was opened, whatever its name points to now.
+    /// </summary>
+    internal static bool IsRegularFile(int descriptor)
+    {
+        var buffer = new byte[StatxBufferLength];
+        return Statx(descriptor, "", AtEmptyPath, StatxType, buffer) == 0
+            && (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) == TypeRegular;
     }
 
     /// <summary>What a kind is called in a message: "a named pipe (FIFO)", "a socket", ...</summary>

@@ -173,42 +173,6 @@ public sealed class WindowsSite : IDisposable
 /// <summary>
 /// The one <see cref="WindowsSite"/> of a test run for every class that needs it: each class is a
 /// collection of its own so that they run side by side, and the site (Wine's prefix, three servers and an
-/// install) is built once. The first class to start builds it and the last to end removes it.
+/// install) is built once.
 /// </summary>
-public sealed class SharedWindowsSite : IDisposable
-{
-    private static readonly Lock Gate = new();
-    private static WindowsSite? s_site;
-    private static int s_users;
-
-    private bool _disposed;
-
-    public SharedWindowsSite()
-    {
-        lock (Gate)
-        {
-            s_site ??= new WindowsSite();
-            s_users++;
-            Site = s_site;
-        }
-    }
-
-    public WindowsSite Site { get; }
-
-    public void Dispose()
-    {
-        lock (Gate)
-        {
-            if (_disposed)
-            {
-                return;
-            }
-            _disposed = true;
-            if (--s_users == 0)
-            {
-                s_site!.Dispose();
-                s_site = null;
-            }
-        }
-    }
-}
+public sealed class SharedWindowsSite() : SharedFixture<WindowsSite>(() => new WindowsSite());

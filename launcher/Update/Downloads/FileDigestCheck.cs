@@ -66,17 +66,9 @@ internal sealed class FileDigestCheck : AsyncOperation
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            using var sha256 = expectedSha256 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            var buffer = new byte[1 << 16];
-            int read;
-            while ((read = stream.Read(buffer)) > 0)
-            {
-                md5.AppendData(buffer, 0, read);
-                sha256?.AppendData(buffer, 0, read);
-            }
-            return ContentDigests.Equal(md5.GetHashAndReset(), expectedMd5)
-                && (sha256 is null || ContentDigests.Equal(sha256.GetHashAndReset(), expectedSha256!));
+            var (md5, sha256) = StreamDigests.Compute(stream, md5: true, sha256: expectedSha256 is not null);
+            return ContentDigests.Equal(md5!, expectedMd5)
+                && (expectedSha256 is null || ContentDigests.Equal(sha256!, expectedSha256));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {

@@ -109,6 +109,7 @@ public sealed class ResumableDownloadTests : IDisposable
     {
         Garbage,
         Truncated,
+        Oversized,
         ForAnotherFile,
         KeptBytesChanged,
         KeptBytesShorter,
@@ -120,6 +121,7 @@ public sealed class ResumableDownloadTests : IDisposable
     [Theory]
     [InlineData(Damage.Garbage)]
     [InlineData(Damage.Truncated)]
+    [InlineData(Damage.Oversized)]
     [InlineData(Damage.ForAnotherFile)]
     [InlineData(Damage.KeptBytesChanged)]
     [InlineData(Damage.KeptBytesShorter)]
@@ -137,6 +139,10 @@ public sealed class ResumableDownloadTests : IDisposable
                 break;
             case Damage.Truncated:
                 File.WriteAllBytes(RecordPath, File.ReadAllBytes(RecordPath)[..100]);
+                break;
+            case Damage.Oversized:
+                // Whatever it starts with, a record longer than any record is not read as one.
+                File.AppendAllText(RecordPath, new string('\n', ResumeRecord.MaxBytes));
                 break;
             case Damage.ForAnotherFile:
                 // The same name asked for other content: what was kept is not its beginning.

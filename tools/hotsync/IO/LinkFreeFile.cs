@@ -17,12 +17,6 @@ internal static partial class LinkFreeFile
     private const int NoControllingTerminal = 0x100;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
-    private const int AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1;
-    private const int StatxBufferLength = 256;
-    private const int StatxModeOffset = 28;
-    private const int TypeMask = 0xF000;
-    private const int TypeRegular = 0x8000;
     private const int LinkLoop = 40;
     private const int NotADirectory = 20;
 
@@ -77,8 +71,7 @@ internal static partial class LinkFreeFile
                 throw Failure(path, Marshal.GetLastPInvokeError(), path);
             }
             var handle = new SafeFileHandle(descriptor, ownsHandle: true);
-            var buffer = new byte[StatxBufferLength];
-            if (Statx(descriptor, "", AtEmptyPath, StatxType, buffer) != 0 || (BitConverter.ToUInt16(buffer, StatxModeOffset) & TypeMask) != TypeRegular)
+            if (!FileKinds.IsRegularFile(descriptor))
             {
                 handle.Dispose();
                 throw new IOException($"{path} is not a regular file");
@@ -135,7 +128,4 @@ internal static partial class LinkFreeFile
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int descriptor);
-
-    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int Statx(int directory, string path, int flags, uint mask, [Out] byte[] buffer);
 }

@@ -41,25 +41,10 @@ internal static class PublishedContent
     }
 
     /// <summary>
-    /// As <see cref="ReadListed"/>, and every file's bytes read (once, following no link) and found to
-    /// have its entry's size and digests.
+    /// Why the version in <paramref name="streamingAssets"/> is not on the server whole, or null when it is: as
+    /// <see cref="ReadListed"/>, and every file's bytes read (once, following no link) and found to have its
+    /// entry's size and digests.
     /// </summary>
-    /// <exception cref="ToolException">The version is not on the server whole; the message says what is wrong.</exception>
-    public static List<ContentFile> ReadWhole(string streamingAssets, ContentVersion version, ContentSignature? key, string appId, string platform, CancellationToken cancellationToken = default)
-    {
-        try
-        {
-            var files = Listed(streamingAssets, version, key, appId, platform, cancellationToken);
-            Whole(files, cancellationToken);
-            return files;
-        }
-        catch (Unproven e)
-        {
-            throw NotWhole(version, e.Message);
-        }
-    }
-
-    /// <summary>Why the version in <paramref name="streamingAssets"/> is not on the server whole (as <see cref="ReadWhole"/> proves it), or null when it is.</summary>
     public static string? WhyNotWhole(string streamingAssets, ContentVersion version, ContentSignature? key, string appId, string platform, CancellationToken cancellationToken = default)
     {
         try
@@ -110,7 +95,7 @@ internal static class PublishedContent
 
     /// <summary>
     /// The app id the manifest in <paramref name="streamingAssets"/> names; null when there is no
-    /// readable manifest or it names none (an unsigned one). Only a default: <see cref="ReadWhole"/>
+    /// readable manifest or it names none (an unsigned one). Only a default: <see cref="ReadListed"/>
     /// still proves the manifest, and its signature covers the id.
     /// </summary>
     public static string? NamedAppId(string streamingAssets)
@@ -129,7 +114,7 @@ internal static class PublishedContent
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            // ReadWhole reports what is wrong with the manifest.
+            // ReadListed reports what is wrong with the manifest.
             return null;
         }
     }
