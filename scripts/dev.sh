@@ -3,9 +3,10 @@
 # the running game. Builds the launcher, the hotsync tool and the game, publishes the game signed with
 # the development key, serves it on 127.0.0.1 and starts the launcher in a window that follows the
 # server: it learns of each new version as it is published (--follow-dev-server, checks every 0.5 s
-# behind it). Then it watches the game's sources: on each save it rebuilds the module that changed and
-# those that depend on it, and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after
-# 1.0.9), which the running game enters in place, its score, level and best score carried over. A
+# behind it). Then "hotsync dev" watches the game's sources: on each save it compiles the module that
+# changed in memory (and those that use it when its interface changed) and publishes the next version
+# number (1.0.1 after 1.0.0, 1.1.0 after 1.0.9) from the same process, which the running game enters in
+# place, its score, level and best score carried over. A
 # build error is printed, drawn over the game until the next good build, and publishes nothing; the
 # game goes on with what it runs.
 # Closing the window ends it all.
@@ -88,5 +89,8 @@ display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 "${launch[@]}" &
 launcher_pid=$!
 
-rebuild_on_saves samples/game "$launcher_pid" "${step[@]}"
+# Each save of a source file is compiled in memory and published by one process that stays up; anything
+# else it cannot compile alone (a new file, a project file) takes the full step, dev-step.sh.
+start_watching "$hotsync" -- samples/game --out "$server_root" --key "$private_key" --keep "$keep" \
+    --while-running "$launcher_pid" --full-step scripts/dev-step.sh
 wait "$launcher_pid" || exit $?

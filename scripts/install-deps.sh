@@ -9,7 +9,6 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx-light)
 command -v curl >/dev/null 2>&1 || need+=(curl)
-command -v inotifywait >/dev/null 2>&1 || need+=(inotify-tools)
 command -v openssl >/dev/null 2>&1 || need+=(openssl)
 # Mesa's software renderer lets the window draw under the virtual display.
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)

@@ -10,8 +10,8 @@ namespace HotSync.Bench.DevLoop;
 /// (samples/game/Mono) to the new code drawing in the running game, beside a plain "dotnet build" of
 /// that module, and beside .NET's own two ways on a small console program (<see cref="HotReloadPeers"/>):
 /// hot reload of a method body under "dotnet watch", and a plain build and restart. Each iteration is
-/// one save; the loop's split into build, publish, detection and reload is printed at the end of its
-/// process.
+/// one save, which "hotsync dev" (as scripts/dev.sh runs it) compiles and publishes in its one process;
+/// the loop's split into build, publish, detection and reload is printed at the end of its process.
 /// </summary>
 /// <remarks>
 /// <c>dotnet run -c Release --project bench -- --filter '*DevLoop*'</c>. It edits and restores
@@ -27,8 +27,11 @@ public class DevLoopBenchmarks
     private DevLoopSession? _session;
     private HotReloadPeers? _peers;
 
-    [GlobalSetup(Targets = [nameof(PlainBuild), nameof(SaveToDrawn)])]
-    public void SetupLoop() => _session = new DevLoopSession();
+    [GlobalSetup(Target = nameof(PlainBuild))]
+    public void SetupBuild() => _session = new DevLoopSession(watching: false);
+
+    [GlobalSetup(Target = nameof(SaveToDrawn))]
+    public void SetupLoop() => _session = new DevLoopSession(watching: true);
 
     [GlobalSetup(Targets = [nameof(HotReload), nameof(BuildAndRestart)])]
     public void SetupPeers() => _peers = new HotReloadPeers();

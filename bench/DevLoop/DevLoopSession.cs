@@ -7,8 +7,9 @@ namespace HotSync.Bench.DevLoop;
 
 /// <summary>
 /// What scripts/dev.sh sets up, run from here so that each line can be stamped as it arrives: the
-/// sample game built and published signed, "hotsync serve" on 127.0.0.1, and the real launcher playing
-/// it headless with checks every 0.5 s. A turn is scripts/dev-step.sh for the saved view module.
+/// sample game built and published signed (scripts/dev-step.sh), "hotsync serve" on 127.0.0.1, the real
+/// launcher playing it headless and following the server, and "hotsync dev" watching the game's sources,
+/// which compiles and publishes each save in its one process. A turn is a save of the view module.
 /// </summary>
 internal sealed partial class DevLoopSession : IDisposable
 {
@@ -24,10 +25,14 @@ internal sealed partial class DevLoopSession : IDisposable
     private readonly string _original;
     private readonly Process _server;
     private readonly Process _launcher;
+    private readonly Process? _devLoop;
     private readonly List<(long Stamp, string Line)> _launcherLines = [];
+    private readonly List<(long Stamp, string Line)> _devLoopLines = [];
+    private int _devLoopLinesSeen;
     private bool _flipped;
 
-    public DevLoopSession()
+    /// <param name="watching">Starts "hotsync dev" as dev.sh does; without it, nothing builds or publishes on a save.</param>
+    public DevLoopSession(bool watching)
     {
         Root = LauncherProcess.RepositoryRoot;
         _original = File.ReadAllText(SavedPath);
@@ -50,6 +55,13 @@ internal sealed partial class DevLoopSession : IDisposable
             out var launcherLines);
         _launcherLines = launcherLines;
         WaitFor(_launcherLines, EnteredLine(), _launcher);
+        if (watching)
+        {
+            _devLoop = Start(HotSyncTool.ExecutablePath,
+                ["dev", Path.Combine(Root, "samples/game"), "--out", ServerRoot, "--key", PrivateKey, "--full-step", Path.Combine(Root, "scripts/dev-step.sh")],
+                out _devLoopLines, Root);
+            WaitFor(_devLoopLines, WatchingLine(), _devLoop);
+        }
     }
 
     public string Root { get; }
@@ -68,20 +80,26 @@ internal sealed partial class DevLoopSession : IDisposable
     }
 
     /// <summary>
-    /// One turn after a save: dev-step.sh builds and publishes, the launcher's next check finds the
-    /// version and enters it. Returns the phases in milliseconds, each from the end of the one before:
-    /// build and publish as the script's lines arrive, detection until the reload began, and the reload
-    /// as the launcher measures it (from the old generation's last frame to the new entry's first).
+    /// One turn after a save: "hotsync dev" sees it, compiles and publishes, the launcher learns of the
+    /// version from the server and enters it. Returns the phases in milliseconds, each from the end of
+    /// the one before: build (from the save to the loop's "Built" line) and publish as the loop's lines
+    /// arrive, detection until the reload began, and the reload as the launcher measures it (from the
+    /// old generation's last frame to the new entry's first).
     /// </summary>
     public (double Build, double Publish, double Detection, double Reload) Turn(long saved)
     {
-        var (lines, _) = Step(SavedFile);
-        var built = lines.First(l => l.Line.StartsWith("Built ", StringComparison.Ordinal)).Stamp;
-        var (published, publishedLine) = lines.First(l => l.Line.StartsWith("Published version ", StringComparison.Ordinal));
-        var version = publishedLine["Published version ".Length..];
+        var loop = _devLoop ?? throw new InvalidOperationException("the session was started without hotsync dev");
+        var published = WaitFor(_devLoopLines, PublishedLine(), loop, out var publishedAt, _devLoopLinesSeen);
+        long built;
+        lock (_devLoopLines)
+        {
+            built = _devLoopLines.Skip(_devLoopLinesSeen).First(l => l.Line.StartsWith("Built ", StringComparison.Ordinal)).Stamp;
+            _devLoopLinesSeen = _devLoopLines.FindIndex(_devLoopLinesSeen, l => l.Stamp == publishedAt && PublishedLine().IsMatch(l.Line)) + 1;
+        }
+        var version = published.Groups[1].Value;
         var reloaded = WaitFor(_launcherLines, new Regex($"^Game code reloaded: version {Regex.Escape(version)} in (\\d+) ms$"), _launcher, out var reloadedAt);
         var reloadMs = double.Parse(reloaded.Groups[1].Value, CultureInfo.InvariantCulture);
-        return (Ms(saved, built), Ms(built, published), Ms(published, reloadedAt) - reloadMs, reloadMs);
+        return (Ms(saved, built), Ms(built, publishedAt), Ms(publishedAt, reloadedAt) - reloadMs, reloadMs);
     }
 
     /// <summary>A plain build of the view module, as a developer without the loop would run it.</summary>
@@ -103,9 +121,13 @@ internal sealed partial class DevLoopSession : IDisposable
 
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 
-    private static Process Start(string file, IEnumerable<string> args, out List<(long Stamp, string Line)> lines)
+    private static Process Start(string file, IEnumerable<string> args, out List<(long Stamp, string Line)> lines, string? directory = null)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (directory != null)
+        {
+            start.WorkingDirectory = directory;
+        }
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -135,14 +157,14 @@ internal sealed partial class DevLoopSession : IDisposable
 
     private static Match WaitFor(List<(long Stamp, string Line)> lines, Regex pattern, Process process) => WaitFor(lines, pattern, process, out _);
 
-    private static Match WaitFor(List<(long Stamp, string Line)> lines, Regex pattern, Process process, out long stamp)
+    private static Match WaitFor(List<(long Stamp, string Line)> lines, Regex pattern, Process process, out long stamp, int from = 0)
     {
         var deadline = DateTime.UtcNow + s_wait;
         lock (lines)
         {
             while (true)
             {
-                foreach (var (at, line) in lines)
+                foreach (var (at, line) in lines.Skip(from))
                 {
                     if (pattern.Match(line) is { Success: true } match)
                     {
@@ -164,13 +186,19 @@ internal sealed partial class DevLoopSession : IDisposable
     [GeneratedRegex(@"^serving .* at (http://127\.0\.0\.1:\d+)/? \(Ctrl\+C stops\)$")]
     private static partial Regex ServingLine();
 
+    [GeneratedRegex(@"^Watching .*: save a source file to see it in the game$")]
+    private static partial Regex WatchingLine();
+
+    [GeneratedRegex(@"^Published version ([0-9.]+)$")]
+    private static partial Regex PublishedLine();
+
     [GeneratedRegex(@"^\[Starfall\] Game entered: ")]
     private static partial Regex EnteredLine();
 
     public void Dispose()
     {
         File.WriteAllText(SavedPath, _original);
-        foreach (var process in new[] { _launcher, _server })
+        foreach (var process in new[] { _devLoop, _launcher, _server }.OfType<Process>())
         {
             if (!process.HasExited)
             {

@@ -31,6 +31,17 @@ internal static class ChunkCompression
         return compressor.Wrap(chunk).ToArray();
     }
 
+    /// <summary>
+    /// The chunk compressed as one zstd frame into <paramref name="destination"/>, which holds at least
+    /// <see cref="StoredBound"/> of its size: the bytes written. The same frame as <see cref="Compress(ReadOnlySpan{byte})"/>,
+    /// without a new array for each chunk.
+    /// </summary>
+    public static int Compress(ReadOnlySpan<byte> chunk, Span<byte> destination)
+    {
+        var compressor = t_compressor ??= new Compressor(Level);
+        return compressor.Wrap(chunk, destination);
+    }
+
     /// <summary>The size a zstd frame says it holds; null when it is not a frame or states none.</summary>
     public static long? DecompressedSize(ReadOnlySpan<byte> stored)
     {

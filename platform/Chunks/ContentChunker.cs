@@ -17,6 +17,9 @@ internal static class ContentChunker
     /// <summary>256 fixed 64-bit values, one per byte value; part of the method's definition, never to change.</summary>
     private static readonly ulong[] s_gear = MakeGear();
 
+    /// <summary>The first of the table's values, for a chunker that scans in pieces.</summary>
+    internal static ref ulong GearTable => ref MemoryMarshal.GetArrayDataReference(s_gear);
+
     /// <summary>
     /// The length of the chunk that starts at the beginning of <paramref name="data"/>. Unless
     /// <paramref name="data"/> holds the rest of the file, it must hold at least <see cref="ChunkingParameters.Max"/> bytes.

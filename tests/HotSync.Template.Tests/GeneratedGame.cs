@@ -68,6 +68,9 @@ internal sealed class GeneratedGame : IDisposable
     /// <summary>"dotnet ARGS" in <paramref name="folder"/> (the game's folder when null).</summary>
     public ProcessResult Dotnet(IEnumerable<string> args, string? folder = null) => Command.Run("dotnet", args, folder ?? Root, Environment);
 
+    /// <summary>A dotnet command in the game's folder whose output lines are handed over as they come.</summary>
+    public ProcessResult Dotnet(IEnumerable<string> args, Action<string> outputLine) => Command.Run("dotnet", args, Root, Environment, outputLine);
+
     /// <summary>The game's own script scripts/NAME with <paramref name="args"/>.</summary>
     public ProcessResult Script(string name, params string[] args) => Command.Run(Path.Combine(Root, "scripts", name), args, Root, Environment);
 

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using HotSync.TestSupport;
 
@@ -151,6 +153,22 @@ public sealed class TemplateGameTests : IDisposable
         Assert.Equal(before, TreeSnapshot.Of(platformRoot));
         var errors = Path.Combine(_game.ServerRoot, "build-errors.txt");
         Assert.Matches(@"^Modules/Mono/CatchView\.cs\(\d+,\d+\): error CS1002: ; expected\n$", File.ReadAllText(errors));
+
+        // The loop as dev.sh runs it, the game's own tool staying up between saves: the mend, saved, is
+        // compiled in memory and published, and the error is gone. It ends with the process it follows.
+        using var launcherStandIn = Process.Start("sleep", "600");
+        using var loopLines = new BlockingCollection<string>();
+        var loop = Task.Run(() => _game.Dotnet(
+            ["tool", "run", "hotsync", "dev", "Modules", "--out", _game.ServerRoot, "--key", _game.DevPrivateKey, "--app-id", GeneratedGame.AppId,
+             "--while-running", launcherStandIn.Id.ToString(CultureInfo.InvariantCulture), "--full-step", "scripts/dev-step.sh"],
+            loopLines.Add));
+        NextLine(loopLines, loop, line => line.StartsWith("Watching Modules", StringComparison.Ordinal));
+        File.WriteAllText(view, File.ReadAllText(view).Replace("state.Misses)", "state.Misses);", StringComparison.Ordinal));
+        NextLine(loopLines, loop, line => line == "Built Mono");
+        NextLine(loopLines, loop, line => line == "Published version 1.0.4");
+        Assert.False(File.Exists(errors));
+        launcherStandIn.Kill();
+        Succeeds(await loop);
     }
 
     private static void Succeeds(ProcessResult result) => Assert.True(result.ExitCode == 0, result.ToString());
@@ -193,9 +211,9 @@ public sealed class TemplateGameTests : IDisposable
             }
             else if (run.IsCompleted)
             {
-                throw new InvalidOperationException($"run.sh ended before the line it was waited for: {run.Result}");
+                throw new InvalidOperationException($"the command ended before the line it was waited for: {run.Result}");
             }
         }
-        throw new TimeoutException("run.sh did not print the line it was waited for in 5 minutes");
+        throw new TimeoutException("the command did not print the line it was waited for in 5 minutes");
     }
 }

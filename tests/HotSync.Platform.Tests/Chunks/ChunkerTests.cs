@@ -55,6 +55,68 @@ public sealed class ChunkerTests
         Assert.Contains(parameters.Max, sizes);
     }
 
+    public static TheoryData<int, int, int, int, int> StreamedInputs => new()
+    {
+        // min, average, max; input size; piece size. Sizes around each bound, pieces that end inside a chunk.
+        { 32 << 10, 128 << 10, 512 << 10, 0, 1 << 20 },
+        { 32 << 10, 128 << 10, 512 << 10, (32 << 10) + 1, 1 << 20 },
+        { 32 << 10, 128 << 10, 512 << 10, (128 << 10) - 1, 4096 },
+        { 32 << 10, 128 << 10, 512 << 10, (512 << 10) + 1, 65537 },
+        { 32 << 10, 128 << 10, 512 << 10, (5 << 20) + 77, 1 << 20 },
+        { 32 << 10, 128 << 10, 512 << 10, 3 << 20, (32 << 10) - 30 },
+        { 64, 256, 1024, 200_000, 7 },
+        { 64, 256, 1024, 200_000, 1 },
+        { 256, 256, 256, 10_000, 100 },
+        { 100, 512, 512, 50_000, 333 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StreamedInputs))]
+    public void FindCut_InPieces_CutsWhereTheWholeInputIsCut(int min, int average, int max, int size, int pieceSize)
+    {
+        var parameters = new ChunkingParameters(ChunkingParameters.GearMethod, min, average, max);
+        var bytes = new byte[size];
+        new Random(size).NextBytes(bytes);
+        // A run of one value is cut at the largest size, wherever the pieces end.
+        Array.Clear(bytes, size / 3, Math.Min(size / 3, (2 * max) + 5));
+        var whole = new List<int>();
+        for (var start = 0; start < size; start += whole[^1])
+        {
+            whole.Add(ContentChunker.FindCut(bytes.AsSpan(start), parameters));
+        }
+
+        var streamed = new List<int>();
+        var chunker = new StreamingChunker(parameters);
+        var length = 0;
+        for (var start = 0; start < size; start += pieceSize)
+        {
+            var piece = bytes.AsSpan(start, Math.Min(pieceSize, size - start));
+            while (!piece.IsEmpty)
+            {
+                var cut = chunker.FindCut(piece);
+                if (cut < 0)
+                {
+                    length += piece.Length;
+                    break;
+                }
+                streamed.Add(length + cut);
+                length = 0;
+                piece = piece[cut..];
+            }
+        }
+        Assert.Equal(length, chunker.Pending);
+        if (length > 0)
+        {
+            streamed.Add(length);
+        }
+
+        Assert.Equal(whole, streamed);
+        if (size / 3 > 2 * max)
+        {
+            Assert.Contains(max, whole);
+        }
+    }
+
     public static TheoryData<string, string> BadIndexes => new()
     {
         { """{"chunks":[["%D",10,5],["%D",10,5]]}""", "add up to 20 bytes, not its 30" },

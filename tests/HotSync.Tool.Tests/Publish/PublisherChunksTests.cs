@@ -91,6 +91,44 @@ public sealed class PublisherChunksTests
         Assert.Equal("1.0.3", NextVersion.Find(fixture.ServerRoot, "Android").ToString());
     }
 
+    [Fact]
+    public void Publish_ChunkCannotBeStored_FailsWholeLeavingOnlyWholeChunksAndNoTemporaryFile()
+    {
+        using var fixture = new ContentFixture();
+        fixture.Add("a.bin", BigSize);
+        var b = fixture.Add("b.bin", BigSize, seed: 2);
+        var reader = new ChunkReader(new MemoryStream(b), ChunkingParameters.Default);
+        reader.TryNext(out _);
+        reader.TryNext(out var second);
+        // A folder under the second chunk of b.bin's name: that chunk's rename into place fails while others are written.
+        var blocked = Path.Combine(Store(fixture), Convert.ToHexStringLower(SHA256.HashData(second.Span)));
+        Directory.CreateDirectory(blocked);
+        // What a killed publish leaves: a temporary chunk cut short.
+        var torn = Path.Combine(Store(fixture), "." + new string('c', 64) + ".partial-0123456789abcdef");
+        File.WriteAllBytes(torn, [0x28, 0xb5, 0x2f]);
+
+        var error = Assert.Throws<ToolException>(() =>
+            new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot, SigningKeyPath: fixture.SigningKey, Chunks: true)));
+
+        Assert.Contains("unchanged", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(fixture.VersionFile));
+        Assert.False(Directory.Exists(Path.Combine(fixture.ServerRoot, "Android", "1.0.0")));
+        var left = Directory.GetFiles(Store(fixture));
+        Assert.DoesNotContain(left, path => Path.GetFileName(path).StartsWith('.'));
+        Assert.NotEmpty(left);
+        foreach (var path in left)
+        {
+            var stored = File.ReadAllBytes(path);
+            var bytes = new byte[ChunkCompression.DecompressedSize(stored)!.Value];
+            Assert.Null(ChunkCompression.TryDecompress(stored, bytes));
+            Assert.Equal(Path.GetFileName(path), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        }
+
+        Directory.Delete(blocked);
+        new Publisher().Publish(new PublishRequest(fixture.Content, "1.0.0", fixture.ServerRoot, SigningKeyPath: fixture.SigningKey, Chunks: true));
+        Assert.Equal(b, Rebuild(fixture, ReadIndex(fixture, "1.0.0").Find("b.bin")!));
+    }
+
     private static IEnumerable<string> Describe(ChunkIndex index) =>
         index.Files.Select(f => $"{f.FileName} {f.Md5} {f.Sha256} {string.Join(",", f.Chunks)}");
 

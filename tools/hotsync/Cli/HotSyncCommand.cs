@@ -4,7 +4,7 @@ using System.CommandLine.Invocation;
 
 namespace HotSync.Tool.Cli;
 
-/// <summary>The "hotsync" command line: "keygen", "publish", "renew", "rollback", "next-version", "serve", "public-key" and "help".</summary>
+/// <summary>The "hotsync" command line: "keygen", "publish", "renew", "rollback", "next-version", "serve", "dev", "public-key" and "help".</summary>
 internal static class HotSyncCommand
 {
     /// <summary>Printed to the error stream after a publish without a key.</summary>
@@ -17,7 +17,7 @@ internal static class HotSyncCommand
         Prints this usage, or a verb's arguments and options with their defaults.
         """);
 
-    private static readonly VerbText[] s_verbs = [KeygenVerb.Text, PublishVerb.Text, RenewVerb.Text, RollbackVerb.Text, NextVersionVerb.Text, ServeVerb.Text, PublicKeyVerb.Text, s_helpText];
+    private static readonly VerbText[] s_verbs = [KeygenVerb.Text, PublishVerb.Text, RenewVerb.Text, RollbackVerb.Text, NextVersionVerb.Text, ServeVerb.Text, DevVerb.Text, PublicKeyVerb.Text, s_helpText];
 
     // No response files: an argument starting with "@" is a path like any other. No bundled short options:
     // the tool has none to bundle.
@@ -77,7 +77,7 @@ internal static class HotSyncCommand
         {
             HelpName = "hotsync",
         };
-        foreach (var verb in new[] { KeygenVerb.Create(symbols), PublishVerb.Create(symbols), RenewVerb.Create(symbols), RollbackVerb.Create(symbols), NextVersionVerb.Create(symbols), ServeVerb.Create(symbols), PublicKeyVerb.Create(symbols) })
+        foreach (var verb in new[] { KeygenVerb.Create(symbols), PublishVerb.Create(symbols), RenewVerb.Create(symbols), RollbackVerb.Create(symbols), NextVersionVerb.Create(symbols), ServeVerb.Create(symbols), DevVerb.Create(symbols), PublicKeyVerb.Create(symbols) })
         {
             root.Add(verb);
         }

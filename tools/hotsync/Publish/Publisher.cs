@@ -128,11 +128,13 @@ internal sealed class Publisher
         try
         {
             var stagedAssets = Path.Combine(staging, PublishLayout.StreamingAssetsFolder);
-            var entries = CopyAll(sources, stagedAssets, layout.StreamingAssetsDirectory, withSha256: signer != null, sourcesChanged, cancellationToken);
+            // The files are cut into chunks as they are copied; the store fills on the other cores meanwhile.
+            using var chunker = request.Chunks ? VersionChunker.Start(layout.PlatformDirectory, cancellationToken) : null;
+            var entries = CopyAll(sources, stagedAssets, layout.StreamingAssetsDirectory, withSha256: signer != null, sourcesChanged, chunker, cancellationToken);
             var manifest = ManifestWriter.ToUtf8(entries, claims == null ? null : new ManifestClaims(version.ToString(), claims.AppId, claims.Platform));
-            if (request.Chunks)
+            if (chunker != null)
             {
-                var index = ChunkStore.Write(layout.PlatformDirectory, stagedAssets, entries, new ManifestClaims(version.ToString(), request.AppId, request.Platform), cancellationToken);
+                var index = chunker.Finish(new ManifestClaims(version.ToString(), request.AppId, request.Platform));
                 WriteIndex(staging, layout.VersionDirectory, ChunkIndexFormat.Pack(index), signer);
             }
             if (signer != null)
@@ -226,7 +228,9 @@ internal sealed class Publisher
     // Each file is read once, from one handle that followed no link: what is hashed, searched for keys and
     // signed is exactly what was written to the staging folder. A file published before must copy to its
     // signed entry; any that does not stops the publish once all are copied, so every such file is named.
-    private List<ManifestEntry> CopyAll(List<ContentFile> sources, string stagedDirectory, string publishedDirectory, bool withSha256, Func<string, Exception>? sourcesChanged, CancellationToken cancellationToken)
+    // With a chunker, the same bytes are cut into chunks as they pass, and every file's SHA-256 (the index
+    // names it) is taken even when the manifest leaves it out.
+    private List<ManifestEntry> CopyAll(List<ContentFile> sources, string stagedDirectory, string publishedDirectory, bool withSha256, Func<string, Exception>? sourcesChanged, VersionChunker? chunker, CancellationToken cancellationToken)
     {
         var bytesTotal = sources.Sum(source => source.Length);
         long bytesDone = 0;
@@ -247,7 +251,7 @@ internal sealed class Publisher
                     FileOperations.CreateDirectory(folder);
                 }
                 _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, source.Name));
-                using var digests = new FileDigests(withSha256 || source.Published?.Sha256 != null);
+                using var digests = new FileDigests(withSha256 || chunker != null || source.Published?.Sha256 != null);
                 var keys = new PrivateKeyDetector();
                 FileStream input;
                 try
@@ -271,6 +275,7 @@ internal sealed class Publisher
                         output.Write(buffer, 0, read);
                         digests.Append(buffer.AsSpan(0, read));
                         keys.Append(buffer.AsSpan(0, read));
+                        chunker?.Append(buffer.AsSpan(0, read));
                         bytesDone += read;
                         _progress?.Report(new PublishProgress(i + 1, sources.Count, bytesDone, bytesTotal, source.Name));
                         if (source.Published is { } listed && digests.Size > listed.Size)
@@ -288,6 +293,7 @@ internal sealed class Publisher
                 }
                 _beforeCommit?.Invoke(target, Path.Combine(publishedDirectory, relative));
                 var entry = digests.ToEntry(source.Name);
+                chunker?.EndFile(entry);
                 if (source.Published is { } published && FileDigests.Mismatch(published, entry) is { } why)
                 {
                     changed.Add($"  \"{source.Name}\": {why}");

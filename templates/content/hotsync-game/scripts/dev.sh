@@ -3,9 +3,10 @@
 # modules and its launcher, publishes the game signed with the development key, serves it on 127.0.0.1
 # and starts the launcher in a window (a virtual one without a display) that follows the server: it
 # learns of each new version as it is published (--follow-dev-server, checks every 0.5 s behind it).
-# Then it watches Modules/: on each save it rebuilds the module that changed and those that depend on
-# it (scripts/dev-step.sh), and publishes the next version number (1.0.1 after 1.0.0, 1.1.0 after
-# 1.0.9), which the running game enters in place, its score carried over. A build error is printed,
+# Then "hotsync dev" watches Modules/: on each save it compiles the module that changed in memory (and
+# those that use it when its interface changed; anything else takes scripts/dev-step.sh), and publishes
+# the next version number (1.0.1 after 1.0.0, 1.1.0 after 1.0.9) from the same process, which the
+# running game enters in place, its score carried over. A build error is printed,
 # drawn over the game until the next good build, and publishes nothing; the game goes on with what it
 # runs. Closing the window ends it all.
 #
@@ -15,7 +16,7 @@
 #   --keep N   version folders kept on the server, the newest ones (default 3)
 #   anything else goes to the launcher, e.g. --headless (see its --help)
 #
-# It needs inotifywait (Debian and Ubuntu: sudo apt-get install inotify-tools). It uses the folders of
+# It uses the folders of
 # scripts/run.sh in .dev/: the development key pair in .dev/keys, the server root .dev/server (each
 # version is published on top of what it has, as "scripts/run.sh --version next" does) and the player's
 # data folder .dev/player; .dev/serve.log is what the server printed.
@@ -38,10 +39,6 @@ while [ $# -gt 0 ]; do
     shift
 done
 [[ "$keep" =~ ^[1-9][0-9]*$ ]] || { echo "dev.sh: --keep needs a whole number from 1 up, not '$keep'" >&2; exit 2; }
-if ! command -v inotifywait >/dev/null 2>&1; then
-    echo "dev.sh: inotifywait is missing; it watches the sources (Debian and Ubuntu: sudo apt-get install inotify-tools)" >&2
-    exit 2
-fi
 
 app_id=$(sed -n 's/.*"applicationIdentifier": *"\([^"]*\)".*/\1/p' Launcher/StreamingAssets/settings.json)
 # The builds come first: without the release's packages they say where to get them. "dotnet msbuild
@@ -92,5 +89,8 @@ display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
 "${launch[@]}" &
 launcher_pid=$!
 
-rebuild_on_saves Modules "$launcher_pid" "${step[@]}"
+# Each save of a source file is compiled in memory and published by one process that stays up; anything
+# else it cannot compile alone (a new file, a project file) takes the full step, dev-step.sh.
+start_watching "${hotsync[@]}" -- Modules --out "$server_root" --key "$private_key" --keep "$keep" --app-id "$app_id" \
+    --while-running "$launcher_pid" --full-step scripts/dev-step.sh
 wait "$launcher_pid" || exit $?
