@@ -115,6 +115,14 @@ internal static partial class FileKinds
             : null;
     }
 
+    /// <summary>
+    /// Fills <paramref name="buffer"/> (at least 256 bytes) with the statx record of <paramref name="path"/>
+    /// itself (a link is not followed) for the fields of <paramref name="mask"/>; false when nothing can be
+    /// examined there. Linux only.
+    /// </summary>
+    internal static bool TryStatx(string path, uint mask, byte[] buffer) =>
+        Statx(AtCurrentDirectory, path, AtSymlinkNoFollow, mask, buffer) == 0;
+
     private static FileKind OfOnLinux(string path)
     {
         var buffer = new byte[StatxBufferLength];

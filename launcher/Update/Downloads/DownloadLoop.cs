@@ -162,6 +162,11 @@ internal sealed class DownloadLoop
                 yield return wait;
             }
             problem = chunked.Problem;
+            if (chunked.Handled && problem is null)
+            {
+                // Its bytes were read back from the file as they were written and checked whole.
+                _staging.NoteChecked(fileName);
+            }
         }
         if (problem is null && !chunked.Handled)
         {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using HotSync.Platform.Content;
 using HotSync.Platform.IO;
 
@@ -13,6 +14,10 @@ namespace HotSync.Launcher.Update.Install;
 /// </summary>
 internal sealed class StagingArea(string hotUpdateDirectory)
 {
+    // The staged files whose whole bytes this update read back and checked, each with the identity it had
+    // once it stood under its staged name.
+    private readonly ConcurrentDictionary<string, FileIdentity> _checkedAsStaged = new(StringComparer.Ordinal);
+
     /// <summary>The staging folder's full path.</summary>
     public string Directory { get; } = Path.Combine(hotUpdateDirectory, ReservedNames.StagingFolder);
 
@@ -48,6 +53,25 @@ internal sealed class StagingArea(string hotUpdateDirectory)
             FileOperations.CreateDirectory(folder);
         }
     }
+
+    /// <summary>
+    /// Notes that the file staged as <paramref name="fileName"/> was read back whole and found to be its
+    /// entry's, as it stands now; nothing is noted where the system cannot tell a file's identity.
+    /// </summary>
+    public void NoteChecked(string fileName)
+    {
+        if (FileIdentity.Of(PathOf(fileName)) is { } identity)
+        {
+            _checkedAsStaged[fileName] = identity;
+        }
+    }
+
+    /// <summary>
+    /// True when the file staged as <paramref name="fileName"/> is the one <see cref="NoteChecked"/> noted,
+    /// untouched since: the same file, neither written, truncated nor renamed over.
+    /// </summary>
+    public bool UnchangedSinceChecked(string fileName) =>
+        _checkedAsStaged.TryGetValue(fileName, out var noted) && FileIdentity.Of(PathOf(fileName)) == noted;
 
     /// <summary>Removes the staging folder with whatever it still holds; a failure only leaves it for the next switch.</summary>
     public bool TryRemove()

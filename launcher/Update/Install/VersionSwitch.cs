@@ -140,7 +140,12 @@ internal static class VersionSwitch
             {
                 return $"the staged {name} is gone";
             }
-            if (!digests.TryGetValue(name, out var digest) || ContentDigests.FileMismatch(path, digest.Md5, digest.Sha256) is not null)
+            if (!digests.TryGetValue(name, out var digest))
+            {
+                return $"the staged {name} is not the file its entry lists";
+            }
+            // A file this update read back whole and checked, untouched since, is not read a third time.
+            if (!staging.UnchangedSinceChecked(name) && ContentDigests.FileMismatch(path, digest.Md5, digest.Sha256) is not null)
             {
                 return $"the staged {name} is not the file its entry lists";
             }
