@@ -108,8 +108,10 @@ internal sealed class BuiltFileDigest : AsyncOperation
                 Finish(matches);
                 return;
             }
-            Volatile.Write(ref _draining, 0);
-            // A write may have landed between the last look and the flag's release: look once more.
+            // A write may have landed between the last look and the flag's release: look once more. The
+            // release is a full fence (not a plain store, which the processor may let the look below pass),
+            // so either the writer's kick sees the flag free or this look sees its chunk written.
+            Interlocked.Exchange(ref _draining, 0);
             if (_stopped || _next == _written.Length || Volatile.Read(ref _written[_next]) == 0
                 || Interlocked.CompareExchange(ref _draining, 1, 0) != 0)
             {
