@@ -4,6 +4,9 @@
 # is the tool's command, "dotnet tool run hotsync" in a game): it watches the modules and, on each save,
 # compiles and publishes in the same process, which stays up between saves. stop_watching stops it.
 
+# stop_background_job comes with the local server's functions, which the loop sources too.
+declare -F stop_background_job >/dev/null || source "$(dirname -- "${BASH_SOURCE[0]}")/local-server.sh"
+
 dev_watcher_pid=""
 
 start_watching() {
@@ -18,16 +21,5 @@ start_watching() {
 }
 
 stop_watching() {
-    [ -n "$dev_watcher_pid" ] || return 0
-    if kill -0 "$dev_watcher_pid" 2>/dev/null; then
-        # SIGTERM, not SIGINT: a background job of a script starts with SIGINT ignored. It stops at once;
-        # one that does not within 5 s is killed.
-        kill -TERM "$dev_watcher_pid" 2>/dev/null || true
-        for _ in $(seq 50); do
-            kill -0 "$dev_watcher_pid" 2>/dev/null || break
-            sleep 0.1
-        done
-        kill -KILL "$dev_watcher_pid" 2>/dev/null || true
-    fi
-    wait "$dev_watcher_pid" 2>/dev/null || true
+    stop_background_job "$dev_watcher_pid"
 }

@@ -2,7 +2,8 @@
 #
 # start_local_server NAME ROOT LOG HOTSYNC... starts the server on a free port of 127.0.0.1, waits until it
 # reports its address and sets local_server_url (NAME begins its error messages; HOTSYNC... is the tool's
-# command, "dotnet tool run hotsync" in a game); stop_local_server stops it.
+# command, "dotnet tool run hotsync" in a game); stop_local_server stops it. stop_background_job stops any
+# background job.
 
 local_server_pid=""
 local_server_url=""
@@ -31,16 +32,22 @@ start_local_server() {
 }
 
 stop_local_server() {
-    [ -n "$local_server_pid" ] || return 0
-    if kill -0 "$local_server_pid" 2>/dev/null; then
-        # SIGTERM, not SIGINT: a background job of a script starts with SIGINT ignored. The server
-        # stops at once; one that does not within 5 s is killed.
-        kill -TERM "$local_server_pid" 2>/dev/null || true
+    stop_background_job "$local_server_pid"
+}
+
+# stop_background_job PID stops a background job of this script and waits for it. SIGTERM, not SIGINT:
+# a background job of a script starts with SIGINT ignored. It stops at once; one that does not within
+# 5 s is killed.
+stop_background_job() {
+    local pid=$1
+    [ -n "$pid" ] || return 0
+    if kill -0 "$pid" 2>/dev/null; then
+        kill -TERM "$pid" 2>/dev/null || true
         for _ in $(seq 50); do
-            kill -0 "$local_server_pid" 2>/dev/null || break
+            kill -0 "$pid" 2>/dev/null || break
             sleep 0.1
         done
-        kill -KILL "$local_server_pid" 2>/dev/null || true
+        kill -KILL "$pid" 2>/dev/null || true
     fi
-    wait "$local_server_pid" 2>/dev/null || true
+    wait "$pid" 2>/dev/null || true
 }

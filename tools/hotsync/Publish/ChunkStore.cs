@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using HotSync.Platform.Chunks;
 using HotSync.Platform.IO;
-using HotSync.Tool.IO;
 
 namespace HotSync.Tool.Publish;
 
@@ -71,7 +70,7 @@ internal sealed class ChunkStore
                 {
                     FileOperations.Write(stream, compressed.AsSpan(0, length));
                     stream.Flush();
-                    EarlyWriteback.Start(stream.SafeFileHandle);
+                    FileWriteBack.Start(stream.SafeFileHandle);
                 }
                 FileOperations.Move(temporary, path, overwrite: true);
             }
