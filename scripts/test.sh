@@ -111,8 +111,11 @@ if [ "${#below_runs[@]}" -gt 0 ]; then
         wait "${normal_runs[@]}"
     fi
     normal_priority "${below_runs[@]}"
+    # The normal runs are reaped already: waiting for them again would only warn.
+    wait "${below_runs[@]}"
+else
+    wait "${runs[@]}"
 fi
-wait "${runs[@]}"
 
 status=0
 for project in "${projects[@]}"; do
