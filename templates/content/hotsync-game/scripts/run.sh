@@ -14,7 +14,8 @@
 #                    be higher than the server's; "next" takes the next one
 #   anything else goes to the launcher, e.g. --headless --max-frames 600 (see its --help)
 #
-# scripts/play.sh starts the launcher against what is published, without building or publishing.
+# scripts/play.sh starts the launcher against what is published, without building or publishing; run.sh
+# ends by running it.
 #
 # Everything it writes lies in the git-ignored .dev/ folder:
 #   .dev/keys/     the development key pair, made on first use (never ship it: see package-launcher.sh)
@@ -50,13 +51,11 @@ app_id=$(sed -n 's/.*"applicationIdentifier": *"\([^"]*\)".*/\1/p' Launcher/Stre
 dotnet msbuild Modules/Assembly-CSharp/Assembly-CSharp.csproj -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
 dotnet msbuild Launcher/HotSyncGame.Launcher.csproj -restore -p:Configuration=Release -v:quiet -nologo -clp:NoSummary
 dotnet tool restore >/dev/null
-launcher=Launcher/bin/Release/net10.0/HotSyncGame
 content=artifacts/content/game
 
 dev=.dev
 keys=$dev/keys
 server_root=$dev/server
-player=$dev/player
 mkdir -p "$dev"
 private_key=$keys/content-signing.key.pem
 public_key=$keys/content-signing.pub.pem
@@ -72,19 +71,7 @@ if [ "$version" = "next" ]; then
 fi
 echo "Publishing version $version to $server_root"
 dotnet hotsync publish "$content" --version "$version" --out "$server_root" --key "$private_key" --app-id "$app_id"
-if [ "$fresh" -eq 1 ]; then
-    rm -rf "$player"
-fi
-
-source scripts/local-server.sh
-source scripts/virtual-display.sh
-trap 'stop_local_server; stop_virtual_display' EXIT
-start_local_server run.sh "$server_root" "$dev/serve.log" dotnet hotsync || exit 1
-url=$local_server_url
-echo "Serving $server_root at $url; player data in $player"
-
-launch=("$launcher" --asset-url "$url" --data-dir "$player" --content-public-key "$public_key" ${args[@]+"${args[@]}"})
-display_for_launcher ${args[@]+"${args[@]}"} || launch+=(--headless)
-status=0
-"${launch[@]}" || status=$?
-exit "$status"
+# Serving it and launching against it are play.sh's: run.sh plays what it has just published.
+play=(scripts/play.sh)
+[ "$fresh" -eq 0 ] || play+=(--fresh)
+exec "${play[@]}" ${args[@]+"${args[@]}"}
