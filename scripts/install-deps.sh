@@ -1,8 +1,13 @@
 #!/usr/bin/env bash
 # Installs the system packages the tests and the run command need, when they are missing:
 # a virtual X display for window tests, xdotool for the input they send, nginx for the real
-# asset server, and Wine for the Windows lane (the win-x64 launcher run headless).
+# asset server, and, with --wine (the test command's), Wine for the Windows lane (the win-x64
+# launcher run headless), which playing the game does not need.
+#
+#   scripts/install-deps.sh [--wine]
 set -euo pipefail
+with_wine=0
+[ "${1:-}" != --wine ] || with_wine=1
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
@@ -16,7 +21,7 @@ dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 # Debian's 64-bit Wine alone: the launcher is a 64-bit program, so no 32-bit architecture is added, and
 # its recommends (32-bit parts, fonts, sound) are left out. `wine` is the command wrapper over wine64.
 need_wine=()
-command -v wine >/dev/null 2>&1 || need_wine=(wine wine64)
+[ "$with_wine" -eq 0 ] || command -v wine >/dev/null 2>&1 || need_wine=(wine wine64)
 
 if [ ${#need[@]} -eq 0 ] && [ ${#need_wine[@]} -eq 0 ]; then
     exit 0

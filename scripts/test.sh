@@ -7,7 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/virtual-display.sh
 
-scripts/install-deps.sh
+scripts/install-deps.sh --wine
 dotnet build HotSync.sln -c Release
 # The launcher the tests start, compiled ahead of time (ReadyToRun): a test launch is nearly all start-up
 # and JIT, and the crash harness alone starts a few thousand. The product build stays as it is; this

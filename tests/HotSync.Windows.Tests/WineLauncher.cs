@@ -20,7 +20,7 @@ public sealed class WineLauncher : IDisposable
     {
         if (!CommandExists("wine"))
         {
-            throw new InvalidOperationException("Wine is not installed: scripts/install-deps.sh installs it (Debian's wine64)");
+            throw new InvalidOperationException("Wine is not installed: scripts/install-deps.sh --wine installs it (Debian's wine64)");
         }
         Executable = System.Environment.GetEnvironmentVariable(LauncherVariable) is { Length: > 0 } given ? given : Publish();
         _environment = new Dictionary<string, string?>
