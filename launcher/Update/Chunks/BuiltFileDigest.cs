@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using HotSync.Platform.Chunks;
+using HotSync.Platform.Http;
 using HotSync.Platform.Routines;
 using Microsoft.Win32.SafeHandles;
 
@@ -154,25 +155,9 @@ internal sealed class BuiltFileDigest : AsyncOperation
     private void Hash(long from, long length)
     {
         _buffer ??= GC.AllocateUninitializedArray<byte>((int)Math.Min(BlockBytes, Math.Max(_size, 1)));
-        var buffer = _buffer;
-        while (length > 0)
+        if (!PrefixHashes.AppendRange(_file, from, from + length, _md5, _sha256, _buffer))
         {
-            var want = (int)Math.Min(length, buffer.Length);
-            var read = 0;
-            while (read < want)
-            {
-                var got = RandomAccess.Read(_file, buffer.AsSpan(read, want - read), from + read);
-                if (got == 0)
-                {
-                    throw new IOException("the file being built ends before its chunks do");
-                }
-                read += got;
-            }
-            var sha256 = Task.Run(() => _sha256.AppendData(buffer, 0, want));
-            _md5.AppendData(buffer, 0, want);
-            sha256.GetAwaiter().GetResult();
-            from += want;
-            length -= want;
+            throw new IOException("the file being built ends before its chunks do");
         }
     }
 

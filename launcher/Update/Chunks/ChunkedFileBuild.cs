@@ -29,6 +29,9 @@ internal sealed class ChunkedFileBuild
     /// <summary>The need of each chunk of the file, in file order.</summary>
     private readonly List<ChunkNeed> _order = [];
 
+    /// <summary>Set once the build is given up (failed or stopped), so the cut of the installed file reads no further.</summary>
+    private readonly CancellationTokenSource _givenUp = new();
+
     /// <summary>This file's operations still in a slot: a chunk's request, then its landing.</summary>
     private readonly Dictionary<AsyncOperation, ChunkNeed> _mine = [];
 
@@ -82,7 +85,7 @@ internal sealed class ChunkedFileBuild
             // past unfound are fetched while it goes on, the rest once it has ended.
             var missing = new PresumedMissing();
             var reuse = TaskOperation<int>.Run(() =>
-                InstalledChunks.Reuse(installedPath, _index.Chunking, _needs, _order, handle, partialPath, digest.Written, missing));
+                InstalledChunks.Reuse(installedPath, _index.Chunking, _needs, _order, handle, partialPath, digest.Written, missing, _givenUp.Token));
             foreach (var wait in Download(handle, partialPath, digest, reuse, missing))
             {
                 yield return wait;
@@ -112,12 +115,15 @@ internal sealed class ChunkedFileBuild
         }
         finally
         {
-            // Landings still writing into the file finish first: the handle is closed only once they have.
+            // A build given up part way (its routine stopped): the cut and the cursor stop reading, and the
+            // handle is closed; a landing still writing then fails on it, and the file goes with the staging area.
             if (!closed)
             {
+                _givenUp.Cancel();
                 digest.Stop();
                 handle.Dispose();
             }
+            _givenUp.Dispose();
         }
     }
 
@@ -162,6 +168,7 @@ internal sealed class ChunkedFileBuild
                 if (Problem is not null)
                 {
                     queue.Clear();
+                    _givenUp.Cancel();
                 }
                 while (Problem is null && queue.Count > 0 && _slots.Free)
                 {

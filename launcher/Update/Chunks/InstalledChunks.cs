@@ -28,9 +28,10 @@ internal static class InstalledChunks
     /// <paramref name="order"/> (the file's chunks by position) that the cut has gone past, unfound, while
     /// finding later ones go to <paramref name="missing"/> as they are passed, up to <see cref="PresumedBytes"/>.
     /// </summary>
+    /// <param name="stop">Set once the build is given up: the cut ends at its next chunk.</param>
     /// <returns>The chunks taken from it.</returns>
     public static int Reuse(string installedPath, ChunkingParameters parameters, Dictionary<string, ChunkNeed> needs, IReadOnlyList<ChunkNeed> order,
-        SafeFileHandle target, string targetPath, Action<long> written, PresumedMissing missing)
+        SafeFileHandle target, string targetPath, Action<long> written, PresumedMissing missing, CancellationToken stop = default)
     {
         if (ConfinedPaths.ReadRefusal(installedPath) is not null || !File.Exists(installedPath))
         {
@@ -54,7 +55,7 @@ internal static class InstalledChunks
         {
             var reader = new ChunkReader(input, parameters);
             Span<byte> digest = stackalloc byte[32];
-            while (TryNext(reader, out var chunk))
+            while (!stop.IsCancellationRequested && TryNext(reader, out var chunk))
             {
                 if (!sizes.Contains(chunk.Length))
                 {
