@@ -19,20 +19,34 @@ internal sealed class BuildErrorOverlay : Behaviour
     private static readonly Color s_title = Color.FromHex("#FFB4A8");
     private static readonly Color s_text = Color.FromHex("#FFFFFF");
 
+    private IReadOnlyList<string> _lines = [];
+    private string[] _shown = [];
+
     /// <summary>The compiler's error lines, "File.cs(12,5): error CS1002: ; expected".</summary>
-    public IReadOnlyList<string> Lines { get; set; } = [];
+    public IReadOnlyList<string> Lines
+    {
+        get => _lines;
+        set
+        {
+            _lines = value ?? [];
+            // What is drawn is made once per report, not each frame: past the last line that fits, a count.
+            _shown = [.. _lines.Take(MaxLines)];
+            if (_lines.Count > MaxLines)
+            {
+                _shown[MaxLines - 1] = $"... and {_lines.Count - MaxLines + 1} more";
+            }
+        }
+    }
 
     protected internal override void Draw()
     {
-        var shown = Math.Min(Lines.Count, MaxLines);
-        var height = Margin + TitleSize + 8 + (shown * (LineSize + 6)) + Margin;
+        var height = Margin + TitleSize + 8 + (_shown.Length * (LineSize + 6)) + Margin;
         Canvas.FillRectangle(Margin, Margin, Canvas.Width - (2 * Margin), height, s_panel, roundness: 0.05f);
         var y = Margin * 2;
         Canvas.DrawText(Title, Margin * 2, y, TitleSize, s_title);
         y += TitleSize + 8;
-        for (var i = 0; i < shown; i++)
+        foreach (var text in _shown)
         {
-            var text = i == MaxLines - 1 && Lines.Count > MaxLines ? $"... and {Lines.Count - MaxLines + 1} more" : Lines[i];
             Canvas.DrawText(text, Margin * 2, y, LineSize, s_text);
             y += LineSize + 6;
         }

@@ -35,23 +35,16 @@ public sealed class BrokenVersionMarker(string directory)
     /// <returns>Whether the marker is on the disk.</returns>
     public bool Mark(string broken, string playedInstead)
     {
-        var temporary = HotSync.Launcher.Update.Downloads.PartialFiles.Beside(Path);
         try
         {
-            using (var stream = FileOperations.OpenWrite(temporary, FileMode.CreateNew))
-            {
-                FileOperations.Write(stream, System.Text.Encoding.UTF8.GetBytes(broken + "\n" + playedInstead + "\n"));
-                FileOperations.FlushToDisk(stream);
-            }
             // A rename replaces a file, a link or a pipe under the name, never a folder: one there is moved aside.
             OwnEntries.ClearForFile(Path);
-            FileOperations.Move(temporary, Path, overwrite: true);
+            HotSync.Launcher.Update.Install.LocalCopyWriter.Replace(Path, System.Text.Encoding.UTF8.GetBytes(broken + "\n" + playedInstead + "\n"));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"The marker {Path} saying that version {broken} failed cannot be written ({ex.Message}); version {playedInstead} is entered again all the same");
-            HotSync.Launcher.Update.Downloads.PartialFiles.TryDelete(temporary);
             return false;
         }
     }
