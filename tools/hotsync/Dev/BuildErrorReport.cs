@@ -1,4 +1,5 @@
 using System.Globalization;
+using HotSync.Tool.IO;
 using Microsoft.CodeAnalysis;
 
 namespace HotSync.Tool.Dev;
@@ -36,9 +37,7 @@ internal sealed class BuildErrorReport(string serverRoot, string gameFolder)
         }
         if (Directory.Exists(Path.GetDirectoryName(FilePath)))
         {
-            var partial = FilePath + ".partial";
-            File.WriteAllText(partial, string.Join('\n', lines) + "\n");
-            File.Move(partial, FilePath, overwrite: true);
+            new AtomicFile().WriteAllBytes(FilePath, System.Text.Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n"));
         }
     }
 

@@ -67,6 +67,14 @@ internal sealed class DevLoop
     /// </summary>
     public async Task LoadAsync(CancellationToken cancellationToken)
     {
+        await ReadModulesAsync().ConfigureAwait(false);
+        await WarmUpAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    // The runtime has compiled the compiler's code once the loop is warm: after a full step the modules
+    // are only read again.
+    private async Task ReadModulesAsync()
+    {
         var loaded = new Dictionary<string, WarmModule>(StringComparer.Ordinal);
         foreach (var name in ModuleNames)
         {
@@ -92,7 +100,6 @@ internal sealed class DevLoop
             }
         }
         _warm = loaded;
-        await WarmUpAsync(cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -278,7 +285,7 @@ internal sealed class DevLoop
         }
         _broken.Clear();
         _unpublished.Clear();
-        await LoadAsync(cancellationToken).ConfigureAwait(false);
+        await ReadModulesAsync().ConfigureAwait(false);
         return exit == 0 ? ExitCodes.Ok : ExitCodes.Failed;
     }
 
