@@ -44,9 +44,12 @@ internal sealed class PrefixHashes : IDisposable
     /// Feeds the bytes of <paramref name="file"/> from <paramref name="from"/> up to <paramref name="to"/> to
     /// the digests; false when the file ends before <paramref name="to"/>.
     /// </summary>
-    internal static bool AppendRange(SafeFileHandle file, long from, long to, IncrementalHash? md5, IncrementalHash sha256)
+    internal static bool AppendRange(SafeFileHandle file, long from, long to, IncrementalHash? md5, IncrementalHash sha256) =>
+        AppendRange(file, from, to, md5, sha256, new byte[1 << 20]);
+
+    /// <summary>As <see cref="AppendRange(SafeFileHandle, long, long, IncrementalHash?, IncrementalHash)"/>, reading through the caller's <paramref name="buffer"/>.</summary>
+    internal static bool AppendRange(SafeFileHandle file, long from, long to, IncrementalHash? md5, IncrementalHash sha256, byte[] buffer)
     {
-        var buffer = new byte[1 << 20];
         for (var offset = from; offset < to;)
         {
             var read = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, to - offset)), offset);

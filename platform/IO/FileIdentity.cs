@@ -8,25 +8,21 @@ namespace HotSync.Platform.IO;
 internal readonly record struct FileIdentity(ulong Device, ulong Inode, ulong Size, long ModifiedSeconds, uint ModifiedNanoseconds,
     long ChangedSeconds, uint ChangedNanoseconds)
 {
-    private const uint StatxType = 0x1;
     private const uint StatxModifiedTime = 0x40;
     private const uint StatxChangedTime = 0x80;
     private const uint StatxInode = 0x100;
     private const uint StatxSize = 0x200;
-    private const uint Needed = StatxType | StatxModifiedTime | StatxChangedTime | StatxInode | StatxSize;
+    private const uint Needed = FileKinds.StatxType | StatxModifiedTime | StatxChangedTime | StatxInode | StatxSize;
 
-    // struct statx, the same on every architecture: stx_mask at 0, stx_mode at 28, stx_ino at 32, stx_size
+    // struct statx, the same on every architecture: stx_mask at 0, stx_ino at 32, stx_size
     // at 40, stx_ctime at 96 and stx_mtime at 112 (each a 64-bit second and a 32-bit nanosecond),
     // stx_dev_major and stx_dev_minor at 136 and 140.
-    private const int ModeOffset = 28;
     private const int InodeOffset = 32;
     private const int SizeOffset = 40;
     private const int ChangedOffset = 96;
     private const int ModifiedOffset = 112;
     private const int DeviceMajorOffset = 136;
     private const int DeviceMinorOffset = 140;
-    private const int TypeMask = 0xF000;
-    private const int TypeRegular = 0x8000;
 
     /// <summary>
     /// The identity of the regular file at <paramref name="path"/> (a link is not followed); null when
@@ -40,10 +36,10 @@ internal readonly record struct FileIdentity(ulong Device, ulong Inode, ulong Si
         {
             return null;
         }
-        var buffer = new byte[256];
+        var buffer = new byte[FileKinds.StatxBufferLength];
         if (!FileKinds.TryStatx(path, Needed, buffer)
             || (BitConverter.ToUInt32(buffer, 0) & Needed) != Needed
-            || (BitConverter.ToUInt16(buffer, ModeOffset) & TypeMask) != TypeRegular)
+            || (BitConverter.ToUInt16(buffer, FileKinds.StatxModeOffset) & FileKinds.TypeMask) != FileKinds.TypeRegular)
         {
             return null;
         }

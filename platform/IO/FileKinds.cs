@@ -40,21 +40,21 @@ internal static partial class FileKinds
     private const int AtCurrentDirectory = -100;
     private const int AtSymlinkNoFollow = 0x100;
     private const int AtEmptyPath = 0x1000;
-    private const uint StatxType = 0x1;
-    private const int StatxBufferLength = 256;
+    internal const uint StatxType = 0x1;
+    internal const int StatxBufferLength = 256;
 
     // struct statx: stx_mode (a 16-bit value) lies at byte 28 on every architecture.
-    private const int StatxModeOffset = 28;
+    internal const int StatxModeOffset = 28;
 
     private const int NoSuchEntry = 2;
     private const int NotADirectory = 20;
 
-    private const int TypeMask = 0xF000;
+    internal const int TypeMask = 0xF000;
     private const int TypeFifo = 0x1000;
     private const int TypeCharacterDevice = 0x2000;
     private const int TypeDirectory = 0x4000;
     private const int TypeBlockDevice = 0x6000;
-    private const int TypeRegular = 0x8000;
+    internal const int TypeRegular = 0x8000;
     private const int TypeLink = 0xA000;
     private const int TypeSocket = 0xC000;
 
